@@ -1,0 +1,9 @@
+namespace Skidline.Engine.Core;
+
+/// <summary>Tag texts the engine knows; any other text is a valid tag too.</summary>
+public static class Tags
+{
+    public const string Untagged = "Untagged";
+    public const string Player = "Player";
+    public const string MainCamera = "MainCamera";
+}

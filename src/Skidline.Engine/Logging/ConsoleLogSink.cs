@@ -1,0 +1,67 @@
+namespace Skidline.Engine.Logging;
+
+/// <summary>Writes to standard error, in colour when it is a terminal.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly TextWriter _out;
+    private readonly bool _color;
+
+    public ConsoleLogSink(TextWriter? output = null, bool? color = null)
+    {
+        _out = output ?? Console.Error;
+        _color = color ?? (!Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null);
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        string prefix = entry.Level switch
+        {
+            LogLevel.Warning => "warning: ",
+            LogLevel.Error => "error: ",
+            _ => string.Empty,
+        };
+        if (_color)
+        {
+            string levelColor = entry.Level switch
+            {
+                LogLevel.Warning => "\u001b[33m",
+                LogLevel.Error => "\u001b[31m",
+                _ => string.Empty,
+            };
+            string reset = levelColor.Length > 0 ? "\u001b[0m" : string.Empty;
+            _out.WriteLine(levelColor + prefix + reset + ColorMarkup.ToAnsi(entry.Message));
+        }
+        else
+        {
+            _out.WriteLine(prefix + ColorMarkup.Strip(entry.Message));
+        }
+    }
+}
+
+/// <summary>Appends plain lines (mark-up stripped) to the log file in the data folder.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public void Write(in LogEntry entry)
+    {
+        string level = entry.Level switch
+        {
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "INFO ",
+        };
+        _writer.WriteLine(level + " " + ColorMarkup.Strip(entry.Message));
+    }
+
+    public void Dispose() => _writer.Dispose();
+}

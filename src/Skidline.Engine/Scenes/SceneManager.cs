@@ -1,0 +1,147 @@
+using Skidline.Engine.Core;
+
+namespace Skidline.Engine.Scenes;
+
+/// <summary>
+/// Scenes registered by name with a builder. A load replaces every open scene at the end of the frame;
+/// objects kept across loads live on in a scene of their own.
+/// </summary>
+public sealed class SceneManager
+{
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<SceneLoadHandle> _pending = new();
+    private readonly GameRuntime _runtime;
+
+    internal SceneManager(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        ActiveScene = new Scene("Untitled");
+        Persistent = new Scene(PersistentSceneName, persistent: true);
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    public Scene Persistent { get; }
+
+    public IEnumerable<string> RegisteredNames => _builders.Keys;
+
+    /// <summary>Raised after a scene has been built and its objects activated.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(string name, Action<Scene> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        _builders[name] = builder;
+    }
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Loads the named scene at the end of this frame. An unknown name is logged and ignored.</summary>
+    public bool LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            _runtime.Log.Error($"Scene '{name}' cannot be loaded: no scene of that name is registered.");
+            return false;
+        }
+
+        var handle = new SceneLoadHandle(name) { FramesLoading = int.MaxValue / 2 };
+        _pending.Add(handle);
+        return true;
+    }
+
+    /// <summary>Starts loading over the next frames; poll the handle from a routine.</summary>
+    public SceneLoadHandle LoadSceneAsync(string name)
+    {
+        var handle = new SceneLoadHandle(name);
+        if (!_builders.ContainsKey(name))
+        {
+            _runtime.Log.Error($"Scene '{name}' cannot be loaded: no scene of that name is registered.");
+            handle.Failed = true;
+            return handle;
+        }
+
+        _pending.Add(handle);
+        return handle;
+    }
+
+    /// <summary>Moves a root object into the scene that survives loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Transform.Parent is not null)
+        {
+            obj.Transform.SetParent(null);
+        }
+
+        obj.Scene.MoveObject(obj, Persistent, isRoot: true);
+    }
+
+    /// <summary>Builds a scene at once in place of the open ones (the host's first scene, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_builders.TryGetValue(name, out Action<Scene>? builder))
+        {
+            throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        }
+
+        Swap(name, builder);
+    }
+
+    internal void ProcessEndOfFrame()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        // The newest load that may activate wins; older ones are superseded.
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            SceneLoadHandle h = _pending[i];
+            h.FramesLoading++;
+            h.Progress = Math.Min(0.9f, h.FramesLoading * 0.45f);
+        }
+
+        SceneLoadHandle? ready = null;
+        foreach (SceneLoadHandle h in _pending)
+        {
+            if (h.FramesLoading >= 2 && h.AllowSceneActivation)
+            {
+                ready = h;
+            }
+        }
+
+        if (ready is null)
+        {
+            return;
+        }
+
+        _pending.RemoveAll(h => h == ready || h.FramesLoading >= 2 && h.AllowSceneActivation);
+        Swap(ready.SceneName, _builders[ready.SceneName]);
+        ready.Progress = 1f;
+        ready.IsDone = true;
+    }
+
+    private void Swap(string name, Action<Scene> builder)
+    {
+        Scene old = ActiveScene;
+        for (int i = old.RootObjects.Count - 1; i >= 0; i--)
+        {
+            _runtime.DestroyImmediate(old.RootObjects[i]);
+        }
+
+        old.IsLoaded = false;
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        _runtime.Time.MarkSceneLoaded();
+        using (_runtime.DeferActivation())
+        {
+            builder(scene);
+        }
+
+        SceneLoaded?.Invoke(scene);
+    }
+}
