@@ -60,6 +60,9 @@ public sealed class GameTime
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>How far drawing is between the last physics step and the next (0..1), for interpolation.</summary>
+    public float FixedStepFraction { get; internal set; }
+
     /// <summary>The frame period a headless host advances by: the target's, or 1/60 s.</summary>
     public double HeadlessFramePeriod => TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 1.0 / 60.0;
 

@@ -1,0 +1,61 @@
+namespace Skidline.Engine.Core;
+
+/// <summary>
+/// A platform subsystem the loop drives (physics, rendering, audio, rooms). Register it with
+/// <see cref="GameRuntime.AddSystem"/>; the loop calls the hooks in order of registration.
+/// </summary>
+public abstract class EngineSystem
+{
+    public GameRuntime Runtime { get; internal set; } = null!;
+
+    /// <summary>Called once when added to the runtime.</summary>
+    protected internal virtual void OnAttached()
+    {
+    }
+
+    /// <summary>Start of the frame, after input: pump networks, poll devices.</summary>
+    protected internal virtual void OnFrameStart()
+    {
+    }
+
+    /// <summary>After every component's physics step: simulate and report contacts.</summary>
+    protected internal virtual void OnFixedStep(float dt)
+    {
+    }
+
+    /// <summary>After every after-update: cameras are placed, the listener moved.</summary>
+    protected internal virtual void OnLateFrame()
+    {
+    }
+
+    /// <summary>Draw the world and retained UI, before the immediate-mode GUI passes.</summary>
+    protected internal virtual void OnRender()
+    {
+    }
+
+    /// <summary>After the GUI passes: present the frame.</summary>
+    protected internal virtual void OnPresent()
+    {
+    }
+
+    /// <summary>After deferred destroys and scene loads.</summary>
+    protected internal virtual void OnEndOfFrame()
+    {
+    }
+
+    /// <summary>The runtime shuts down.</summary>
+    protected internal virtual void OnShutdown()
+    {
+    }
+}
+
+/// <summary>Runs the immediate-mode GUI passes of a frame (layout, input, repaint) around every OnGUI.</summary>
+public interface IGuiPassDriver
+{
+    /// <summary>How many passes this frame; each calls every OnGUI once.</summary>
+    int BeginFrame();
+
+    void BeginPass(int pass);
+
+    void EndPass(int pass);
+}

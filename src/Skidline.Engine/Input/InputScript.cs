@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Skidline.Engine.Input;
+
+/// <summary>A line of an input script that could not be read.</summary>
+public sealed class InputScriptException(string file, int line, string message)
+    : Exception(line > 0 ? $"{file}:{line}: {message}" : $"{file}: {message}")
+{
+    public string File { get; } = file;
+
+    public int Line { get; } = line;
+}
+
+public enum ScriptAction
+{
+    KeyDown,
+    KeyUp,
+    PointerDown,
+    PointerUp,
+    PointerMove,
+}
+
+public readonly record struct ScriptEvent(double Seconds, ScriptAction Action, Key Key, Vector2 Pointer);
+
+/// <summary>
+/// Replays recorded input: one event per line, "&lt;seconds&gt; &lt;down|up&gt; &lt;KEY&gt;" or
+/// "&lt;seconds&gt; pointer &lt;x&gt; &lt;y&gt; &lt;down|up|move&gt;"; "#" starts a comment.
+/// Times are real seconds since the start of the run, so a headless run replays the same every time.
+/// </summary>
+public sealed class InputScript : IInputDevice
+{
+    private readonly ScriptEvent[] _events;
+    private int _next;
+
+    public InputScript(IEnumerable<ScriptEvent> events)
+    {
+        // Stable sort: events at the same time keep file order.
+        _events = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Seconds).ThenBy(p => p.i).Select(p => p.e).ToArray();
+    }
+
+    public IReadOnlyList<ScriptEvent> Events => _events;
+
+    public bool Finished => _next >= _events.Length;
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException(path, 0, $"cannot read the input script: {e.Message}");
+        }
+
+        return Parse(text, path);
+    }
+
+    public static InputScript Parse(string text, string fileName)
+    {
+        var events = new List<ScriptEvent>();
+        string[] lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n];
+            int hash = line.IndexOf('#', StringComparison.Ordinal);
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+
+            string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+
+            events.Add(ParseLine(parts, fileName, n + 1));
+        }
+
+        return new InputScript(events);
+    }
+
+    private static ScriptEvent ParseLine(string[] p, string file, int line)
+    {
+        if (!double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
+        {
+            throw new InputScriptException(file, line, $"'{p[0]}' is not a time in seconds (a number of 0 or more).");
+        }
+
+        string verb = p.Length > 1 ? p[1].ToLowerInvariant() : string.Empty;
+        switch (verb)
+        {
+            case "down" or "up":
+                if (p.Length != 3)
+                {
+                    throw new InputScriptException(file, line, $"expected '<seconds> {verb} <KEY>'.");
+                }
+
+                if (!KeyNames.TryParse(p[2], out Key key))
+                {
+                    throw new InputScriptException(file, line, $"'{p[2]}' is not a key name (use raylib's names, e.g. W, SPACE, LEFT_SHIFT).");
+                }
+
+                return new ScriptEvent(t, verb == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, key, default);
+
+            case "pointer":
+                if (p.Length != 5)
+                {
+                    throw new InputScriptException(file, line, "expected '<seconds> pointer <x> <y> <down|up|move>'.");
+                }
+
+                if (!float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
+                    || !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
+                {
+                    throw new InputScriptException(file, line, $"'{p[2]} {p[3]}' is not a pointer position in pixels.");
+                }
+
+                ScriptAction a = p[4].ToLowerInvariant() switch
+                {
+                    "down" => ScriptAction.PointerDown,
+                    "up" => ScriptAction.PointerUp,
+                    "move" => ScriptAction.PointerMove,
+                    _ => throw new InputScriptException(file, line, $"'{p[4]}' is not down, up or move."),
+                };
+                return new ScriptEvent(t, a, Key.None, new Vector2(x, y));
+
+            default:
+                throw new InputScriptException(file, line, p.Length > 1
+                    ? $"'{p[1]}' is not down, up or pointer."
+                    : "expected an event after the time.");
+        }
+    }
+
+    public void Poll(InputState input, double realTime)
+    {
+        // Half a microsecond of slack so an event at exactly a frame's time lands in that frame.
+        while (_next < _events.Length && _events[_next].Seconds <= realTime + 5e-7)
+        {
+            ScriptEvent e = _events[_next++];
+            switch (e.Action)
+            {
+                case ScriptAction.KeyDown:
+                    input.PressKey(e.Key);
+                    break;
+                case ScriptAction.KeyUp:
+                    input.ReleaseKey(e.Key);
+                    break;
+                case ScriptAction.PointerMove:
+                    input.SetPointerPosition(e.Pointer);
+                    break;
+                case ScriptAction.PointerDown:
+                    input.SetPointerPosition(e.Pointer);
+                    input.SetPointerButton(0, true);
+                    break;
+                case ScriptAction.PointerUp:
+                    input.SetPointerPosition(e.Pointer);
+                    input.SetPointerButton(0, false);
+                    break;
+            }
+        }
+    }
+}
