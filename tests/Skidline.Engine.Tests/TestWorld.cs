@@ -47,21 +47,21 @@ internal class Recorder : Component
 
     protected void Note(string hook) => Journal.Add($"{Label}.{hook}");
 
-    protected internal override void Awake() => Note("Awake");
+    protected override void Awake() => Note("Awake");
 
-    protected internal override void OnEnable() => Note("OnEnable");
+    protected override void OnEnable() => Note("OnEnable");
 
-    protected internal override void Start() => Note("Start");
+    protected override void Start() => Note("Start");
 
-    protected internal override void FixedUpdate() => Note("FixedUpdate");
+    protected override void FixedUpdate() => Note("FixedUpdate");
 
-    protected internal override void Update() => Note("Update");
+    protected override void Update() => Note("Update");
 
-    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected override void LateUpdate() => Note("LateUpdate");
 
-    protected internal override void OnGUI() => Note("OnGUI");
+    protected override void OnGUI() => Note("OnGUI");
 
-    protected internal override void OnDisable() => Note("OnDisable");
+    protected override void OnDisable() => Note("OnDisable");
 
-    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected override void OnDestroy() => Note("OnDestroy");
 }

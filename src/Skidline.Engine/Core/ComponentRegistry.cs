@@ -60,7 +60,7 @@ internal sealed class ComponentRegistry
             }
 
             c.Started = true;
-            loop.Guard(c, "Start", static x => x.Start());
+            loop.Guard(c, "Start", static x => x.CallStart());
             if (!c.IsDestroyed && c.IsOn)
             {
                 EnterLoops(c);

@@ -113,16 +113,16 @@ public sealed class GameLoop
             switch (list)
             {
                 case ComponentRegistry.Fixed:
-                    c.FixedUpdate();
+                    c.CallFixedUpdate();
                     break;
                 case ComponentRegistry.Frame:
-                    c.Update();
+                    c.CallUpdate();
                     break;
                 case ComponentRegistry.Late:
-                    c.LateUpdate();
+                    c.CallLateUpdate();
                     break;
                 case ComponentRegistry.Gui:
-                    c.OnGUI();
+                    c.CallOnGUI();
                     break;
             }
         }
@@ -167,13 +167,13 @@ public sealed class GameLoop
                 switch (phase)
                 {
                     case CollisionPhase.Enter:
-                        c.OnCollisionEnter(collision);
+                        c.CallCollisionEnter(collision);
                         break;
                     case CollisionPhase.Stay:
-                        c.OnCollisionStay(collision);
+                        c.CallCollisionStay(collision);
                         break;
                     default:
-                        c.OnCollisionExit(collision);
+                        c.CallCollisionExit(collision);
                         break;
                 }
             }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Skidline.Engine.Core;
@@ -16,10 +17,10 @@ internal sealed class LifecycleTable
     private LifecycleTable(Type type)
     {
         _type = type;
-        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
-        HasUpdate = Overrides(type, nameof(Component.Update));
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
-        HasOnGUI = Overrides(type, nameof(Component.OnGUI));
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasUpdate = Overrides(type, "Update");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasOnGUI = Overrides(type, "OnGUI");
     }
 
     public bool HasFixedUpdate { get; }
@@ -44,7 +45,9 @@ internal sealed class LifecycleTable
                 Type.EmptyTypes);
             if (m is not null && m.ReturnType == typeof(void))
             {
-                return c => m.Invoke(c, null);
+                // Compiled once per type and name, so timers call it without reflection.
+                ParameterExpression c = Expression.Parameter(typeof(Component), "c");
+                return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, t), m), c).Compile();
             }
         }
 

@@ -27,7 +27,7 @@ public sealed class RetainedUiSystem(IDraw2D draw) : EngineSystem
         var screen = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
         foreach (UiElement e in _elements)
         {
-            e.Draw(Draw, screen);
+            e.DrawElement(Draw, screen);
         }
     }
 

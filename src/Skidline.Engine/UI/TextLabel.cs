@@ -22,7 +22,7 @@ public sealed class TextLabel : UiElement
 
     public TextAlign Alignment { get; set; }
 
-    protected internal override void Draw(IDraw2D draw, Vector2 screen)
+    protected override void Draw(IDraw2D draw, Vector2 screen)
     {
         if (Text.Length == 0)
         {

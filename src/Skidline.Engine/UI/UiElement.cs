@@ -43,5 +43,7 @@ public abstract class UiElement : Component
         return a;
     }
 
-    protected internal abstract void Draw(Rendering.IDraw2D draw, Vector2 screen);
+    internal void DrawElement(Rendering.IDraw2D draw, Vector2 screen) => Draw(draw, screen);
+
+    protected abstract void Draw(Rendering.IDraw2D draw, Vector2 screen);
 }

@@ -184,7 +184,7 @@ public class LifecycleTests
 
         public List<string> Journal { get; set; } = new();
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (!_spawned)
             {
@@ -196,6 +196,6 @@ public class LifecycleTests
 
     private sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 }

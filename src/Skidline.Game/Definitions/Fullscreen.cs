@@ -1,0 +1,106 @@
+using Skidline.Engine.Core;
+using Skidline.Engine.Display;
+using Skidline.Engine.Input;
+
+namespace Torvane.EditorTools;
+
+/// <summary>F switches between full screen and the window; Escape leaves full screen. Remembers the window size.</summary>
+public sealed class Fullscreen : Component
+{
+    private const string WidthKey = "window_ScreenWidth";
+    private const string HeightKey = "window_ScreenHeight";
+
+    private static bool isFullScreenNow;
+
+    static Fullscreen() => ClassWideState.Register(static () => isFullScreenNow = false);
+
+    public Key fullScreenKB = Key.F;
+
+    public int window_ScreenWidth = 1200;
+
+    public int window_ScreenHeight = 800;
+
+    /// <summary>Whether the game last put itself in full screen (shared by every instance).</summary>
+    public static bool IsFullScreenNow => isFullScreenNow;
+
+    protected override void Awake()
+    {
+        switch (Runtime.Screen.Platform)
+        {
+            case PlatformKind.Editor:
+                isFullScreenNow = false;
+                break;
+            case PlatformKind.Browser:
+                isFullScreenNow = Runtime.Screen.FullScreen;
+                break;
+        }
+
+        window_ScreenWidth = Settings.GetInt(WidthKey, 1200);
+        window_ScreenHeight = Settings.GetInt(HeightKey, 800);
+        fullScreenKB = Key.F;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(fullScreenKB))
+        {
+            ChangeScreenMode();
+        }
+
+        if (Input.GetKeyDown(Key.Escape) && IsFullScreen())
+        {
+            SetTo_Windowed();
+        }
+    }
+
+    public bool IsFullScreen() => Runtime.Screen.Platform == PlatformKind.Browser ? Runtime.Screen.FullScreen : isFullScreenNow;
+
+    public void ChangeScreenMode()
+    {
+        CancelInvoke(nameof(GetWindowDimensions));
+        if (IsFullScreen())
+        {
+            SetTo_Windowed();
+            Invoke(nameof(GetWindowDimensions), 0.2f);
+        }
+        else
+        {
+            GetWindowDimensions();
+            SetTo_FullScreen();
+        }
+    }
+
+    public void PressingEscKey()
+    {
+        if (IsFullScreen())
+        {
+            SetTo_Windowed();
+        }
+    }
+
+    public void SetTo_FullScreen()
+    {
+        ScreenState screen = Runtime.Screen;
+        screen.SetResolution(screen.NativeWidth, screen.NativeHeight, fullScreen: true);
+        isFullScreenNow = true;
+    }
+
+    public void SetTo_Windowed()
+    {
+        window_ScreenWidth = Settings.GetInt(WidthKey, 1200);
+        window_ScreenHeight = Settings.GetInt(HeightKey, 800);
+        Runtime.Screen.SetResolution(window_ScreenWidth, window_ScreenHeight, fullScreen: false);
+        isFullScreenNow = false;
+    }
+
+    /// <summary>Stores the window size, but only a size clearly smaller than the display.</summary>
+    public void GetWindowDimensions()
+    {
+        ScreenState screen = Runtime.Screen;
+        if (screen.Width < screen.NativeWidth - 80 && screen.Height < screen.NativeHeight - 40)
+        {
+            Settings.SetInt(WidthKey, screen.Width);
+            Settings.SetInt(HeightKey, screen.Height);
+        }
+    }
+}
