@@ -97,7 +97,7 @@ public sealed class GameRuntime : IDisposable
     {
         system.Runtime = this;
         _systems.Add(system);
-        system.OnAttached();
+        system.CallOnAttached();
         return system;
     }
 
@@ -427,7 +427,7 @@ public sealed class GameRuntime : IDisposable
         }
 
         _disposed = true;
-        ForEachSystem(static s => s.OnShutdown());
+        ForEachSystem(static s => s.CallOnShutdown());
         Settings.Flush();
     }
 

@@ -8,43 +8,59 @@ public abstract class EngineSystem
 {
     public GameRuntime Runtime { get; internal set; } = null!;
 
+    internal void CallOnAttached() => OnAttached();
+
+    internal void CallOnFrameStart() => OnFrameStart();
+
+    internal void CallOnLateFrame() => OnLateFrame();
+
+    internal void CallOnRender() => OnRender();
+
+    internal void CallOnPresent() => OnPresent();
+
+    internal void CallOnEndOfFrame() => OnEndOfFrame();
+
+    internal void CallOnShutdown() => OnShutdown();
+
+    internal void CallOnFixedStep(float dt) => OnFixedStep(dt);
+
     /// <summary>Called once when added to the runtime.</summary>
-    protected internal virtual void OnAttached()
+    protected virtual void OnAttached()
     {
     }
 
     /// <summary>Start of the frame, after input: pump networks, poll devices.</summary>
-    protected internal virtual void OnFrameStart()
+    protected virtual void OnFrameStart()
     {
     }
 
     /// <summary>After every component's physics step: simulate and report contacts.</summary>
-    protected internal virtual void OnFixedStep(float dt)
+    protected virtual void OnFixedStep(float dt)
     {
     }
 
     /// <summary>After every after-update: cameras are placed, the listener moved.</summary>
-    protected internal virtual void OnLateFrame()
+    protected virtual void OnLateFrame()
     {
     }
 
     /// <summary>Draw the world and retained UI, before the immediate-mode GUI passes.</summary>
-    protected internal virtual void OnRender()
+    protected virtual void OnRender()
     {
     }
 
     /// <summary>After the GUI passes: present the frame.</summary>
-    protected internal virtual void OnPresent()
+    protected virtual void OnPresent()
     {
     }
 
     /// <summary>After deferred destroys and scene loads.</summary>
-    protected internal virtual void OnEndOfFrame()
+    protected virtual void OnEndOfFrame()
     {
     }
 
     /// <summary>The runtime shuts down.</summary>
-    protected internal virtual void OnShutdown()
+    protected virtual void OnShutdown()
     {
     }
 }

@@ -25,7 +25,7 @@ public sealed class GameLoop
         GameRuntime rt = _runtime;
         rt.Time.BeginFrame(realNow);
         rt.Input.BeginFrame(rt.Time.RealtimeAsDouble);
-        rt.ForEachSystem(static s => s.OnFrameStart());
+        rt.ForEachSystem(static s => s.CallOnFrameStart());
         rt.Registry.RunPendingStarts(this);
 
         RunFixedSteps(rt);
@@ -35,16 +35,16 @@ public sealed class GameLoop
         rt.Timers.RunDue(rt.Time.TimeAsDouble, this);
         rt.Routines.RunFrame();
         rt.Registry.Run(ComponentRegistry.Late, this);
-        rt.ForEachSystem(static s => s.OnLateFrame());
+        rt.ForEachSystem(static s => s.CallOnLateFrame());
 
-        rt.ForEachSystem(static s => s.OnRender());
+        rt.ForEachSystem(static s => s.CallOnRender());
         RunGui(rt);
-        rt.ForEachSystem(static s => s.OnPresent());
+        rt.ForEachSystem(static s => s.CallOnPresent());
 
         rt.Routines.RunEndOfFrame();
         rt.ProcessDestroys();
         rt.Scenes.ProcessEndOfFrame();
-        rt.ForEachSystem(static s => s.OnEndOfFrame());
+        rt.ForEachSystem(static s => s.CallOnEndOfFrame());
         rt.Settings.FlushIfDue(rt.Time.RealtimeAsDouble);
         rt.Time.EndFrame();
     }
@@ -63,7 +63,7 @@ public sealed class GameLoop
             try
             {
                 rt.Registry.Run(ComponentRegistry.Fixed, this);
-                rt.ForEachSystem(s => s.OnFixedStep(step));
+                rt.ForEachSystem(s => s.CallOnFixedStep(step));
             }
             finally
             {

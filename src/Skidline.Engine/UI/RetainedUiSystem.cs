@@ -12,7 +12,7 @@ public sealed class RetainedUiSystem(IDraw2D draw) : EngineSystem
 
     public IDraw2D Draw { get; set; } = draw;
 
-    protected internal override void OnRender()
+    protected override void OnRender()
     {
         _elements.Clear();
         Collect(Runtime.Scenes.ActiveScene.RootObjects);

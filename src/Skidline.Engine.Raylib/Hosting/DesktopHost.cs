@@ -1,0 +1,125 @@
+using Raylib_cs;
+using Skidline.Engine.Display;
+using Skidline.Engine.Raylib.UI;
+using Skidline.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Skidline.Engine.Raylib.Hosting;
+
+/// <summary>What the desktop window starts as.</summary>
+public sealed record DesktopWindowOptions
+{
+    public string Title { get; init; } = "Skidline";
+
+    public int Width { get; init; } = 1200;
+
+    public int Height { get; init; } = 800;
+
+    /// <summary>Opens the window unseen (tests, screenshots under Xvfb).</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// Runs the game in a real window: opens it, feeds input, drives the frame loop on the real clock
+/// at the frame-rate target, and closes down cleanly. Probe the display with <see cref="DisplayProbe"/> first.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly GameRuntime _runtime;
+    private readonly RealClock _clock = new();
+    private int _appliedTarget = int.MinValue;
+    private bool _open;
+
+    public DesktopHost(GameRuntime runtime, DesktopWindowOptions options)
+    {
+        _runtime = runtime;
+        string? why = DisplayProbe.WhyNoDisplay();
+        if (why is not null)
+        {
+            throw new InvalidOperationException(why);
+        }
+
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context)");
+        }
+
+        _open = true;
+
+        // Escape belongs to the game (it leaves full screen), not to raylib's quit.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 240);
+
+        runtime.Screen.Platform = PlatformKind.Desktop;
+        runtime.Screen.Backend = new RaylibWindow();
+        RaylibWindow.Observe(runtime.Screen);
+        runtime.Input.AddDevice(new RaylibInput());
+        Draw2D = new RaylibDraw2D();
+        Frame = runtime.AddSystem(new RaylibFrameSystem());
+    }
+
+    /// <summary>The frame opener; register other renderers after it.</summary>
+    public RaylibFrameSystem Frame { get; }
+
+    public IDraw2D Draw2D { get; }
+
+    /// <summary>Runs until the window closes, the game quits, or <paramref name="frames"/> frames have run.</summary>
+    /// <returns>the number of frames run</returns>
+    public int Run(int? frames = null, string? screenshotPath = null)
+    {
+        int n = 0;
+        while (!RL.WindowShouldClose() && !_runtime.QuitRequested && (frames is null || n < frames))
+        {
+            ApplyFrameRateTarget();
+            if (screenshotPath is not null && frames is not null && n == frames - 1)
+            {
+                Frame.RequestScreenshot(screenshotPath);
+            }
+
+            _runtime.RunFrame(_clock.Seconds);
+            n++;
+        }
+
+        if (screenshotPath is not null && frames is null)
+        {
+            // Closed by the player: draw one more frame so the picture is of the last state.
+            Frame.RequestScreenshot(screenshotPath);
+            _runtime.RunFrame(_clock.Seconds);
+        }
+
+        return n;
+    }
+
+    private void ApplyFrameRateTarget()
+    {
+        int target = _runtime.Time.TargetFrameRate;
+        if (target != _appliedTarget)
+        {
+            _appliedTarget = target;
+            RL.SetTargetFPS(target > 0 ? target : 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        _open = false;
+
+        // Systems free their GPU resources while the context still exists.
+        _runtime.Dispose();
+        RL.CloseWindow();
+    }
+}

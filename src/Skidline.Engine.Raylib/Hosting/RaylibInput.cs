@@ -1,0 +1,92 @@
+using Skidline.Engine.Input;
+using RL = Raylib_cs.Raylib;
+
+namespace Skidline.Engine.Raylib.Hosting;
+
+/// <summary>Reads the window's keyboard, mouse and gamepads into the engine's input state each frame.</summary>
+public sealed class RaylibInput : IInputDevice
+{
+    private readonly Key[] _keys = KeyNames.All.ToArray();
+    private bool _hadFocus = true;
+
+    public void Poll(InputState input, double realTime)
+    {
+        bool focus = RL.IsWindowFocused();
+        if (_hadFocus && !focus)
+        {
+            // Keys held while focus leaves would otherwise stay held forever.
+            input.ReleaseAll();
+        }
+
+        _hadFocus = focus;
+        foreach (Key k in _keys)
+        {
+            var rk = (Raylib_cs.KeyboardKey)(int)k;
+            if (RL.IsKeyPressed(rk))
+            {
+                input.PressKey(k);
+            }
+            else if (RL.IsKeyReleased(rk))
+            {
+                input.ReleaseKey(k);
+            }
+        }
+
+        input.SetPointerPosition(RL.GetMousePosition());
+        for (int b = 0; b < InputState.PointerButtonCount; b++)
+        {
+            var mb = (Raylib_cs.MouseButton)b;
+            if (RL.IsMouseButtonPressed(mb))
+            {
+                input.SetPointerButton(b, true);
+            }
+            else if (RL.IsMouseButtonReleased(mb))
+            {
+                input.SetPointerButton(b, false);
+            }
+        }
+
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.AddScroll(wheel);
+        }
+
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c is > 0 and <= char.MaxValue)
+            {
+                input.AddTypedChar((char)c);
+            }
+        }
+
+        PollGamepads(input);
+    }
+
+    private static void PollGamepads(InputState input)
+    {
+        for (int pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            GamepadState state = input.Gamepad(pad);
+            bool available = RL.IsGamepadAvailable(pad);
+            state.Connected = available;
+            if (!available)
+            {
+                continue;
+            }
+
+            for (int a = 0; a < 4; a++)
+            {
+                state.SetAxis((GamepadAxis)a, RL.GetGamepadAxisMovement(pad, (Raylib_cs.GamepadAxis)a));
+            }
+
+            // Triggers rest at -1 in raylib; the game reads 0 released .. 1 pressed.
+            state.SetAxis(GamepadAxis.LeftTrigger, (RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            state.SetAxis(GamepadAxis.RightTrigger, (RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            for (int b = 1; b < 18; b++)
+            {
+                state.SetButton((GamepadButton)b, RL.IsGamepadButtonDown(pad, (Raylib_cs.GamepadButton)b));
+            }
+        }
+    }
+}
