@@ -2,5 +2,5 @@ namespace Skidline.App;
 
 internal static class Program
 {
-    public static int Main(string[] args) => args.Length >= 0 ? 0 : 1;
+    public static int Main(string[] args) => CommandLine.Build(GameApp.Run).Parse(args).Invoke();
 }

@@ -1,15 +1,31 @@
 using Skidline.Engine;
+using Skidline.Engine.Raylib.Hosting;
+using Skidline.Engine.Rendering;
+using Skidline.Engine.UI;
 
 namespace Skidline.App.Composition;
 
 /// <summary>
-/// The one place that plugs the platform systems into a runtime. Each subsystem adds its line here.
+/// The one place that plugs the platform systems into a runtime. Each subsystem adds its line here;
+/// the loop calls systems in the order they were added.
 /// </summary>
 internal static class EngineSystems
 {
-    /// <summary>Systems every run has, headless or windowed, in the order the loop calls them.</summary>
+    /// <summary>Systems every run has, headless or windowed.</summary>
     public static void AddCommon(GameRuntime runtime)
     {
         _ = runtime;
+    }
+
+    /// <summary>Systems of a run without a window: drawing goes nowhere.</summary>
+    public static void AddHeadless(GameRuntime runtime)
+    {
+        runtime.AddSystem(new RetainedUiSystem(NullDraw2D.Instance));
+    }
+
+    /// <summary>Systems of a windowed run, after the host's frame opener.</summary>
+    public static void AddDesktop(GameRuntime runtime, DesktopHost host)
+    {
+        runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
     }
 }

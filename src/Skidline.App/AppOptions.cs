@@ -1,0 +1,23 @@
+namespace Skidline.App;
+
+/// <summary>What a run was asked to do, from the command line.</summary>
+internal sealed record AppOptions
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Run this many frames, then exit 0; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? Scene { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? InputScript { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Open the window hidden (screenshots under Xvfb).</summary>
+    public bool HiddenWindow { get; init; }
+}

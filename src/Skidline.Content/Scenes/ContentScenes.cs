@@ -1,0 +1,15 @@
+using Skidline.Engine;
+
+namespace Skidline.Content.Scenes;
+
+/// <summary>Every scene the game can open, registered by name. Each scene adds its line here.</summary>
+public static class ContentScenes
+{
+    /// <summary>The scene a plain run opens.</summary>
+    public static string DefaultScene => StartScene.Name;
+
+    public static void RegisterAll(GameRuntime runtime)
+    {
+        runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
+    }
+}
