@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Skidline.TestSupport;
+
+namespace Skidline.App.Tests;
+
+/// <summary>The real game in a real window, as a child process so a native crash cannot take the test run down.</summary>
+public class WindowRunTests
+{
+    [SkippableFact]
+    public void Sixty_frames_in_the_window_leave_a_screenshot_that_is_not_blank()
+    {
+        Skip.If(TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
+        using var temp = new TempFolder();
+        string shot = temp.File("start.png");
+
+        (int code, string output) = AppProcess.Run(
+            $"--frames 60 --screenshot {shot} --data-dir {temp.Path}",
+            new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.True(File.Exists(shot), output);
+        Image image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1200, image.Width);
+            Assert.Equal(800, image.Height);
+
+            // The title is drawn in amber in the middle: count pixels that differ from the background.
+            int lit = 0;
+            for (int y = 250; y < 400; y += 2)
+            {
+                for (int x = 300; x < 900; x += 2)
+                {
+                    Color c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 150 && c.G > 100 && c.B < 120)
+                    {
+                        lit++;
+                    }
+                }
+            }
+
+            Assert.True(lit > 500, $"only {lit} title pixels in the screenshot");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_explains_and_suggests_headless()
+    {
+        using var temp = new TempFolder();
+        (int code, string output) = AppProcess.Run(
+            $"--frames 1 --data-dir {temp.Path}",
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(3, code);
+        Assert.Contains("--headless", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+    }
+}
+
+internal static class AppProcess
+{
+    public static (int Code, string Output) Run(string arguments, IDictionary<string, string?>? env = null)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "skidline.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (env is not null)
+        {
+            foreach ((string k, string? v) in env)
+            {
+                if (v is null)
+                {
+                    psi.Environment.Remove(k);
+                }
+                else
+                {
+                    psi.Environment[k] = v;
+                }
+            }
+        }
+
+        using Process p = Process.Start(psi)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

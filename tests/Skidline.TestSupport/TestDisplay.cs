@@ -1,0 +1,100 @@
+using System.Diagnostics;
+
+namespace Skidline.TestSupport;
+
+/// <summary>
+/// An X display for window tests: the one in DISPLAY, or a private Xvfb started once per test run.
+/// When neither can be had, <see cref="SkipReason"/> says why, for Skip.If.
+/// </summary>
+public static class TestDisplay
+{
+    private static readonly Lazy<(string? Display, string? Reason)> State = new(Start);
+    private static Process? _xvfb;
+
+    /// <summary>The display name to put in DISPLAY, or null.</summary>
+    public static string? Display => State.Value.Display;
+
+    /// <summary>Null when a display is available; otherwise why window tests skip.</summary>
+    public static string? SkipReason => State.Value.Reason;
+
+    private static (string?, string?) Start()
+    {
+        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            return (existing, null);
+        }
+
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            return (null, "no display server: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
+        }
+
+        for (int n = 90 + (Environment.ProcessId % 60); n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            Process p = Process.Start(psi)!;
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    _xvfb = p;
+                    AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+                    return ($":{n}", null);
+                }
+
+                Thread.Sleep(50);
+            }
+
+            if (!p.HasExited)
+            {
+                p.Kill();
+            }
+        }
+
+        return (null, "Xvfb is installed but no display server could be started");
+    }
+
+    private static void Stop()
+    {
+        try
+        {
+            if (_xvfb is { HasExited: false })
+            {
+                _xvfb.Kill();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':'))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
