@@ -13,7 +13,7 @@ internal sealed class RoutineRunner(GameTime time, GameLoop loop)
 
     public void Start(Routine r)
     {
-        r.LastStepFrame = time.FrameCount;
+        r.LastStepFrame = time.CurrentFrameForScheduling;
         if (StepGuarded(r))
         {
             _active.Add(r);

@@ -68,6 +68,7 @@ public sealed class GameTime
 
     internal void BeginFrame(double realNow)
     {
+        InFrame = true;
         double realDelta = Math.Max(0, realNow - RealtimeAsDouble);
         RealtimeAsDouble = realNow;
         float capped = (float)Math.Min(realDelta, MaximumDeltaTime);
@@ -77,7 +78,17 @@ public sealed class GameTime
         TimeAsDouble += _frameDelta;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
+
+    /// <summary>True from the start of a frame to its end; false between frames (set-up, tests).</summary>
+    internal bool InFrame { get; private set; }
+
+    /// <summary>The frame that work done now belongs to: between frames, the one just finished.</summary>
+    internal int CurrentFrameForScheduling => InFrame ? FrameCount : FrameCount - 1;
 
     internal void MarkSceneLoaded() => _sceneLoadedAt = TimeAsDouble;
 
