@@ -16,6 +16,8 @@ public abstract class EngineSystem
 
     internal void CallOnRender() => OnRender();
 
+    internal void CallOnRenderOverlay() => OnRenderOverlay();
+
     internal void CallOnPresent() => OnPresent();
 
     internal void CallOnEndOfFrame() => OnEndOfFrame();
@@ -46,6 +48,11 @@ public abstract class EngineSystem
 
     /// <summary>Draw the world and retained UI, before the immediate-mode GUI passes.</summary>
     protected virtual void OnRender()
+    {
+    }
+
+    /// <summary>After every system's OnRender: screen-space overlays (the retained UI) over the world, whatever the order of registration.</summary>
+    protected virtual void OnRenderOverlay()
     {
     }
 

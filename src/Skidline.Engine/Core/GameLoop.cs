@@ -38,6 +38,7 @@ public sealed class GameLoop
         rt.ForEachSystem(static s => s.CallOnLateFrame());
 
         rt.ForEachSystem(static s => s.CallOnRender());
+        rt.ForEachSystem(static s => s.CallOnRenderOverlay());
         RunGui(rt);
         rt.ForEachSystem(static s => s.CallOnPresent());
 

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Skidline.Engine.Core;
+using Skidline.Engine.Rendering;
+
+namespace Skidline.Engine.UI;
+
+/// <summary>
+/// A picture or a solid colour filling the element's rectangle, tinted by <see cref="Color"/> (alpha included).
+/// Without a texture it can have rounded corners and an outline, which is how the theme draws its panels.
+/// </summary>
+public class Image : UiElement
+{
+    public Image() => RaycastTarget = true;
+
+    public Texture2D? Texture { get; set; }
+
+    public ColorRGBA Color { get; set; } = ColorRGBA.White;
+
+    /// <summary>Part of the texture shown: x, y, width, height in 0..1.</summary>
+    public Vector4 Uv { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Corner radius in canvas units (solid colour only).</summary>
+    public float CornerRadius { get; set; }
+
+    public ColorRGBA OutlineColor { get; set; } = ColorRGBA.Clear;
+
+    public float OutlineWidth { get; set; }
+
+    /// <summary>Keeps the texture's proportions, centred in the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    protected internal override void Paint(UiPainter painter)
+    {
+        var rect = new Rect(Vector2.Zero, LaidOutSize);
+        if (Texture is not null)
+        {
+            if (PreserveAspect && Texture.Height > 0 && rect.Height > 0)
+            {
+                float aspect = Texture.Width * Uv.Z / (Texture.Height * Uv.W);
+                float w = MathF.Min(rect.Width, rect.Height * aspect);
+                float h = w / aspect;
+                rect = new Rect((rect.Width - w) * 0.5f, (rect.Height - h) * 0.5f, w, h);
+            }
+
+            painter.Texture(Texture, rect, Uv, Color);
+        }
+        else
+        {
+            painter.Fill(rect, Color, CornerRadius);
+        }
+
+        if (OutlineWidth > 0f)
+        {
+            painter.Stroke(rect, CornerRadius, OutlineWidth, OutlineColor);
+        }
+    }
+}
