@@ -1,4 +1,5 @@
 using Skidline.Engine.Core;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Engine.Input;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.Input;
 

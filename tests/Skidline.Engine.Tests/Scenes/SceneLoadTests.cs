@@ -1,6 +1,7 @@
 using System.Collections;
 using Skidline.Engine.Core;
 using Skidline.Engine.Scenes;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Skidline.Engine.Core;
 using Skidline.Engine.Scheduling;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.Scheduling;
 
