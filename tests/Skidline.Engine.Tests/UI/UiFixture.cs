@@ -2,6 +2,7 @@ using System.Numerics;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.UI;
 
