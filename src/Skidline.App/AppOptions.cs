@@ -18,6 +18,9 @@ internal sealed record AppOptions
 
     public int Seed { get; init; } = 1;
 
+    /// <summary>Write the mix to this WAV file, paced by simulated time, instead of the sound card.</summary>
+    public string? AudioOut { get; init; }
+
     /// <summary>Open the window hidden (screenshots under Xvfb).</summary>
     public bool HiddenWindow { get; init; }
 }

@@ -15,6 +15,7 @@ internal static class CommandLine
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay input from FILE: lines of '<seconds> <down|up> <KEY>' or '<seconds> pointer <x> <y> <down|up|move>'." };
         var seed = new Option<int>("--seed") { HelpName = "N", Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
         var hidden = new Option<bool>("--hidden-window") { Description = "Open the window unseen (for screenshots)." };
+        var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the sound to FILE (16-bit stereo WAV, in step with game time) instead of the sound card." };
 
         frames.Validators.Add(r =>
         {
@@ -26,7 +27,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
-            headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden,
+            headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut,
         };
         root.SetAction(result => run(new AppOptions
         {
@@ -38,6 +39,7 @@ internal static class CommandLine
             InputScript = result.GetValue(inputScript),
             Seed = result.GetValue(seed),
             HiddenWindow = result.GetValue(hidden),
+            AudioOut = result.GetValue(audioOut),
         }));
         return root;
     }

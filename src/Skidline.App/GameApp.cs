@@ -88,7 +88,7 @@ internal static class GameApp
     {
         using (runtime)
         {
-            EngineSystems.AddCommon(runtime);
+            EngineSystems.AddCommon(runtime, AudioOutput.Open(options.AudioOut, soundCard: false, runtime.Log));
             EngineSystems.AddHeadless(runtime);
             var host = new HeadlessHost(runtime);
             runtime.Scenes.LoadSceneNow(sceneName);
@@ -118,7 +118,7 @@ internal static class GameApp
         };
 
         using var host = new DesktopHost(runtime, window);
-        EngineSystems.AddCommon(runtime);
+        EngineSystems.AddCommon(runtime, AudioOutput.Open(options.AudioOut, soundCard: true, runtime.Log));
         EngineSystems.AddDesktop(runtime, host);
         runtime.Scenes.LoadSceneNow(sceneName);
         host.Run(options.Frames, options.Screenshot);

@@ -1,4 +1,5 @@
 using Skidline.Engine;
+using Skidline.Engine.Audio;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
@@ -12,9 +13,10 @@ namespace Skidline.App.Composition;
 internal static class EngineSystems
 {
     /// <summary>Systems every run has, headless or windowed.</summary>
-    public static void AddCommon(GameRuntime runtime)
+    /// <param name="audio">Where the mix goes (<see cref="AudioOutput.Open"/>); null plays nothing.</param>
+    public static void AddCommon(GameRuntime runtime, IAudioDevice? audio = null)
     {
-        _ = runtime;
+        runtime.AddSystem(new AudioSystem(audio ?? new NullAudioDevice()));
     }
 
     /// <summary>Systems of a run without a window: drawing goes nowhere.</summary>
