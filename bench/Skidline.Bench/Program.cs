@@ -1,4 +1,12 @@
 using BenchmarkDotNet.Running;
+using Skidline.Bench.Core;
 
 // dotnet run -c Release --project bench/Skidline.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// dotnet run -c Release --project bench/Skidline.Bench -- alloc   (bytes per steady frame, exact)
+if (args.Length > 0 && args[0] == "alloc")
+{
+    SteadyFrameAllocations.Report(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);

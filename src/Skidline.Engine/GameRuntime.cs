@@ -137,6 +137,22 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
+    // Its own loop: a lambda capturing the step would allocate every physics step.
+    internal void FixedStepSystems(float step)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                _systems[i].CallOnFixedStep(step);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{_systems[i].GetType().Name} failed: {e}");
+            }
+        }
+    }
+
     /// <summary>Runs one frame with the given real time in seconds since start.</summary>
     public void RunFrame(double realNow)
     {

@@ -64,7 +64,7 @@ public sealed class GameLoop
             try
             {
                 rt.Registry.Run(ComponentRegistry.Fixed, this);
-                rt.ForEachSystem(s => s.CallOnFixedStep(step));
+                rt.FixedStepSystems(step);
             }
             finally
             {

@@ -119,7 +119,15 @@ public sealed class SceneManager
             return;
         }
 
-        _pending.RemoveAll(h => h == ready || h.FramesLoading >= 2 && h.AllowSceneActivation);
+        // A loop, not a lambda: a captured local would allocate on every call of this method.
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            SceneLoadHandle h = _pending[i];
+            if (h == ready || (h.FramesLoading >= 2 && h.AllowSceneActivation))
+            {
+                _pending.RemoveAt(i);
+            }
+        }
         Swap(ready.SceneName, _builders[ready.SceneName]);
         ready.Progress = 1f;
         ready.IsDone = true;
