@@ -276,6 +276,11 @@ public sealed class GameRuntime : IDisposable
                 c.TearDown();
                 c.SceneObjectOrNull?.RemoveComponentFromList(c);
                 break;
+            default:
+                // Assets (meshes, materials, textures): the backend frees their GPU copies when it sees the flag.
+                target.IsDestroyed = true;
+                target.IsDestroyPending = false;
+                break;
         }
     }
 
