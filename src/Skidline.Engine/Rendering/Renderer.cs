@@ -75,8 +75,8 @@ public abstract class Renderer : Component
 
     public int MaterialCount => _materials.Length;
 
-    /// <summary>The world-space box the renderer covers, for culling and distances.</summary>
-    public abstract Bounds Bounds { get; }
+    /// <summary>The world-space box the renderer covers, for culling and distances (a point at the object unless a renderer knows better).</summary>
+    public virtual Bounds Bounds => new(Transform.Position, default);
 
     /// <summary>Frames in which some camera drew this renderer (the backend counts).</summary>
     public int DrawnFrames { get; internal set; }

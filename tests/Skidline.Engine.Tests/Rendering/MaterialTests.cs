@@ -1,5 +1,6 @@
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.Rendering;
 

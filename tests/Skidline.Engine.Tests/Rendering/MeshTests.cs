@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Engine.Rendering;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.Rendering;
 
