@@ -39,7 +39,8 @@ internal static class GameApp
         }
 
         var log = new DevLog();
-        log.AddSink(new ConsoleLogSink(stdout));
+        bool color = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null;
+        log.AddSink(new ConsoleLogSink(stdout, color));
         using var fileLog = new FileLogSink(Path.Combine(dataDir, "skidline.log"));
         log.AddSink(fileLog);
 

@@ -60,7 +60,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             LogLevel.Error => "ERROR",
             _ => "INFO ",
         };
-        _writer.WriteLine(level + " " + ColorMarkup.Strip(entry.Message));
+        string stamp = Timing.WallClock.UtcNow().ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        _writer.WriteLine(stamp + " " + level + " " + ColorMarkup.Strip(entry.Message));
     }
 
     public void Dispose() => _writer.Dispose();

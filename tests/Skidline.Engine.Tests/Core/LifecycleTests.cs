@@ -156,7 +156,7 @@ public class LifecycleTests
         w.Frames(2);
 
         Assert.Contains("r.Update", journal);
-        Assert.True(w.LogSink.Contains(Logging.LogLevel.Error, "Thrower.Update on 'bad' failed"));
+        Assert.True(w.LogSink.Contains(Skidline.Engine.Logging.LogLevel.Error, "Thrower.Update on 'bad' failed"));
     }
 
     [Fact]

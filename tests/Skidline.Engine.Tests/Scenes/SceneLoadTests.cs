@@ -107,7 +107,7 @@ public class SceneLoadTests
         Assert.True(w.Runtime.Scenes.LoadSceneAsync("Nowhere").Failed);
         w.Frames(2);
         Assert.Equal("A", w.Runtime.Scenes.ActiveScene.Name);
-        Assert.True(w.LogSink.Contains(Logging.LogLevel.Error, "Nowhere"));
+        Assert.True(w.LogSink.Contains(Skidline.Engine.Logging.LogLevel.Error, "Nowhere"));
     }
 
     private static IEnumerator Poll(SceneLoadHandle h, List<float> progress)

@@ -86,7 +86,7 @@ public class TimerAndRoutineTests
         var c = w.Create().AddComponent<Counter>();
         c.Invoke("NoSuchMethod", 0.1f);
         w.Host.RunFor(0.5);
-        Assert.True(w.LogSink.Contains(Logging.LogLevel.Error, "NoSuchMethod"));
+        Assert.True(w.LogSink.Contains(Skidline.Engine.Logging.LogLevel.Error, "NoSuchMethod"));
     }
 
     [Fact]
