@@ -48,6 +48,32 @@ public class WindowRunTests
         }
     }
 
+    [SkippableFact]
+    public void F_in_the_real_window_goes_full_screen_at_the_display_size()
+    {
+        Skip.If(TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
+        using var temp = new TempFolder();
+        string shot = temp.File("full.png");
+        string script = temp.File("keys.txt");
+        File.WriteAllText(script, "0.2 down F\n0.35 up F\n");
+
+        (int code, string output) = AppProcess.Run(
+            $"--frames 60 --screenshot {shot} --data-dir {temp.Path} --input-script {script}",
+            new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Image image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.NotEqual((1200, 800), (image.Width, image.Height));
+            Assert.True(image.Width >= 1200, $"{image.Width} × {image.Height}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_app_explains_and_suggests_headless()
     {

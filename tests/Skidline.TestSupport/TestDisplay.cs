@@ -53,6 +53,13 @@ public static class TestDisplay
             {
                 if (File.Exists($"/tmp/.X11-unix/X{n}"))
                 {
+                    // Another run may have raced us to this number; ours must still be alive.
+                    Thread.Sleep(100);
+                    if (p.HasExited)
+                    {
+                        break;
+                    }
+
                     _xvfb = p;
                     AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
                     return ($":{n}", null);
@@ -76,13 +83,21 @@ public static class TestDisplay
         {
             if (_xvfb is { HasExited: false })
             {
-                _xvfb.Kill();
+                // A polite stop lets Xvfb remove its lock file; a kill would leave it behind.
+                _ = Terminate(_xvfb.Id, 15);
+                if (!_xvfb.WaitForExit(2000))
+                {
+                    _xvfb.Kill();
+                }
             }
         }
         catch (InvalidOperationException)
         {
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
 
     private static string? FindOnPath(string name)
     {

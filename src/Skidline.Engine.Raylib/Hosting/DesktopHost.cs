@@ -105,7 +105,9 @@ public sealed class DesktopHost : IDisposable
         if (target != _appliedTarget)
         {
             _appliedTarget = target;
-            RL.SetTargetFPS(target > 0 ? target : 0);
+            // Without a target, pace at the display's refresh rate rather than spin the CPU.
+            int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            RL.SetTargetFPS(target > 0 ? target : refresh > 0 ? refresh : 60);
         }
     }
 
