@@ -1,5 +1,6 @@
 using Skidline.Engine;
 using Skidline.Engine.Audio;
+using Skidline.Engine.Physics;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
@@ -16,6 +17,7 @@ internal static class EngineSystems
     /// <param name="audio">Where the mix goes (<see cref="AudioOutput.Open"/>); null plays nothing.</param>
     public static void AddCommon(GameRuntime runtime, IAudioDevice? audio = null)
     {
+        runtime.AddSystem(new PhysicsSystem());
         runtime.AddSystem(new AudioSystem(audio ?? new NullAudioDevice()));
     }
 

@@ -41,6 +41,11 @@ public abstract class EngineSystem
     {
     }
 
+    /// <summary>After the frame's physics steps (none, one or several), before the frame updates.</summary>
+    protected internal virtual void OnAfterFixedSteps()
+    {
+    }
+
     /// <summary>After every after-update: cameras are placed, the listener moved.</summary>
     protected virtual void OnLateFrame()
     {

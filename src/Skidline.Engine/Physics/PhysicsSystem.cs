@@ -1,0 +1,661 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Skidline.Engine.Core;
+
+namespace Skidline.Engine.Physics;
+
+/// <summary>
+/// The physics world on Jitter2. Each physics step (after every component's FixedUpdate) it builds what
+/// was added, runs the wheels, applies the collected forces, steps the world by the fixed step, writes the
+/// poses back to the objects and reports contacts.
+/// </summary>
+public sealed class PhysicsSystem : EngineSystem, IDisposable
+{
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<Rigidbody> _dirtyBodies = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private readonly ContactTracker _contacts = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private RigidBody? _rayIgnore;
+    private bool _disposed;
+
+    public PhysicsSystem()
+    {
+        _world = new World
+        {
+            // Static meshes only leave the active proxy set through the sleep pass: keep it on.
+            AllowDeactivation = true,
+            SubstepCount = 1,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    public LayerCollisionMatrix LayerCollisions { get; } = new();
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Bodies simulated (dynamic and kinematic).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Pairs of bodies in contact after the last step.</summary>
+    public int ContactPairCount => _contacts.PairCount;
+
+    /// <summary>Physics steps taken since the system started.</summary>
+    public long StepCount { get; private set; }
+
+    internal World World => _world;
+
+    /// <summary>The runtime's physics, added on first use when the host did not add it.</summary>
+    public static PhysicsSystem Require(GameRuntime runtime) =>
+        runtime.GetSystem<PhysicsSystem>() ?? runtime.AddSystem(new PhysicsSystem());
+
+    public static PhysicsSystem? Of(GameRuntime runtime) => runtime.GetSystem<PhysicsSystem>();
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => LayerCollisions.IgnoreLayerCollision(a, b, ignore);
+
+    public bool GetIgnoreLayerCollision(int a, int b) => LayerCollisions.GetIgnoreLayerCollision(a, b);
+
+    // ---- queries ----
+
+    /// <summary>The closest hit along a ray, up to <paramref name="maxDistance"/>, on the layers in the mask.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask, null);
+
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>, skipping one body's own colliders.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !origin.IsFinite() || !(maxDistance > 0f) || !float.IsFinite(len))
+        {
+            return false;
+        }
+
+        ApplyPending();
+        Vector3 dir = direction / len;
+        _rayMask = layerMask;
+        _rayIgnore = ignore?.Body;
+        bool found = Cast(origin, dir, maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        if (!found)
+        {
+            // A ray exactly along a shared mesh edge misses both triangles; a millimetre aside it does not.
+            Vector3 side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            Vector3 nudge = Vector3.Normalize(side) * 1e-3f;
+            found = Cast(origin + nudge, dir, maxDistance, out proxy, out normal, out lambda);
+        }
+
+        _rayIgnore = null;
+        if (!found || proxy is not IColliderShape cs)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(origin + (dir * lambda), Vector3.Normalize(normal.ToV()), lambda, cs.Collider);
+        return true;
+    }
+
+    private bool Cast(Vector3 origin, Vector3 dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) =>
+        float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayPre, _rayPost, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape cs || proxy is not RigidBodyShape shape)
+        {
+            return false;
+        }
+
+        if (_rayIgnore is not null && shape.RigidBody == _rayIgnore)
+        {
+            return false;
+        }
+
+        return Layers.Contains(_rayMask, cs.Collider.SceneObjectOrNull?.Layer ?? 0);
+    }
+
+    // A ray starting inside a convex shape reports distance 0 and no normal: it is not a surface hit.
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 1e-12f;
+
+    // ---- registration ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Owner == this && rb.Body is not null)
+        {
+            return;
+        }
+
+        rb.Owner = this;
+        RigidBody body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.AffectedByGravity = false;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+        body.BeginCollide += _contacts.OnBegin;
+        rb.Body = body;
+        rb.ApplyDamping();
+        rb.ApplyConstraints();
+        _bodies.Add(rb);
+
+        // Colliders already live below this body move onto it.
+        _colliderScratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(_colliderScratch);
+        foreach (Collider c in _colliderScratch)
+        {
+            if (c.Registered && FindBody(c) == rb)
+            {
+                Detach(c);
+                _pendingColliders.Add(c);
+            }
+        }
+
+        _colliderScratch.Clear();
+        MarkDirty(rb);
+        foreach (WheelCollider w in rb.SceneObject.GetComponentsInChildren<WheelCollider>())
+        {
+            w.Reattach();
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body is null)
+        {
+            return;
+        }
+
+        rb.Body.BeginCollide -= _contacts.OnBegin;
+        _world.Remove(rb.Body);
+        rb.Body = null;
+        _bodies.Remove(rb);
+        _dirtyBodies.Remove(rb);
+        foreach (Collider c in rb.Colliders)
+        {
+            c.AttachedRigidbody = null;
+            c.Shapes.Clear();
+            if (c.Registered)
+            {
+                _pendingColliders.Add(c);
+            }
+        }
+
+        rb.Colliders.Clear();
+        foreach (WheelCollider w in rb.Wheels.ToArray())
+        {
+            w.Reattach();
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Registered)
+        {
+            return;
+        }
+
+        c.Owner = this;
+        c.Registered = true;
+        _pendingColliders.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        c.Registered = false;
+        _pendingColliders.Remove(c);
+        Detach(c);
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        if (!c.Registered)
+        {
+            return;
+        }
+
+        Detach(c);
+        if (!_pendingColliders.Contains(c))
+        {
+            _pendingColliders.Add(c);
+        }
+    }
+
+    internal void MarkDirty(Rigidbody rb)
+    {
+        if (rb.Body is not null && !_dirtyBodies.Contains(rb))
+        {
+            _dirtyBodies.Add(rb);
+        }
+    }
+
+    internal void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        if (!position.IsFinite() || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            return;
+        }
+
+        rotation = Quaternion.Normalize(rotation);
+        rb.Transform.SetPositionAndRotation(position, rotation);
+        if (rb.Body is not null)
+        {
+            rb.Body.Orientation = rotation.ToJ();
+            rb.Body.Position = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
+            rb.WakeUp();
+        }
+
+        rb.PreviousPosition = rb.CurrentPosition = position;
+        rb.PreviousRotation = rb.CurrentRotation = rotation;
+        rb.WrittenTransformVersion = rb.Transform.Version;
+    }
+
+    /// <summary>The enabled rigid body a collider belongs to: on its object or the nearest parent.</summary>
+    internal static Rigidbody? FindBody(Component c)
+    {
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+        {
+            foreach (Component k in t.SceneObject.Components)
+            {
+                if (k is Rigidbody rb && rb.IsActiveAndEnabled && !rb.IsDestroyed)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.StaticBody is not null)
+        {
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+
+        Rigidbody? rb = c.AttachedRigidbody;
+        if (rb is not null)
+        {
+            rb.Colliders.Remove(c);
+            if (rb.Body is not null)
+            {
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    if (s.RigidBody == rb.Body)
+                    {
+                        rb.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                    }
+                }
+            }
+
+            MarkDirty(rb);
+        }
+
+        c.AttachedRigidbody = null;
+        c.Shapes.Clear();
+    }
+
+    /// <summary>Builds the colliders and bodies added or changed since the last step.</summary>
+    internal void ApplyPending()
+    {
+        if (_pendingColliders.Count > 0)
+        {
+            for (int i = 0; i < _pendingColliders.Count; i++)
+            {
+                Collider c = _pendingColliders[i];
+                if (!c.Registered || c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                Rigidbody? rb = FindBody(c);
+                if (rb is not null && rb.Body is not null && !c.StaticOnly)
+                {
+                    c.AttachedRigidbody = rb;
+                    if (!rb.Colliders.Contains(c))
+                    {
+                        rb.Colliders.Add(c);
+                    }
+
+                    MarkDirty(rb);
+                }
+                else
+                {
+                    if (rb is not null && c.StaticOnly)
+                    {
+                        Runtime.Log.Warning($"Triangle mesh collider on '{c.Name}' cannot move with a rigid body; use a convex mesh. It stays static.");
+                    }
+
+                    BuildStatic(c);
+                }
+            }
+
+            _pendingColliders.Clear();
+        }
+
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            Rebuild(_dirtyBodies[i]);
+        }
+
+        _dirtyBodies.Clear();
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        Transform t = c.Transform;
+        _shapeScratch.Clear();
+        c.BuildShapes(_shapeScratch, Matrix4x4.CreateScale(t.LossyScale));
+        if (_shapeScratch.Count == 0)
+        {
+            return;
+        }
+
+        RigidBody body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.Friction = c.Friction;
+        body.Restitution = c.Bounciness;
+        body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        foreach (RigidBodyShape s in _shapeScratch)
+        {
+            // The tree only refreshes boxes inside a step; queries before the first step need them now.
+            s.UpdateWorldBoundingBox();
+            _world.DynamicTree.Update(s);
+        }
+
+        c.Shapes.AddRange(_shapeScratch);
+        c.StaticBody = body;
+        _shapeScratch.Clear();
+    }
+
+    private void Rebuild(Rigidbody rb)
+    {
+        RigidBody? body = rb.Body;
+        if (body is null)
+        {
+            return;
+        }
+
+        Transform root = rb.Transform;
+        Vector3 origin = root.Position;
+        Quaternion rotation = root.Rotation;
+        Matrix4x4 worldToBody = Matrix4x4.CreateTranslation(-origin) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        float friction = 0f;
+        float bounce = 0f;
+        _shapeScratch.Clear();
+        foreach (Collider c in rb.Colliders)
+        {
+            c.Shapes.Clear();
+            int start = _shapeScratch.Count;
+            c.BuildShapes(_shapeScratch, c.Transform.LocalToWorldMatrix * worldToBody);
+            for (int i = start; i < _shapeScratch.Count; i++)
+            {
+                c.Shapes.Add(_shapeScratch[i]);
+            }
+
+            friction = Math.Max(friction, c.Friction);
+            bounce = Math.Max(bounce, c.Bounciness);
+        }
+
+        Vector3 com = rb.CenterOfMassSet ? rb.CenterOfMass : Centroid(_shapeScratch);
+        rb.SetAutomaticCenterOfMass(com);
+        foreach (RigidBodyShape s in _shapeScratch)
+        {
+            ((ColliderShape)s).PlaceForCenterOfMass(com);
+        }
+
+        body.Orientation = rotation.ToJ();
+        body.Position = (origin + Vector3.Transform(com, rotation)).ToJ();
+        if (_shapeScratch.Count > 0)
+        {
+            body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        }
+
+        body.SetMassInertia(rb.Mass);
+        body.Friction = rb.Colliders.Count > 0 ? friction : 0.8f;
+        body.Restitution = bounce;
+        rb.ApplyDamping();
+        if (rb.Wheels.Count > 0 || rb.NeverSleep)
+        {
+            body.DeactivationTime = TimeSpan.FromDays(1);
+        }
+
+        rb.CurrentPosition = rb.PreviousPosition = origin;
+        rb.CurrentRotation = rb.PreviousRotation = rotation;
+        rb.WrittenTransformVersion = root.Version;
+        _shapeScratch.Clear();
+        foreach (WheelCollider w in rb.Wheels)
+        {
+            w.RefreshSprungMass();
+        }
+    }
+
+    private static Vector3 Centroid(List<RigidBodyShape> shapes)
+    {
+        Vector3 sum = Vector3.Zero;
+        float total = 0f;
+        foreach (RigidBodyShape s in shapes)
+        {
+            JSymmetricMatrix inertia = default;
+            JVector c = default;
+            float m = 0f;
+            s.CalculateMassInertia(out inertia, out c, out m);
+            if (m > 0f && float.IsFinite(m))
+            {
+                sum += c.ToV() * m;
+                total += m;
+            }
+        }
+
+        return total > 0f ? sum / total : Vector3.Zero;
+    }
+
+    // ---- the step ----
+
+    protected internal override void OnFrameStart()
+    {
+        // Interpolated bodies showed a blended pose last frame; the game sees the physics pose again.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.Interpolation != RigidbodyInterpolation.None && rb.Transform.Version == rb.WrittenTransformVersion)
+            {
+                rb.Transform.SetPositionAndRotation(rb.CurrentPosition, rb.CurrentRotation);
+                rb.WrittenTransformVersion = rb.Transform.Version;
+            }
+        }
+    }
+
+    protected internal override void OnFixedStep(float dt)
+    {
+        ApplyPending();
+        SyncMovedObjects();
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.Wheels.Count > 0 && rb.Body is not null)
+            {
+                WheelSolver.Run(this, rb, dt);
+            }
+        }
+
+        ApplyForces(dt);
+        if (dt > 0f)
+        {
+            _world.Step(dt, multiThread: false);
+        }
+
+        StepCount++;
+        WritePoses();
+        _contacts.Collect(_bodies);
+        _contacts.Dispatch(Runtime.Loop);
+    }
+
+    protected internal override void OnAfterFixedSteps() => ApplyRenderPoses();
+
+    /// <summary>Shows interpolated bodies between the last two steps, by the loop's step fraction.</summary>
+    public void ApplyRenderPoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.Interpolation == RigidbodyInterpolation.None || rb.Transform.Version != rb.WrittenTransformVersion)
+            {
+                continue;
+            }
+
+            rb.GetRenderPose(out Vector3 p, out Quaternion q);
+            rb.Transform.SetPositionAndRotation(p, q);
+            rb.WrittenTransformVersion = rb.Transform.Version;
+        }
+    }
+
+    private void SyncMovedObjects()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.Body is null)
+            {
+                continue;
+            }
+
+            Transform t = rb.Transform;
+            if (t.Version != rb.WrittenTransformVersion)
+            {
+                // Someone moved the object (a respawn, a kinematic platform): the body follows.
+                Teleport(rb, t.Position, t.Rotation);
+            }
+        }
+    }
+
+    private void ApplyForces(float dt)
+    {
+        Vector3 g = Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            RigidBody? body = rb.Body;
+            if (body is null)
+            {
+                continue;
+            }
+
+            if (body.MotionType == MotionType.Dynamic)
+            {
+                bool pushed = rb.ForceSum != Vector3.Zero || rb.ImpulseSum != Vector3.Zero
+                    || rb.TorqueSum != Vector3.Zero || rb.AngularImpulseSum != Vector3.Zero;
+                if (body.IsActive || pushed)
+                {
+                    // Applied here, not through Jitter's force fields, which act one step late.
+                    float invMass = 1f / rb.Mass;
+                    Vector3 v = body.Velocity.ToV() + (((rb.ForceSum * dt) + rb.ImpulseSum) * invMass);
+                    if (rb.UseGravity)
+                    {
+                        v += g * dt;
+                    }
+
+                    Vector3 w = body.AngularVelocity.ToV();
+                    Vector3 angular = (rb.TorqueSum * dt) + rb.AngularImpulseSum;
+                    if (angular != Vector3.Zero)
+                    {
+                        JSymmetricMatrix inv = body.Data.InverseInertiaWorld;
+                        w += JVector.Transform(angular.ToJ(), inv).ToV();
+                    }
+
+                    if (v.IsFinite() && w.IsFinite())
+                    {
+                        body.Velocity = v.ToJ();
+                        body.AngularVelocity = w.ToJ();
+                    }
+                }
+            }
+
+            rb.SnapshotVelocity = body.Velocity.ToV();
+            rb.SnapshotAngularVelocity = body.AngularVelocity.ToV();
+            rb.ClearAccumulators();
+        }
+    }
+
+    private void WritePoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            RigidBody? body = rb.Body;
+            if (body is null)
+            {
+                continue;
+            }
+
+            Quaternion r = body.Orientation.ToQ();
+            Vector3 origin = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, r);
+            rb.PreviousPosition = rb.CurrentPosition;
+            rb.PreviousRotation = rb.CurrentRotation;
+            rb.CurrentPosition = origin;
+            rb.CurrentRotation = r;
+            Transform t = rb.Transform;
+            if (body.IsActive || t.Position != origin)
+            {
+                t.SetPositionAndRotation(origin, r);
+            }
+
+            rb.WrittenTransformVersion = t.Version;
+        }
+    }
+
+    protected internal override void OnShutdown() => Dispose();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _contacts.Clear();
+        _world.Dispose();
+    }
+
+    /// <summary>The layer matrix as Jitter's broad-phase filter (it runs inside the step, on this thread).</summary>
+    private sealed class LayerFilter(PhysicsSystem owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+            {
+                return true;
+            }
+
+            int la = a.Collider.SceneObjectOrNull?.Layer ?? 0;
+            int lb = b.Collider.SceneObjectOrNull?.Layer ?? 0;
+            return owner.LayerCollisions.Collides(la, lb);
+        }
+    }
+}
