@@ -26,6 +26,8 @@ public abstract class EngineSystem
 
     internal void CallOnFixedStep(float dt) => OnFixedStep(dt);
 
+    internal void CallOnAfterFixedSteps() => OnAfterFixedSteps();
+
     /// <summary>Called once when added to the runtime.</summary>
     protected virtual void OnAttached()
     {
@@ -42,7 +44,7 @@ public abstract class EngineSystem
     }
 
     /// <summary>After the frame's physics steps (none, one or several), before the frame updates.</summary>
-    protected internal virtual void OnAfterFixedSteps()
+    protected virtual void OnAfterFixedSteps()
     {
     }
 

@@ -29,7 +29,7 @@ public sealed class GameLoop
         rt.Registry.RunPendingStarts(this);
 
         RunFixedSteps(rt);
-        rt.ForEachSystem(static s => s.OnAfterFixedSteps());
+        rt.ForEachSystem(static s => s.CallOnAfterFixedSteps());
 
         rt.Registry.RunPendingStarts(this);
         rt.Registry.Run(ComponentRegistry.Frame, this);

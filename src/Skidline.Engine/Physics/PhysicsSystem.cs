@@ -476,7 +476,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     // ---- the step ----
 
-    protected internal override void OnFrameStart()
+    protected override void OnFrameStart()
     {
         // Interpolated bodies showed a blended pose last frame; the game sees the physics pose again.
         for (int i = 0; i < _bodies.Count; i++)
@@ -490,7 +490,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
-    protected internal override void OnFixedStep(float dt)
+    protected override void OnFixedStep(float dt)
     {
         ApplyPending();
         SyncMovedObjects();
@@ -516,7 +516,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         _contacts.Dispatch(Runtime.Loop);
     }
 
-    protected internal override void OnAfterFixedSteps() => ApplyRenderPoses();
+    protected override void OnAfterFixedSteps() => ApplyRenderPoses();
 
     /// <summary>Shows interpolated bodies between the last two steps, by the loop's step fraction.</summary>
     public void ApplyRenderPoses()
@@ -629,7 +629,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
-    protected internal override void OnShutdown() => Dispose();
+    protected override void OnShutdown() => Dispose();
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.Physics;
 
