@@ -10,10 +10,12 @@ public static class Layers
     public const int UI = 5;
     public const int Terrain = 6;
     public const int CarBody = 8;
+    // 10, 15 and 21 hold soft things a car bumps rather than crashes into.
     public const int Props = 10;
+    public const int ParkedCar = 11;
     public const int Wheels = 12;
     public const int RemoteCar = 13;
-    public const int ParkedCar = 14;
+    public const int WheelParticles = 14;
     public const int CarParts = 15;
     public const int Road = 17;
     public const int Vegetation = 20;
@@ -39,6 +41,7 @@ public static class Layers
         names[Wheels] = "Wheels";
         names[RemoteCar] = "RemoteCar";
         names[ParkedCar] = "ParkedCar";
+        names[WheelParticles] = "WheelParticles";
         names[CarParts] = "CarParts";
         names[Road] = "Road";
         names[Vegetation] = "Vegetation";
