@@ -29,9 +29,17 @@ public class Image : UiElement
     /// <summary>Keeps the texture's proportions, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>The state tint a control puts on its graphic (hover, pressed, disabled), multiplied with <see cref="Color"/>.</summary>
+    public ColorRGBA StateTint { get; set; } = ColorRGBA.White;
+
+    /// <summary>Draws the focus ring: the control has the keyboard or pad focus.</summary>
+    public bool ShowFocus { get; set; }
+
     protected internal override void Paint(UiPainter painter)
     {
         var rect = new Rect(Vector2.Zero, LaidOutSize);
+        ColorRGBA t = StateTint;
+        ColorRGBA color = new(Math.Min(1f, Color.R * t.R), Math.Min(1f, Color.G * t.G), Math.Min(1f, Color.B * t.B), Color.A * t.A);
         if (Texture is not null)
         {
             if (PreserveAspect && Texture.Height > 0 && rect.Height > 0)
@@ -42,16 +50,22 @@ public class Image : UiElement
                 rect = new Rect((rect.Width - w) * 0.5f, (rect.Height - h) * 0.5f, w, h);
             }
 
-            painter.Texture(Texture, rect, Uv, Color);
+            painter.Texture(Texture, rect, Uv, color);
         }
         else
         {
-            painter.Fill(rect, Color, CornerRadius);
+            painter.Fill(rect, color, CornerRadius);
         }
 
         if (OutlineWidth > 0f)
         {
             painter.Stroke(rect, CornerRadius, OutlineWidth, OutlineColor);
+        }
+
+        if (ShowFocus)
+        {
+            float w = UiTheme.FocusWidth;
+            painter.Stroke(new Rect(-w, -w, rect.Width + (2 * w), rect.Height + (2 * w)), CornerRadius + w, w, UiTheme.Focus);
         }
     }
 }

@@ -239,6 +239,8 @@ public sealed class RetainedUiSystem : EngineSystem
         bool clipped = false;
         if (e is not null)
         {
+            LinearLayout? line = o.GetComponent<LinearLayout>();
+            line?.PrepareSize(e);
             Rect local = ctx.IsCanvasRoot ? new Rect(Vector2.Zero, ctx.ParentSize) : e.ComputeLocalRect(ctx.ParentSize);
             Matrix3x2 m = ctx.IsCanvasRoot ? ctx.ToScreen : e.LocalMatrix(local) * ctx.ToScreen;
             e.ToScreen = m;
@@ -249,6 +251,7 @@ public sealed class RetainedUiSystem : EngineSystem
             e.HasClip = ctx.HasClip;
             e.CanvasScale = ctx.Scale;
             e.ReportSize(local.Size);
+            line?.PlaceChildren(local.Size);
             _items.Add(new DrawItem(e, ItemKind.Draw, default));
             ctx.ToScreen = m;
             ctx.ParentSize = local.Size;

@@ -9,6 +9,8 @@ internal sealed class UiRegistry
 
     public List<UiElement> Elements { get; } = new();
 
+    public List<Selectable> Selectables { get; } = new();
+
     public int NextSequence() => ++_sequence;
 
     public static UiRegistry For(GameRuntime runtime)

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Skidline.Engine.Core;
+using Skidline.Engine.UI;
+
+namespace Skidline.Engine.Tests.UI;
+
+public class ScrollingTests
+{
+    /// <summary>A 300-wide carousel of ten 100-wide items with 10 units of spacing and padding.</summary>
+    private static (UiFixture F, ScrollView View, List<Image> Items) Carousel()
+    {
+        var f = new UiFixture(800, 600);
+        ScrollView view = UiFactory.ScrollView(f.Canvas().Transform, "cars", new Rect(100, 100, 300, 120), horizontal: true, spacing: 10f);
+        view.Movement = ScrollMovement.Unrestricted;
+        var items = new List<Image>();
+        for (int i = 0; i < 10; i++)
+        {
+            items.Add(UiFactory.Panel(view.Content!.Transform, $"Item_{i}", new Rect(0, 0, 100, 100)));
+        }
+
+        f.Frame();
+        return (f, view, items);
+    }
+
+    [Fact]
+    public void The_carousel_centring_target_puts_the_item_in_the_middle_and_the_spring_gets_there()
+    {
+        var (f, view, items) = Carousel();
+        using (f)
+        {
+            CarouselCentering center = view.SceneObject.AddComponent<CarouselCentering>();
+
+            // Item 3's centre is 10 + 3 × 110 + 50 = 390 from the content's left; the view's middle is 150.
+            Assert.Equal(new Vector2(240, 60 - 60), view.PanelPositionOf(items[3]) with { Y = 0 });
+            Assert.Equal(-240f, center.TargetFor(items[3]).X);
+            Assert.Equal(view.ContentPosition.Y, center.TargetFor(items[3]).Y);
+
+            center.CenterOn(items[3]);
+            f.World.Host.RunFor(1.5);
+            Assert.Equal(-240f, view.ContentPosition.X, 1);
+            Assert.Equal(view.SceneObject.GetComponent<UiElement>()!.ScreenRect.Center.X, items[3].ScreenRect.Center.X, 1);
+            Assert.False(view.GetComponent<SpringPanel>()!.Enabled);
+        }
+    }
+
+    [Fact]
+    public void A_stronger_spring_closes_more_of_the_distance_in_the_same_time()
+    {
+        var (f, view, items) = Carousel();
+        using (f)
+        {
+            SpringPanel.Begin(view.SceneObject, new Vector2(-500, 0), 6f);
+            f.World.Frames(6);
+            float weak = view.ContentPosition.X;
+            view.ContentPosition = Vector2.Zero;
+            SpringPanel.Begin(view.SceneObject, new Vector2(-500, 0), 12f);
+            f.World.Frames(6);
+            Assert.True(view.ContentPosition.X < weak);
+            Assert.Equal(-500f * (1f - MathF.Exp(-6f * 0.1f)), weak, 0);
+            _ = items;
+        }
+    }
+
+    [Fact]
+    public void Items_outside_the_viewport_are_clipped_from_drawing_and_from_the_pointer()
+    {
+        var (f, view, items) = Carousel();
+        using (f)
+        {
+            TestPointer p = f.AddPointer();
+            var clicks = new List<string>();
+            UiFactory.Button(items[4].Transform, "pick", new Rect(0, 0, 100, 100), "4", () => clicks.Add("4"));
+
+            // Item 4 spans 450..550 in the content, past the view's right edge at 400.
+            f.Click(p, 560, 150);
+            Assert.Empty(clicks);
+            Assert.Contains(f.Draw.Calls, c => c.Kind == "clip" && c.Position == new Vector2(100, 100) && c.Size == new Vector2(300, 120));
+            Assert.Equal(0, f.Draw.ClipDepth);
+
+            view.ContentPosition = new Vector2(-300, 0);
+            f.Click(p, 260, 150);
+            Assert.Equal(["4"], clicks);
+        }
+    }
+
+    [Fact]
+    public void Dragging_scrolls_the_content_and_a_clamped_list_stops_at_its_ends()
+    {
+        using var f = new UiFixture(800, 600);
+        TestPointer p = f.AddPointer();
+        ScrollView list = UiFactory.ScrollView(f.Canvas().Transform, "rooms", new Rect(0, 0, 300, 200), horizontal: false, spacing: 0f);
+        list.Movement = ScrollMovement.Clamped;
+        list.Inertia = false;
+        for (int i = 0; i < 10; i++)
+        {
+            UiFactory.Panel(list.Content!.Transform, $"Room {i}", new Rect(0, 0, 280, 50));
+        }
+
+        f.Frame();
+        Assert.Equal(new Vector2(0, -300), list.Bounds().Min);
+
+        p.Move(100, 150);
+        p.Down();
+        f.Frame();
+        p.Move(100, 110);
+        f.Frame();
+        p.Move(100, 70);
+        f.Frame();
+        Assert.Equal(-80f, list.ContentPosition.Y, 3);
+        p.Move(100, -900);
+        f.Frame();
+        p.Up();
+        f.Frame();
+        Assert.Equal(-300f, list.ContentPosition.Y);
+        Assert.Equal(1f, list.VerticalScrollbar!.Value, 3);
+
+        p.Move(100, 100);
+        p.Scroll(2);
+        f.Frame();
+        Assert.Equal(-220f, list.ContentPosition.Y, 3);
+    }
+}
