@@ -1,4 +1,5 @@
 using Skidline.Engine;
+using Skidline.Engine.Assets;
 using Skidline.Engine.Audio;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Raylib.Hosting;
@@ -19,6 +20,7 @@ internal static class EngineSystems
     {
         runtime.AddSystem(new PhysicsSystem());
         runtime.AddSystem(new AudioSystem(audio ?? new NullAudioDevice()));
+        runtime.AddSystem(new AssetSystem());
     }
 
     /// <summary>Systems of a run without a window: drawing goes nowhere.</summary>
