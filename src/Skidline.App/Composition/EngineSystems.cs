@@ -3,6 +3,7 @@ using Skidline.Engine.Assets;
 using Skidline.Engine.Audio;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Raylib.Hosting;
+using Skidline.Engine.Raylib.Rendering;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
 
@@ -32,6 +33,7 @@ internal static class EngineSystems
     /// <summary>Systems of a windowed run, after the host's frame opener.</summary>
     public static void AddDesktop(GameRuntime runtime, DesktopHost host)
     {
+        runtime.AddSystem(new RaylibRenderSystem());
         runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
     }
 }

@@ -1,0 +1,269 @@
+namespace Skidline.Engine.Raylib.Rendering;
+
+/// <summary>GLSL 330 for every shader of the engine's library; all lit shaders share one vertex stage and one block of scene uniforms.</summary>
+internal static class ShaderSources
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 wPos;
+        out vec3 wNrm;
+        out vec2 uv;
+        out vec4 vCol;
+        void main() {
+            wPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            wNrm = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            uv = vertexTexCoord;
+            vCol = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Scene block: the sun, the sky (also the reflection), hemisphere ambient, fog and four point lights.
+    private const string Common = """
+        #version 330
+        in vec3 wPos;
+        in vec3 wNrm;
+        in vec2 uv;
+        in vec4 vCol;
+        uniform sampler2D texture0;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 viewPos;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float ambientK;
+        uniform float reflK;
+        uniform vec4 pointPos[4];
+        uniform vec4 pointColor[4];
+        out vec4 finalColor;
+
+        vec3 skyDir(vec3 d, float rough) {
+            vec3 c = d.y > 0.0
+                ? mix(skyHorizon, skyZenith, pow(clamp(d.y, 0.0, 1.0), mix(0.55, 1.2, rough)))
+                : mix(skyHorizon, skyGround, pow(clamp(-d.y, 0.0, 1.0), mix(0.35, 0.1, rough)));
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * pow(s, mix(900.0, 12.0, rough)) * mix(4.0, 0.25, rough);
+            return c;
+        }
+
+        vec3 fog(vec3 c) {
+            float d = length(viewPos - wPos) * fogDensity;
+            return mix(c, fogColor, clamp(1.0 - exp(-pow(d, 1.6)), 0.0, 1.0));
+        }
+
+        vec3 ambient(vec3 n) { return mix(skyGround, skyZenith, n.y * 0.5 + 0.5) * ambientK; }
+
+        vec3 points(vec3 n) {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < 4; i++) {
+                if (pointPos[i].w <= 0.0) continue;
+                vec3 l = pointPos[i].xyz - wPos;
+                float d = length(l);
+                float fall = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
+                sum += pointColor[i].rgb * max(dot(n, l / max(d, 1e-4)), 0.0) * fall * fall;
+            }
+            return sum;
+        }
+
+        """;
+
+    public const string Lit = Common + """
+        uniform vec4 _Color;
+        uniform vec4 _EmissionColor;
+        uniform float _EMISSION;
+        uniform float _Glossiness;
+        uniform float _Metallic;
+        void main() {
+            vec4 t = texture(texture0, uv);
+            if (t.a < 0.5) discard;
+            vec3 n = normalize(wNrm);
+            vec3 base = t.rgb * _Color.rgb * vCol.rgb;
+            vec3 l = -sunDir;
+            vec3 v = normalize(viewPos - wPos);
+            float ndl = max(dot(n, l), 0.0);
+            float sp = exp2(10.0 * _Glossiness + 1.0);
+            vec3 spec = mix(vec3(0.04), base, _Metallic) * sunColor * pow(max(dot(n, normalize(l + v)), 0.0), sp) * ndl * _Glossiness;
+            vec3 c = base * (1.0 - 0.7 * _Metallic) * (sunColor * ndl + ambient(n) + points(n)) + spec;
+            if (_EMISSION > 0.5) c += _EmissionColor.rgb;
+            finalColor = vec4(fog(c), 1.0);
+        }
+        """;
+
+    public const string CarPaint = Common + """
+        uniform vec4 _Color;
+        uniform float _Metallic;
+        uniform float _Glossiness;
+        uniform vec4 _ReflectionSpecular;
+        uniform float _ReflectionGlossiness;
+        uniform vec4 _FresnelColor;
+        uniform float _FresnelPower;
+        uniform vec4 _EmissionColor;
+        uniform float _EMISSION;
+        void main() {
+            vec4 t = texture(texture0, uv);
+            vec3 n = normalize(wNrm);
+            vec3 v = normalize(viewPos - wPos);
+            vec3 l = -sunDir;
+            vec3 h = normalize(l + v);
+            vec3 base = _Color.rgb * t.rgb * vCol.rgb;
+            float ndl = max(dot(n, l), 0.0);
+            // Coloured base with metal flakes under an untinted clear coat.
+            vec3 diff = base * (1.0 - 0.6 * _Metallic) * (sunColor * ndl + ambient(n) + points(n));
+            float sp = exp2(11.0 * _Glossiness + 1.0);
+            vec3 spec = mix(vec3(0.04), vec3(1.0), 0.5 * _Metallic) * sunColor * pow(max(dot(n, h), 0.0), sp) * (sp + 8.0) / 25.13 * ndl;
+            float fres = pow(1.0 - max(dot(n, v), 0.0), max(_FresnelPower, 0.01));
+            vec3 r = reflect(-v, n);
+            vec3 flakes = skyDir(r, 1.0 - 0.6 * _Glossiness) * base * _Metallic * 1.4;
+            vec3 coat = skyDir(r, 1.0 - _ReflectionGlossiness) * (_ReflectionSpecular.rgb + (1.0 - _ReflectionSpecular.rgb) * fres) * _ReflectionGlossiness;
+            vec3 c = diff + spec + (flakes + coat) * reflK + _FresnelColor.rgb * _FresnelColor.a * fres;
+            if (_EMISSION > 0.5) c += _EmissionColor.rgb;
+            finalColor = vec4(fog(c), 1.0);
+        }
+        """;
+
+    public const string WheelRim = Common + """
+        uniform vec4 _Color;
+        uniform vec4 _OverlayColor;
+        uniform vec4 _ReflectionSpecular;
+        uniform float _Glossiness;
+        uniform float _ReflectionGlossiness;
+        void main() {
+            vec4 t = texture(texture0, uv);
+            vec3 n = normalize(wNrm);
+            vec3 v = normalize(viewPos - wPos);
+            vec3 l = -sunDir;
+            float rim = 1.0 - t.a;
+            vec3 base = mix(t.rgb, t.rgb * _OverlayColor.rgb * 1.6, rim * _OverlayColor.a) * _Color.rgb * vCol.rgb;
+            float ndl = max(dot(n, l), 0.0);
+            float sp = exp2(10.0 * _Glossiness + 1.0);
+            vec3 spec = sunColor * pow(max(dot(n, normalize(l + v)), 0.0), sp) * ndl * rim * _Glossiness;
+            vec3 env = skyDir(reflect(-v, n), 1.0 - _ReflectionGlossiness) * reflK * _ReflectionSpecular.rgb * rim;
+            vec3 c = base * (sunColor * ndl + ambient(n) + points(n)) + spec + env * base;
+            finalColor = vec4(fog(c), 1.0);
+        }
+        """;
+
+    public const string Glow = Common + """
+        uniform vec4 _Color;
+        void main() {
+            finalColor = vec4(fog(_Color.rgb * vCol.rgb), 1.0);
+        }
+        """;
+
+    public const string PoliceLightBar = Common + """
+        uniform vec4 _Color;
+        uniform float _Red;
+        uniform float _Blue;
+        uniform vec4 _EmissionColor;
+        uniform float _EMISSION;
+        void main() {
+            vec4 t = texture(texture0, uv);
+            vec3 n = normalize(wNrm);
+            vec3 base = t.rgb * _Color.rgb * vCol.rgb;
+            vec3 c = base * (sunColor * max(dot(n, -sunDir), 0.0) + ambient(n));
+            if (_EMISSION > 0.5) {
+                float red = step(base.b, base.r);
+                float k = log(41.0);
+                c += vec3(1.0, 0.06, 0.04) * red * clamp(log(1.0 + _Red) / k, 0.0, 1.0) * 1.6;
+                c += vec3(0.05, 0.2, 1.0) * (1.0 - red) * clamp(log(1.0 + _Blue) / k, 0.0, 1.0) * 1.6;
+                c += _EmissionColor.rgb * 0.05;
+            }
+            finalColor = vec4(fog(c), 1.0);
+        }
+        """;
+
+    public const string TransparentShadow = Common + """
+        uniform vec4 _Color;
+        uniform float _Alpha;
+        void main() {
+            vec4 t = texture(texture0, uv);
+            finalColor = vec4(_Color.rgb * t.rgb, t.a * _Color.a * vCol.a * _Alpha);
+        }
+        """;
+
+    public const string Unlit = Common + """
+        uniform vec4 _Color;
+        void main() {
+            vec4 t = texture(texture0, uv) * _Color * vCol;
+            if (t.a < 0.5) discard;
+            finalColor = vec4(t.rgb, 1.0);
+        }
+        """;
+
+    public const string UnlitTransparent = Common + """
+        uniform vec4 _Color;
+        void main() {
+            finalColor = texture(texture0, uv) * _Color * vCol;
+        }
+        """;
+
+    public const string Sky = Common + """
+        void main() {
+            finalColor = vec4(skyDir(normalize(wPos - viewPos), 0.0), 1.0);
+        }
+        """;
+
+    // Projected blob: the receiver is drawn again, sampling the projector's picture by the projector's view.
+    public const string ProjectorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 projVP;
+        out vec4 pPos;
+        void main() {
+            pPos = projVP * (matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ProjectorFragment = """
+        #version 330
+        in vec4 pPos;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform float _Alpha;
+        out vec4 finalColor;
+        void main() {
+            vec3 p = pPos.xyz / pPos.w;
+            if (abs(p.x) > 1.0 || abs(p.y) > 1.0 || p.z < -1.0 || p.z > 1.0) discard;
+            vec4 t = texture(texture0, p.xy * 0.5 + 0.5);
+            finalColor = vec4(_Color.rgb * t.rgb, t.a * _Alpha);
+        }
+        """;
+
+    // Colour grading of a finished picture: two blue slices of the strip LUT, red and green by the bilinear filter.
+    public const string Grade = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D lut;
+        uniform float lutSize;
+        uniform float amount;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord);
+            float n = lutSize;
+            vec3 k = clamp(c.rgb, 0.0, 1.0);
+            float b = k.b * (n - 1.0);
+            float s0 = floor(b);
+            float s1 = min(s0 + 1.0, n - 1.0);
+            vec2 p = vec2(k.r * (n - 1.0) + 0.5, k.g * (n - 1.0) + 0.5);
+            vec3 a = texture(lut, vec2((s0 * n + p.x) / (n * n), p.y / n)).rgb;
+            vec3 d = texture(lut, vec2((s1 * n + p.x) / (n * n), p.y / n)).rgb;
+            vec3 g = mix(a, d, b - s0);
+            finalColor = vec4(mix(c.rgb, g, amount), 1.0) * fragColor;
+        }
+        """;
+}
