@@ -13,36 +13,14 @@ public static class StartScene
 
     public static void Build(GameRuntime runtime)
     {
-        SceneObject title = runtime.CreateObject("Title");
-        title.AddComponent(new TextLabel
-        {
-            Text = "Skidline",
-            FontSize = 96,
-            Anchor = new Vector2(0.5f, 0.42f),
-            Pivot = new Vector2(0.5f, 0.5f),
-            Size = new Vector2(900, 120),
-            Alignment = TextAlign.Center,
-            Color = new ColorRGBA(1f, 0.78f, 0.2f),
-        });
-
-        SceneObject hint = runtime.CreateObject("Hint");
-        hint.AddComponent(new TextLabel
-        {
-            Text = "F: full screen    Esc: window",
-            FontSize = 24,
-            Anchor = new Vector2(0.5f, 0.58f),
-            Pivot = new Vector2(0.5f, 0.5f),
-            Size = new Vector2(900, 40),
-            Alignment = TextAlign.Center,
-            Color = new ColorRGBA(0.85f, 0.88f, 0.95f),
-        });
+        Centred(runtime, "Title", "Skidline", 96, 0.42f, new ColorRGBA(1f, 0.78f, 0.2f));
+        Centred(runtime, "Hint", "F: full screen    Esc: window", 24, 0.58f, new ColorRGBA(0.85f, 0.88f, 0.95f));
 
         SceneObject fps = runtime.CreateObject("FPS Counter");
         fps.AddComponent(new TextLabel
         {
             Text = "0",
             FontSize = 22,
-            Anchor = new Vector2(0f, 0f),
             Offset = new Vector2(12, 8),
             Size = new Vector2(120, 30),
             Color = new ColorRGBA(0.5f, 1f, 0.5f),
@@ -51,4 +29,16 @@ public static class StartScene
 
         runtime.CreateObject("Window Mode").AddComponent<Fullscreen>();
     }
+
+    private static void Centred(GameRuntime runtime, string name, string text, float size, float height, ColorRGBA color) =>
+        runtime.CreateObject(name).AddComponent(new TextLabel
+        {
+            Text = text,
+            FontSize = size,
+            Anchor = new Vector2(0.5f, height),
+            Pivot = new Vector2(0.5f, 0.5f),
+            Size = new Vector2(900, size * 1.3f),
+            Alignment = TextAlign.Center,
+            Color = color,
+        });
 }
