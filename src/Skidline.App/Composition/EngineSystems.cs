@@ -1,9 +1,11 @@
 using Skidline.Engine;
 using Skidline.Engine.Assets;
 using Skidline.Engine.Audio;
+using Skidline.Engine.Gui;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Raylib.Rendering;
+using Skidline.Engine.Raylib.UI;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
 
@@ -28,6 +30,7 @@ internal static class EngineSystems
     public static void AddHeadless(GameRuntime runtime)
     {
         runtime.AddSystem(new RetainedUiSystem(NullDraw2D.Instance));
+        runtime.GuiDriver = runtime.AddSystem(new GuiSystem(NullDraw2D.Instance));
     }
 
     /// <summary>Systems of a windowed run, after the host's frame opener.</summary>
@@ -35,5 +38,7 @@ internal static class EngineSystems
     {
         runtime.AddSystem(new RaylibRenderSystem());
         runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
+        runtime.GuiDriver = runtime.AddSystem(new GuiSystem(host.Draw2D));
+        runtime.Input.Clipboard = new RaylibClipboard();
     }
 }

@@ -38,6 +38,9 @@ public sealed class InputState
 
     public IReadOnlyList<IInputDevice> Devices => _devices;
 
+    /// <summary>The clipboard text fields paste from; null when the platform has none.</summary>
+    public IClipboard? Clipboard { get; set; }
+
     public Vector2 PointerPosition => _pointer;
 
     /// <summary>Pointer movement since the last frame, in pixels (y down, as on screen).</summary>
