@@ -511,6 +511,15 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
 
         StepCount++;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.Wheels.Count > 0)
+            {
+                WheelSolver.SettleAtRest(rb);
+            }
+        }
+
         WritePoses();
         _contacts.Collect(_bodies);
         _contacts.Dispatch(Runtime.Loop);

@@ -18,6 +18,10 @@ internal static class WheelSolver
 
     public const float RollingResistance = 0.015f;
 
+    // Below these a car on its wheels with no drive counts as standing still (m/s, rad/s).
+    private const float RestSpeed = 0.01f;
+    private const float RestSpin = 0.01f;
+
     // Fraction of a bottomed-out wheel's penetration pushed out per step.
     private const float BumpRecovery = 0.2f;
 
@@ -190,6 +194,38 @@ internal static class WheelSolver
             Collider = hit.Collider,
         };
         return true;
+    }
+
+    /// <summary>
+    /// A car standing on all its wheels with no drive keeps a trace of motion from the spring and tyre
+    /// solve; below the thresholds it is stopped exactly, as a body that fell asleep would be.
+    /// </summary>
+    public static void SettleAtRest(Rigidbody rb)
+    {
+        if (rb.Body is null || rb.IsKinematic)
+        {
+            return;
+        }
+
+        List<WheelCollider> wheels = rb.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            WheelCollider w = wheels[i];
+            if (!w.Grounded || w.MotorTorque != 0f)
+            {
+                return;
+            }
+        }
+
+        if (rb.Body.Velocity.LengthSquared() < RestSpeed * RestSpeed && rb.Body.AngularVelocity.LengthSquared() < RestSpin * RestSpin)
+        {
+            rb.Body.Velocity = Jitter2.LinearMath.JVector.Zero;
+            rb.Body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+            for (int i = 0; i < wheels.Count; i++)
+            {
+                wheels[i].AngularVelocity = 0f;
+            }
+        }
     }
 
     /// <summary>Friction coefficient for a slip: the curve times stiffness, saturated at <see cref="MuMax"/>.</summary>

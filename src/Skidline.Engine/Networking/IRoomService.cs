@@ -1,0 +1,30 @@
+namespace Skidline.Engine.Networking;
+
+/// <summary>Who receives a remote call, and whether the room keeps it for players who join later.</summary>
+public enum RpcTarget
+{
+    All,
+    Others,
+    AllBuffered,
+    OthersBuffered,
+}
+
+/// <summary>
+/// The room service as the game sees it: register an implementation with
+/// <c>GameRuntime.SetService&lt;IRoomService&gt;</c>. Without one the game is single player: every object
+/// is the local player's and remote calls go nowhere.
+/// </summary>
+public interface IRoomService
+{
+    /// <summary>The client is in a room.</summary>
+    bool InRoom { get; }
+
+    /// <summary>The local player owns the object of this view.</summary>
+    bool IsMine(NetView view);
+
+    /// <summary>Sends a remote call of <paramref name="method"/> on the view's object.</summary>
+    void Rpc(NetView view, string method, RpcTarget target, params object?[] args);
+
+    /// <summary>Leaves the service (its callbacks take the player back to the lobby).</summary>
+    void Disconnect();
+}

@@ -1,0 +1,174 @@
+namespace Skidline.Game.Vehicle;
+
+public sealed partial class VehicleControl
+{
+    /// <summary>One gear up; ignored within 0.5 s of the last up-shift.</summary>
+    public void ShiftUp()
+    {
+        float now = Time.TimeSinceLevelLoad;
+        if (now < shiftDelay)
+        {
+            return;
+        }
+
+        if (currentGear < carSetting.gears.Length - 1)
+        {
+            isShifting = true;
+            if (carSetting.automaticGear || currentGear != 0)
+            {
+                currentGear++;
+            }
+            else if (NeutralGear)
+            {
+                currentGear = 1;
+                NeutralGear = false;
+            }
+            else
+            {
+                NeutralGear = true;
+            }
+
+            shiftDelay = now + 0.5f;
+        }
+
+        Invoke(nameof(IsShiftingFalse), 0.2f);
+    }
+
+    /// <summary>One gear down; ignored within 0.05 s of the last down-shift.</summary>
+    public void ShiftDown()
+    {
+        float now = Time.TimeSinceLevelLoad;
+        if (now < shiftDelay)
+        {
+            return;
+        }
+
+        if (currentGear > 0 || NeutralGear)
+        {
+            isShifting = true;
+            if (carSetting.automaticGear)
+            {
+                if (currentGear > 0)
+                {
+                    currentGear--;
+                }
+            }
+            else if (currentGear == 0)
+            {
+                NeutralGear = false;
+            }
+            else if (currentGear >= 2)
+            {
+                currentGear--;
+            }
+            else
+            {
+                currentGear = 0;
+                NeutralGear = true;
+            }
+
+            shiftDelay = now + 0.05f;
+        }
+
+        Invoke(nameof(IsShiftingFalse), 0.2f);
+    }
+
+    public void IsShiftingFalse() => isShifting = false;
+
+    /// <summary>Switches between automatic and manual gearbox and stores the choice.</summary>
+    public void ToggleAutomaticGear() => SetAutomaticGear(!carSetting.automaticGear, store: true);
+
+    /// <summary>Sets the gearbox kind; an automatic gearbox has no neutral.</summary>
+    public void SetAutomaticGear(bool automatic, bool store)
+    {
+        carSetting.automaticGear = automatic;
+        if (store)
+        {
+            Settings.SetInt(AutomaticGearKey, automatic ? 1 : 0);
+        }
+
+        if (automatic)
+        {
+            NeutralGear = false;
+        }
+    }
+
+    /// <summary>Applies a stored drive-train mode (0 AWD, 1 RWD, 2 FWD; anything else is ignored).</summary>
+    public void GetDriveTrainModeFromPrefs(int drivetrainModePref)
+    {
+        switch (drivetrainModePref)
+        {
+            case 2:
+                _wheelTypeChoise = (int)WheelType.FWD;
+                break;
+            case 1:
+                _wheelTypeChoise = (int)WheelType.RWD;
+                break;
+            case 0:
+                _wheelTypeChoise = (int)WheelType.AWD;
+                break;
+        }
+
+        ChangeDrivingWheels();
+    }
+
+    /// <summary>Drives the axles of <see cref="_wheelTypeChoise"/>; only on the player's car.</summary>
+    public void ChangeDrivingWheels()
+    {
+        if (!IsPlayerCar)
+        {
+            return;
+        }
+
+        bool front, rear;
+        switch ((WheelType)_wheelTypeChoise)
+        {
+            case WheelType.AWD:
+                front = true;
+                rear = true;
+                break;
+            case WheelType.RWD:
+                front = false;
+                rear = true;
+                break;
+            case WheelType.FWD:
+                front = true;
+                rear = false;
+                break;
+            default:
+                return;
+        }
+
+        for (int i = 0; i < _carWheels.Length; i++)
+        {
+            _carWheels[i].IsDrivingWheel = i < 2 ? front : rear;
+        }
+    }
+
+    /// <summary>The automatic gearbox, asked every physics step with the pedal as read from the controls.</summary>
+    private void AutomaticShift()
+    {
+        if (currentGear == 0 && accel > 0f)
+        {
+            if (speed < 5f)
+            {
+                ShiftUp();
+            }
+        }
+        else if (currentGear == 1 && accel < 0f)
+        {
+            if (speed < 5f)
+            {
+                ShiftDown();
+            }
+        }
+        else if (motorRPM > carSetting.shiftUpRPM && accel > 0f && !brake)
+        {
+            ShiftUp();
+        }
+        else if (motorRPM < carSetting.shiftDownRPM && currentGear >= 2)
+        {
+            ShiftDown();
+        }
+    }
+}
