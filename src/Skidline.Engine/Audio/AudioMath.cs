@@ -13,7 +13,22 @@ public static class AudioMath
 
     public const float MaxDoppler = 2f;
 
+    /// <summary>Faster than this between two frames is a jump (respawn, camera cut), not motion.</summary>
+    public const float MaxTrackedSpeed = 200f;
+
     private const float Sqrt2 = 1.41421356f;
+
+    /// <summary>Velocity from two positions a frame apart; a jump reads as standing still, so a cut does not squeal.</summary>
+    public static Vector3 TrackedVelocity(Vector3 from, Vector3 to, float dt)
+    {
+        if (dt <= 0f)
+        {
+            return Vector3.Zero;
+        }
+
+        Vector3 v = (to - from) / dt;
+        return v.LengthSquared() > MaxTrackedSpeed * MaxTrackedSpeed ? Vector3.Zero : v;
+    }
 
     /// <summary>Gain of a source at <paramref name="distance"/> for the roll-off mode, 0 … 1.</summary>
     public static float Attenuation(AudioRolloffMode mode, AudioCurve? curve, float distance, float minDistance, float maxDistance)

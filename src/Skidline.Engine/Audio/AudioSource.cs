@@ -155,10 +155,18 @@ public sealed class AudioSource : Component
     /// <summary>The source's velocity as the last mix saw it (metres per second).</summary>
     public Vector3 Velocity => _velocity;
 
+    /// <summary>Plays from the start (or from a position set while stopped). A source switched off cannot play.</summary>
     public void Play()
     {
         if (_clip is null && _generator is null)
         {
+            return;
+        }
+
+        // Judged by the flags, not by OnEnable having run: a sibling may start it while the object activates.
+        if (!Enabled || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Audio source on '{Name}' cannot play while it or its object is switched off.");
             return;
         }
 
@@ -224,7 +232,7 @@ public sealed class AudioSource : Component
         Vector3 position = Transform.Position;
         if (_hasLastPosition && dt > 0f)
         {
-            _velocity = (position - _lastPosition) / dt;
+            _velocity = AudioMath.TrackedVelocity(_lastPosition, position, dt);
         }
 
         _lastPosition = position;

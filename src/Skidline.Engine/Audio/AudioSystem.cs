@@ -15,7 +15,6 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
     private readonly List<AudioSource> _ranked = new();
-    private readonly Comparison<AudioSource> _byImportance;
     private Vector3 _lastListenerPosition;
     private bool _hasListenerPosition;
     private Vector3 _listenerVelocity;
@@ -26,7 +25,6 @@ public sealed class AudioSystem : EngineSystem
         Device = device ?? new NullAudioDevice();
         Mixer = new AudioMixer(Device.SampleRate);
         MaxVoices = maxVoices;
-        _byImportance = CompareImportance;
     }
 
     public IAudioDevice Device { get; }
@@ -121,7 +119,7 @@ public sealed class AudioSystem : EngineSystem
 
             if (_ranked.Count > MaxVoices)
             {
-                _ranked.Sort(_byImportance);
+                _ranked.Sort(ImportanceOrder.Instance);
             }
 
             int heard = 0;
@@ -181,7 +179,7 @@ public sealed class AudioSystem : EngineSystem
         Vector3 p = l.Transform.Position;
         if (_hasListenerPosition && dt > 0f)
         {
-            _listenerVelocity = (p - _lastListenerPosition) / dt;
+            _listenerVelocity = AudioMath.TrackedVelocity(_lastListenerPosition, p, dt);
         }
 
         _lastListenerPosition = p;
@@ -190,9 +188,14 @@ public sealed class AudioSystem : EngineSystem
     }
 
     /// <summary>Most important first: lower priority number, then louder as heard.</summary>
-    private static int CompareImportance(AudioSource a, AudioSource b)
+    private sealed class ImportanceOrder : IComparer<AudioSource>
     {
-        int c = a.Priority.CompareTo(b.Priority);
-        return c != 0 ? c : b.Audibility.CompareTo(a.Audibility);
+        public static readonly ImportanceOrder Instance = new();
+
+        public int Compare(AudioSource? a, AudioSource? b)
+        {
+            int c = a!.Priority.CompareTo(b!.Priority);
+            return c != 0 ? c : b.Audibility.CompareTo(a.Audibility);
+        }
     }
 }

@@ -270,4 +270,25 @@ public class MixerTests
         Assert.Equal(0, f.Audio.PlayingCount);
         Assert.Equal(0f, f.Device.Left[^1]);
     }
+
+    [Fact]
+    public void A_switched_off_source_cannot_play_and_a_jump_is_not_heard_as_speed()
+    {
+        using var f = new AudioFixture();
+        f.AddListener(Vector3.Zero);
+        AudioSource off = f.AddSource(AudioFixture.Constant(0.1f), Vector3.Zero);
+        off.Enabled = false;
+        off.Play();
+        Assert.False(off.IsPlaying);
+
+        AudioSource s = f.AddSource(AudioFixture.Sine(500f, 5f), new Vector3(0, 0, 10), spatialBlend: 1f);
+        s.Play();
+        f.Frames(2);
+        s.Transform.Position = new Vector3(0, 0, 300);
+        f.Frames(1);
+        Assert.Equal(Vector3.Zero, s.Velocity);
+        s.Transform.Position += new Vector3(0, 0, 0.5f);
+        f.Frames(1);
+        Assert.Equal(30f, s.Velocity.Z, 2);
+    }
 }
