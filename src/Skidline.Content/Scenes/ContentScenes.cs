@@ -1,3 +1,4 @@
+using Skidline.Content.Cars;
 using Skidline.Engine;
 
 namespace Skidline.Content.Scenes;
@@ -11,5 +12,6 @@ public static class ContentScenes
     public static void RegisterAll(GameRuntime runtime)
     {
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
+        ContentAssets.Register(runtime);
     }
 }

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Skidline.Content.Procedural;
+using Skidline.Content.Sounds;
+using Skidline.Content.Wheels;
+using Skidline.Engine;
+using Skidline.Engine.Audio;
+using Skidline.Engine.Core;
+using Skidline.Engine.Physics;
+using Skidline.Engine.Rendering;
+using Skidline.Engine.Scenes;
+using Skidline.Game.Vehicle.Sound;
+
+namespace Skidline.Content.Cars;
+
+/// <summary>
+/// Builds the car templates: one recipe per catalogue entry, the meshes made once per car and shared by
+/// every copy (the body is copied by its filter on the first dent).
+/// </summary>
+public static class CarFactory
+{
+    private static readonly Lazy<CarMeshes>[] Meshes = CarDesigns.All.Select(d => new Lazy<CarMeshes>(() => CarBodyBuilder.Build(d))).ToArray();
+    private static readonly Lazy<Material>[] Paints = CarDesigns.All.Select(d => new Lazy<Material>(() => CarMaterials.Paint(d))).ToArray();
+    private static readonly Lazy<Material>[] Accents = CarDesigns.All.Select(d => new Lazy<Material>(() => CarMaterials.Accent(d))).ToArray();
+
+    /// <summary>Templates in catalogue order, each named exactly as its entry.</summary>
+    public static IReadOnlyList<Template> Templates { get; } = CarDesigns.All.Select(d => new Template(d.Name, root => Build(root, d))).ToArray();
+
+    /// <summary>Called after a car's parts exist, to wire the game's components onto them.</summary>
+    public static event Action<CarParts>? Built;
+
+    public static CarMeshes MeshesOf(int index) => Meshes[index].Value;
+
+    /// <summary>Builds every car's meshes now (start-up or a benchmark) rather than on first use.</summary>
+    public static void Prebuild() => Parallel.For(0, Meshes.Length, i => _ = Meshes[i].Value);
+
+    public static CarParts Build(SceneObject root, CarDesign d)
+    {
+        GameRuntime rt = root.Runtime;
+        CarMeshes m = Meshes[d.Index].Value;
+        CarTuning tune = d.Spec.Tuning;
+        root.Layer = Layers.CarBody;
+
+        Rigidbody body = root.AddComponent<Rigidbody>();
+        body.Mass = tune.Mass;
+        body.CenterOfMass = new Vector3(0, tune.CenterOfMassY + d.Spec.Clearance + 0.45f, 0);
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.AngularDrag = 0.05f;
+        BoxCollider hull = root.AddComponent<BoxCollider>();
+        float hullBottom = d.Spec.Clearance + 0.12f;
+        hull.Center = new Vector3(0, (hullBottom + m.RoofHeight) / 2, 0);
+        hull.Size = new Vector3(m.Width * 0.95f, m.RoofHeight - hullBottom, m.Length * 0.97f);
+
+        SceneObject bodyNode = Child(root, CarNodes.Body);
+        (MeshFilter bodyFilter, MeshRenderer bodyRenderer) = Draw(bodyNode, m.Body, Paints[d.Index].Value, CarMaterials.Trim, CarMaterials.Chrome, Accents[d.Index].Value);
+        (MeshFilter glassFilter, _) = Draw(Child(bodyNode, CarNodes.Glass), m.Glass, CarMaterials.Glass);
+        Draw(Child(bodyNode, CarNodes.Cabin), m.Cabin, CarMaterials.Interior);
+        Draw(Child(bodyNode, CarNodes.Headlights), m.Headlights, CarMaterials.Headlights);
+        (_, MeshRenderer tail) = Draw(Child(bodyNode, CarNodes.Taillights), m.Taillights, CarMaterials.Taillights);
+
+        SceneObject wheelsNode = Child(root, CarNodes.Wheels);
+        SceneObject brakesNode = Child(root, CarNodes.Brakes);
+        var wheels = new Transform[4];
+        var calipers = new Transform[4];
+        var discs = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            bool right = i % 2 == 1, front = i < 2;
+            WheelMeshSet w = WheelMeshes.Get(d.WheelStyle, d.WheelRadius, right);
+            var pos = new Vector3((right ? 1 : -1) * m.TrackHalf, d.WheelRadius, front ? m.FrontAxleZ : m.RearAxleZ);
+            SceneObject wheel = Child(wheelsNode, CarNodes.WheelOrder[i], pos);
+            wheel.Layer = Layers.Wheels;
+            Draw(wheel, w.Wheel, CarMaterials.Rubber, CarMaterials.Rim(new ColorRGBA(0.78f, 0.79f, 0.8f)));
+            wheels[i] = wheel.Transform;
+            SceneObject disc = Child(brakesNode, CarNodes.DiscOrder[i], pos);
+            Draw(disc, w.Disc, CarMaterials.BrakeDisc);
+            discs[i] = disc.Transform;
+            SceneObject caliper = Child(brakesNode, CarNodes.CaliperOrder[i], pos);
+            Draw(caliper, w.Caliper, CarMaterials.Caliper);
+            calipers[i] = caliper.Transform;
+        }
+
+        float driverX = -m.Width * 0.2f;
+        SceneObject steering = Child(root, CarNodes.SteeringWheel, new Vector3(driverX, m.BeltHeight + 0.06f, m.CabinFrontZ - 0.45f));
+        steering.Transform.LocalEulerAngles = new Vector3(-20f, 0, 0);
+        Draw(steering, m.SteeringWheel, CarMaterials.Interior);
+
+        SceneObject reverse = Child(root, CarNodes.ReverseLights, new Vector3(0, m.BeltHeight - 0.1f, -m.Length / 2));
+        var reverseLights = new List<Light>();
+        foreach (int side in (int[])[-1, 1])
+        {
+            SceneObject o = Child(reverse, side < 0 ? "Reverse Light L" : "Reverse Light R", new Vector3(side * m.Width * 0.28f, 0, -0.05f));
+            Light l = o.AddComponent<Light>();
+            l.Type = LightType.Spot;
+            l.Color = new ColorRGBA(1f, 0.97f, 0.9f);
+            l.Range = 8f;
+            l.Intensity = 1.2f;
+            l.Enabled = false;
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            reverseLights.Add(l);
+        }
+
+        SceneObject flamesNode = Child(root, CarNodes.BoostFlames, new Vector3(0, d.Spec.Clearance + 0.18f, (-m.Length / 2) - 0.05f));
+        var flames = new List<ParticleSystem>();
+        foreach (int side in (int[])[-1, 1])
+        {
+            SceneObject o = Child(flamesNode, side < 0 ? "Boost Flame L" : "Boost Flame R", new Vector3(side * m.Width * 0.22f, 0, 0));
+            o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            ParticleSystem ps = o.AddComponent<ParticleSystem>();
+            ps.EmissionRate = 60;
+            ps.StartColor = new ColorRGBA(1f, 0.55f, 0.15f, 0.9f);
+            ps.StartSizeMin = 0.18f;
+            ps.StartSizeMax = 0.3f;
+            ps.StartSpeedMin = 4f;
+            ps.StartSpeedMax = 7f;
+            ps.StartLifetimeMin = 0.08f;
+            ps.StartLifetimeMax = 0.16f;
+            ps.ConeAngle = 6f;
+            ps.EndSizeFactor = 0.3f;
+            ps.SimulationSpace = ParticleSimulationSpace.Local;
+            ps.Blend = BlendKind.Additive;
+            flames.Add(ps);
+        }
+
+        SceneObject views = Child(root, CarNodes.CameraViews);
+        float roof = m.RoofHeight;
+        Vector3[] viewPos =
+        [
+            new(0, m.BeltHeight + 0.25f, m.CabinFrontZ + 0.25f),
+            new(-m.Width / 2 - 0.05f, d.WheelRadius + 0.25f, m.FrontAxleZ - 0.6f),
+            new(driverX, m.BeltHeight + 0.38f, m.CabinFrontZ - 0.75f),
+            new(0, roof * 0.7f, (-m.Length / 2) - 0.3f),
+            new(0, roof + 2.4f, (-m.Length / 2) - 4.5f),
+        ];
+        var viewList = new List<Transform>();
+        for (int i = 0; i < viewPos.Length; i++)
+        {
+            SceneObject v = Child(views, CarNodes.ViewOrder[i], viewPos[i]);
+            if (i == 3)
+            {
+                v.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            }
+
+            viewList.Add(v.Transform);
+        }
+
+        SceneObject rear = Child(root, CarNodes.RearViewCamera, new Vector3(0, roof + 0.05f, m.CabinRearZ - 0.2f));
+        rear.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Camera mirror = rear.AddComponent<Camera>();
+        mirror.TargetTexture = new RenderTexture(512, 192, 24, d.Name + " Mirror");
+        mirror.FieldOfView = 40f;
+        mirror.FarClipPlane = 400f;
+        mirror.Depth = -2;
+        mirror.Enabled = false;
+
+        SceneObject shadowNode = Child(root, CarNodes.Shadow, new Vector3(0, 0.03f, 0));
+        shadowNode.Layer = Layers.IgnoreRaycast;
+        (_, MeshRenderer shadow) = Draw(shadowNode, m.Shadow, CarMaterials.Shadow);
+        SceneObject rayOrigin = Child(shadowNode, CarNodes.RaycastOriginMain, new Vector3(0, 1f, 0));
+
+        List<EngineSoundComponent> engines = CarSoundKit.AddEngineSounds(root);
+        AudioSource nitro = CarSoundKit.AddBoostSound(root);
+        AudioSource gear = CarSoundKit.AddGearShiftSound(root);
+        (AudioSource hard, AudioSource low) = CarSoundKit.AddCrashSounds(root);
+
+        SceneObject tags = Child(root, CarNodes.NameTags, new Vector3(0, roof + 0.6f, 0));
+        SceneObject owner = Child(tags, CarNodes.OwnerName);
+        SceneObject nick = Child(tags, CarNodes.PlayerNickName, new Vector3(0, 0.35f, 0));
+        SceneObject remoteSound = Child(root, CarNodes.RemoteEngineSound);
+        AudioSource remoteSrc = remoteSound.AddComponent<AudioSource>();
+        remoteSrc.Loop = true;
+        remoteSrc.SpatialBlend = 1f;
+        remoteSrc.MaxDistance = 300f;
+        remoteSound.SetActive(false);
+
+        PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;
+
+        var parts = new CarParts
+        {
+            Root = root,
+            Design = d,
+            Body = bodyRenderer,
+            BodyFilter = bodyFilter,
+            Taillights = tail,
+            Wheels = wheels,
+            Calipers = calipers,
+            Discs = discs,
+            SteeringWheel = steering.Transform,
+            ReverseLights = reverseLights,
+            BoostFlames = flames,
+            CameraViews = viewList,
+            RearViewCamera = mirror,
+            Shadow = shadow,
+            RaycastOriginMain = rayOrigin.Transform,
+            EngineSounds = engines,
+            Nitro = nitro,
+            SwitchGear = gear,
+            HardCrash = hard,
+            LowCrash = low,
+            OwnerName = owner,
+            PlayerNickName = nick,
+            RemoteEngineSound = remoteSound,
+            RemoteCarDisable = [engines[0].SceneObject.Transform.Parent!.SceneObject, rear, flamesNode],
+            RemoteCarEnable = [remoteSound],
+            DeformableMeshes = [bodyFilter, glassFilter],
+            Police = police,
+        };
+        Built?.Invoke(parts);
+        return parts;
+    }
+
+    private static PoliceParts BuildPolice(SceneObject root, CarMeshes m)
+    {
+        float z = (m.CabinFrontZ + m.CabinRearZ) / 2;
+        SceneObject bar = Child(root, CarNodes.LightBar, new Vector3(0, m.RoofHeight + 0.02f, z));
+        var b = new MeshBuilder(1);
+        float half = MathF.Min(0.6f, m.Width * 0.32f);
+        b.Color = new ColorRGBA(0.1f, 0.1f, 0.1f);
+        b.Box(0, new Vector3(0, 0.03f, 0), new Vector3(half * 2 + 0.08f, 0.06f, 0.26f));
+        b.Color = new ColorRGBA(1f, 0.15f, 0.1f);
+        b.Box(0, new Vector3(-half / 2, 0.1f, 0), new Vector3(half - 0.02f, 0.09f, 0.2f));
+        b.Color = new ColorRGBA(0.1f, 0.25f, 1f);
+        b.Box(0, new Vector3(half / 2, 0.1f, 0), new Vector3(half - 0.02f, 0.09f, 0.2f));
+        (_, MeshRenderer barRenderer) = Draw(bar, b.ToMesh("Police Light Bar", smooth: false), CarMaterials.LightBar);
+
+        SceneObject[] Lights(string name, float x, ColorRGBA c)
+        {
+            var list = new SceneObject[2];
+            for (int i = 0; i < 2; i++)
+            {
+                SceneObject o = Child(bar, $"{name} {i + 1}", new Vector3(x * (0.5f + (0.45f * i)), 0.15f, 0));
+                Light l = o.AddComponent<Light>();
+                l.Color = c;
+                l.Range = 14f;
+                l.Intensity = 2.5f;
+                o.SetActive(false);
+                list[i] = o;
+            }
+
+            return list;
+        }
+
+        SceneObject[] red = Lights("Red Light", -half, new ColorRGBA(1f, 0.1f, 0.05f));
+        SceneObject[] blue = Lights("Blue Light", half, new ColorRGBA(0.1f, 0.3f, 1f));
+        AudioSource siren = CarSoundKit.AddSiren(root);
+        return new PoliceParts(bar, barRenderer, red, blue, siren, SoundLibrary.Shared.Sirens.ToArray());
+    }
+
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 localPosition = default)
+    {
+        SceneObject o = parent.Runtime.CreateObject(name, parent.Transform);
+        o.Layer = parent.Layer;
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+
+    internal static (MeshFilter Filter, MeshRenderer Renderer) Draw(SceneObject o, Mesh mesh, params Material[] materials)
+    {
+        MeshFilter f = o.AddComponent<MeshFilter>();
+        f.SharedMesh = mesh;
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterials = materials;
+        return (f, r);
+    }
+}

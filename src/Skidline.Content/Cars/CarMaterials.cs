@@ -1,0 +1,84 @@
+using Skidline.Engine.Core;
+using Skidline.Engine.Rendering;
+
+namespace Skidline.Content.Cars;
+
+/// <summary>The materials car templates share; paint is made per car so each model keeps its own colour.</summary>
+public static class CarMaterials
+{
+    public static Material Paint(CarDesign d)
+    {
+        var m = new Material(ShaderNames.CarPaint, "Car Paint") { Color = d.Paint };
+        bool clear = d.Livery == Livery.ClearCoat;
+        m.SetFloat("_Metallic", clear ? 0.35f : 0.55f);
+        m.SetFloat("_Glossiness", clear ? 0.97f : 0.8f);
+        m.SetFloat("_ReflectionGlossiness", clear ? 0.97f : 0.85f);
+        m.SetColor("_ReflectionSpecular", clear ? new ColorRGBA(0.55f, 0.55f, 0.6f) : new ColorRGBA(0.25f, 0.25f, 0.25f));
+        m.SetColor("_FresnelColor", clear ? new ColorRGBA(1f, 1f, 1f, 0.75f) : new ColorRGBA(1f, 1f, 1f, 0.35f));
+        m.SetFloat("_FresnelPower", clear ? 2.2f : 4f);
+        return m;
+    }
+
+    public static Material Accent(CarDesign d)
+    {
+        var m = new Material(ShaderNames.CarPaint, "Accent Paint") { Color = d.Accent };
+        m.SetFloat("_Metallic", 0.3f);
+        return m;
+    }
+
+    public static Material Trim { get; } = Lit("Trim", new ColorRGBA(0.05f, 0.05f, 0.055f), 0.3f, 0f);
+
+    public static Material Chrome { get; } = Lit("Chrome", new ColorRGBA(0.85f, 0.86f, 0.88f), 0.95f, 1f);
+
+    public static Material Glass { get; } = Lit("Glass", new ColorRGBA(0.08f, 0.11f, 0.14f), 0.98f, 0.6f);
+
+    public static Material Interior { get; } = Lit("Interior", new ColorRGBA(0.12f, 0.11f, 0.1f), 0.1f, 0f);
+
+    public static Material Headlights { get; } = new(ShaderNames.Glow, "Headlights") { Color = new ColorRGBA(1.4f, 1.35f, 1.2f) };
+
+    public static Material Taillights { get; } = MakeTaillights();
+
+    public static Material Shadow { get; } = MakeShadow();
+
+    public static Material LightBar { get; } = new(ShaderNames.PoliceLightBar, "Police Light Bar");
+
+    public static Material BoostFlame { get; } = new(ShaderNames.Glow, "Boost Flame") { Color = new ColorRGBA(1.6f, 0.7f, 0.2f) };
+
+    public static Material Rubber { get; } = Lit("rubber", new ColorRGBA(0.06f, 0.06f, 0.065f), 0.15f, 0f);
+
+    public static Material BrakeDisc { get; } = Lit("Brake Disc", new ColorRGBA(0.45f, 0.45f, 0.47f), 0.6f, 0.9f);
+
+    public static Material Caliper { get; } = Lit("Caliper", new ColorRGBA(0.75f, 0.08f, 0.06f), 0.5f, 0.2f);
+
+    public static Material Rim(ColorRGBA c)
+    {
+        var m = new Material(ShaderNames.WheelRim, "Rim") { Color = c };
+        m.SetFloat("_Glossiness", 0.8f);
+        return m;
+    }
+
+    public static Material WheelGlow(ColorRGBA c) => new(ShaderNames.Glow, "FX_light Glow") { Color = c };
+
+    private static Material Lit(string name, ColorRGBA c, float gloss, float metallic)
+    {
+        var m = new Material(ShaderNames.Lit, name) { Color = c };
+        m.SetFloat("_Glossiness", gloss);
+        m.SetFloat("_Metallic", metallic);
+        return m;
+    }
+
+    private static Material MakeTaillights()
+    {
+        Material m = Lit("Taillights", new ColorRGBA(0.55f, 0.02f, 0.02f), 0.8f, 0f);
+        m.EnableKeyword(ShaderLibrary.EmissionKeyword);
+        m.SetColor(ShaderLibrary.EmissionColor, new ColorRGBA(0.6f, 0.02f, 0.02f, 1f));
+        return m;
+    }
+
+    private static Material MakeShadow()
+    {
+        var m = new Material(ShaderNames.TransparentShadow, "Car Shadow");
+        m.SetFloat("_Alpha", 0.6f);
+        return m;
+    }
+}

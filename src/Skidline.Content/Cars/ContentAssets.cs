@@ -1,0 +1,51 @@
+using Skidline.Content.ParkedCars;
+using Skidline.Content.Wheels;
+using Skidline.Engine;
+using Skidline.Engine.Assets;
+using Skidline.Engine.Scenes;
+using Skidline.Game.Frontend.Catalogue;
+
+namespace Skidline.Content.Cars;
+
+/// <summary>
+/// Files the templates where the game looks for them: the three resource folders, the parked cars by
+/// key, and the loader asset that carries all three lists.
+/// </summary>
+public static class ContentAssets
+{
+    public static void Register(GameRuntime runtime)
+    {
+        AssetSystem assets = AssetSystem.Of(runtime);
+        foreach (Template car in CarFactory.Templates)
+        {
+            assets.Resources.Add(CatalogueNames.PlayerCarsFolder, car);
+        }
+
+        foreach (Template w in WheelTemplates.All)
+        {
+            assets.Resources.Add(CatalogueNames.ChangableWheelsFolder, w);
+        }
+
+        var spawnSet = new HashSet<string>(ParkedCarNames.SpawnSets, StringComparer.Ordinal);
+        foreach (Template p in ParkedCarTemplates.All)
+        {
+            if (spawnSet.Contains(p.Name))
+            {
+                assets.Resources.Add(CatalogueNames.ParkedCarsFolder, p);
+            }
+
+            assets.Addressables.Register(p.Name, p);
+        }
+
+        assets.Addressables.Register(CatalogueNames.LoaderKey, LoaderAsset);
+    }
+
+    /// <summary>The loader asset: a <see cref="LoadPlayerCars"/> with every car, wheel set and parked car.</summary>
+    public static Template LoaderAsset { get; } = new(CatalogueNames.LoaderKey, root =>
+    {
+        LoadPlayerCars l = root.AddComponent<LoadPlayerCars>();
+        l._playerCarsList.AddRange(CarFactory.Templates);
+        l._changableWheelsList.AddRange(WheelTemplates.All);
+        l._parkedCarsList.AddRange(ParkedCarTemplates.All.Where(p => ParkedCarNames.SpawnSets.Contains(p.Name)));
+    });
+}

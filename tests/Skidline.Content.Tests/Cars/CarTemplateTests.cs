@@ -1,0 +1,157 @@
+using Skidline.Content.Cars;
+using Skidline.Engine.Core;
+using Skidline.Engine.Physics;
+using Skidline.Engine.Rendering;
+using Skidline.Engine.Scenes;
+using Skidline.Game.Vehicle.Sound;
+using Skidline.TestSupport;
+using Torvane.EditorTools;
+
+namespace Skidline.Content.Tests.Cars;
+
+public sealed class CarTemplateTests
+{
+    public static TheoryData<int> AllCars()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < GameProperties.PlayerCars.Count; i++)
+        {
+            data.Add(i);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllCars))]
+    public void EveryCarCarriesWhatTheCarComponentsRelyOn(int index)
+    {
+        using var world = new TestWorld();
+        Template template = CarFactory.Templates[index];
+        Assert.Equal(GameProperties.PlayerCars[index], template.Name);
+
+        CarParts? parts = null;
+        void Capture(CarParts p) => parts = p;
+        CarFactory.Built += Capture;
+        SceneObject car;
+        try
+        {
+            car = world.Runtime.Instantiate(template);
+        }
+        finally
+        {
+            CarFactory.Built -= Capture;
+        }
+
+        Assert.NotNull(parts);
+        Assert.Equal(template.Name + "(Clone)", car.Name);
+        Assert.NotNull(car.GetComponent<Rigidbody>());
+        Assert.NotNull(car.GetComponent<Collider>());
+
+        // Body: a renderer painted with car paint, a mesh dense enough to dent.
+        Transform body = Assert.IsType<Transform>(car.Transform.Find(CarNodes.Body));
+        MeshRenderer bodyRenderer = Assert.IsType<MeshRenderer>(body.SceneObject.GetComponent<MeshRenderer>());
+        Assert.Equal(ShaderNames.CarPaint, bodyRenderer.SharedMaterial!.ShaderName);
+        Mesh bodyMesh = body.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.InRange(bodyMesh.VertexCount, 2500, 65535);
+        Assert.True(bodyMesh.IsDynamic);
+        Assert.NotNull(body.Find(CarNodes.Glass)?.SceneObject.GetComponent<MeshRenderer>());
+        Assert.NotNull(body.Find(CarNodes.Cabin)?.SceneObject.GetComponent<MeshRenderer>());
+        Assert.Same(parts!.Taillights, body.Find(CarNodes.Taillights)!.SceneObject.GetComponent<MeshRenderer>());
+
+        // Wheels in wheel order, named by axle, with brakes for each.
+        Assert.Equal(CarNodes.WheelOrder, parts.Wheels.Select(w => w.Name));
+        Assert.All(parts.Wheels.Take(2), w => Assert.Contains("front", w.Name, StringComparison.OrdinalIgnoreCase));
+        Assert.All(parts.Wheels.Skip(2), w => Assert.Contains("rear", w.Name, StringComparison.OrdinalIgnoreCase));
+        Assert.All(parts.Wheels, w => Assert.NotNull(w.SceneObject.GetComponent<MeshRenderer>()));
+        Assert.True(parts.Wheels[0].LocalPosition.X < 0 && parts.Wheels[1].LocalPosition.X > 0);
+        Assert.True(parts.Wheels[0].LocalPosition.Z > parts.Wheels[2].LocalPosition.Z);
+        Assert.Equal(4, parts.Calipers.Length);
+        Assert.Equal(4, parts.Discs.Length);
+        Assert.NotNull(parts.SteeringWheel.SceneObject.GetComponent<MeshRenderer>());
+
+        Assert.Equal(2, parts.ReverseLights.Count);
+        Assert.NotEmpty(parts.BoostFlames);
+        Assert.True(parts.CameraViews.Count >= 5);
+        Transform rear = Assert.IsType<Transform>(car.Transform.Find(CarNodes.RearViewCamera));
+        Assert.NotNull(rear.SceneObject.GetComponent<Camera>()!.TargetTexture);
+        Assert.NotNull(parts.Shadow);
+
+        // Seven engine sounds in choice order.
+        Transform engines = Assert.IsType<Transform>(car.Transform.Find("Engine Sounds"));
+        Assert.Equal(EngineCharacters.All.Select(c => c.Name), engines.Children.Select(c => c.Name));
+        Assert.All(engines.Children, c => Assert.NotNull(c.SceneObject.GetComponent<EngineSoundComponent>()));
+        Assert.NotNull(parts.Nitro);
+
+        Assert.NotEmpty(parts.RemoteCarDisable);
+        Assert.NotEmpty(parts.RemoteCarEnable);
+        Assert.NotNull(parts.OwnerName);
+        Assert.NotNull(parts.PlayerNickName);
+
+        bool police = GameProperties.IsPoliceCar(template.Name);
+        Assert.Equal(police, parts.Police is not null);
+        if (parts.Police is { } p)
+        {
+            Assert.Equal(ShaderNames.PoliceLightBar, p.BarRenderer.SharedMaterial!.ShaderName);
+            Assert.NotEmpty(p.RedLights);
+            Assert.NotEmpty(p.BlueLights);
+            Assert.True(p.SirenClips.Length >= 3);
+            Assert.NotNull(p.Siren);
+        }
+
+        Assert.Equal(Livery.Police == parts.Design.Livery, police);
+        if (template.Name.Contains("Stripe", StringComparison.Ordinal))
+        {
+            Assert.True(parts.Design.Livery is Livery.RacingStripes or Livery.SideStripe);
+            Assert.NotEmpty(bodyMesh.GetTriangles(CarBodyBuilder.SubAccent));
+        }
+    }
+
+    [Fact]
+    public void SurfaceListKnowsTheFourGroundsWithTheirSounds()
+    {
+        Assert.Equal(["Street", "Grass", "Sand", "Dirt"], CarSurfaces.All.Select(s => s.Tag));
+        Assert.All(CarSurfaces.All, s =>
+        {
+            Assert.NotNull(s.BrakeSound);
+            Assert.NotNull(s.GroundSound);
+            Assert.True(s.DustColor.A > 0);
+        });
+    }
+
+    [Fact]
+    public void CarsAreTheSameEveryBuildAndNoTwoLookAlike()
+    {
+        CarMeshes a = CarBodyBuilder.Build(CarDesigns.All[12]);
+        CarMeshes b = CarBodyBuilder.Build(CarDesigns.All[12]);
+        Assert.Equal(a.Body.Vertices, b.Body.Vertices);
+
+        var looks = CarDesigns.All.Select(d => (d.Spec.Class, d.Paint, d.Livery, d.Spoiler, d.WheelStyle)).ToList();
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+        Assert.Equal(10, CarDesigns.All.Select(d => d.Spec.Class).Distinct().Count());
+        Assert.Equal(CarClass.Classic, CarDesigns.All[7].Spec.Class);
+        Assert.Equal(Livery.ClearCoat, CarDesigns.All[54].Livery);
+    }
+
+    [Fact]
+    public void CopiesShareTheBodyMeshUntilOneIsDented()
+    {
+        using var world = new TestWorld();
+        SceneObject a = world.Runtime.Instantiate(CarFactory.Templates[3]);
+        SceneObject b = world.Runtime.Instantiate(CarFactory.Templates[3]);
+        MeshFilter fa = a.Transform.Find(CarNodes.Body)!.SceneObject.GetComponent<MeshFilter>()!;
+        MeshFilter fb = b.Transform.Find(CarNodes.Body)!.SceneObject.GetComponent<MeshFilter>()!;
+        Assert.Same(fa.SharedMesh, fb.SharedMesh);
+        Mesh dentable = fa.Mesh!;
+        Assert.NotSame(dentable, fb.SharedMesh);
+    }
+
+    [Fact]
+    public void TheFrontOfTheCarIsPlusZAndTheWheelsTouchTheGround()
+    {
+        CarMeshes m = CarFactory.MeshesOf(0);
+        Assert.True(m.FrontAxleZ > 0 && m.RearAxleZ < 0);
+        Assert.True(m.Headlights.Bounds.Center.Z > 0 && m.Taillights.Bounds.Center.Z < 0);
+        Assert.True(m.Body.Bounds.Min.Y > 0.05f);
+    }
+}
