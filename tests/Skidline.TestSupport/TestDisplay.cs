@@ -17,6 +17,20 @@ public static class TestDisplay
     /// <summary>Null when a display is available; otherwise why window tests skip.</summary>
     public static string? SkipReason => State.Value.Reason;
 
+    /// <summary>
+    /// Points this process at the display, for tests that open a window in-process.
+    /// Returns why no window can be had, or null.
+    /// </summary>
+    public static string? UseInThisProcess()
+    {
+        if (Display is not null && Environment.GetEnvironmentVariable("DISPLAY") != Display)
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", Display);
+        }
+
+        return SkipReason;
+    }
+
     private static (string?, string?) Start()
     {
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
