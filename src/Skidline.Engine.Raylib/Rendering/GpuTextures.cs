@@ -69,6 +69,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         RL.SetTextureFilter(made.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(made.Texture, TextureWrap.Clamp);
         _targets[rt] = new TargetEntry(made, rt.Width, rt.Height, Frame);
+        RenderTargetDirectory.Set(rt, made);
         return made;
     }
 
@@ -113,6 +114,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             }
             else if (o is Engine.Rendering.RenderTexture r && _targets.Remove(r, out TargetEntry tg))
             {
+                RenderTargetDirectory.Remove(r);
                 RL.UnloadRenderTexture(tg.Texture);
             }
         }
@@ -172,9 +174,10 @@ internal sealed unsafe class GpuTextures : IDisposable
             RL.UnloadTexture(e.Texture);
         }
 
-        foreach (TargetEntry t in _targets.Values)
+        foreach (KeyValuePair<Engine.Rendering.RenderTexture, TargetEntry> t in _targets)
         {
-            RL.UnloadRenderTexture(t.Texture);
+            RenderTargetDirectory.Remove(t.Key);
+            RL.UnloadRenderTexture(t.Value.Texture);
         }
 
         _textures.Clear();

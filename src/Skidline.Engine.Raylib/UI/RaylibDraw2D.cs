@@ -103,6 +103,19 @@ public sealed class RaylibDraw2D : IDraw2D, IDisposable
         RL.DrawTexturePro(t, src, dest, origin, rotationDegrees, ToColor(tint));
     }
 
+    public void DrawRenderTexture(Engine.Rendering.RenderTexture texture, Vector2 position, Vector2 size, Vector4 uv, ColorRGBA tint)
+    {
+        if (!Rendering.RenderTargetDirectory.TryGet(texture, out RenderTexture2D target))
+        {
+            return;
+        }
+
+        // Render textures are stored bottom-up.
+        RlTexture t = target.Texture;
+        var src = new Rectangle(uv.X * t.Width, (1f - uv.Y) * t.Height, uv.Z * t.Width, -uv.W * t.Height);
+        RL.DrawTexturePro(t, src, new Rectangle(position.X, position.Y, size.X, size.Y), Vector2.Zero, 0f, ToColor(tint));
+    }
+
     public void PushClip(Vector2 position, Vector2 size)
     {
         var r = new Rect4(position.X, position.Y, position.X + size.X, position.Y + size.Y);

@@ -43,6 +43,14 @@ public interface IDraw2D
     void DrawTexture(Texture2D? texture, Vector2 position, Vector2 size, Vector2 origin, float rotationDegrees, Vector4 uv, ColorRGBA tint) =>
         FillRect(position - origin, size, tint);
 
+    /// <summary>
+    /// Draws what a camera rendered into <paramref name="texture"/> (the rear-view mirror) into <paramref name="size"/>
+    /// pixels at <paramref name="position"/>; <paramref name="uv"/> picks the part shown. Nothing is drawn before a camera drew it.
+    /// </summary>
+    void DrawRenderTexture(RenderTexture texture, Vector2 position, Vector2 size, Vector4 uv, ColorRGBA tint)
+    {
+    }
+
     /// <summary>Limits drawing to a rectangle (intersected with the one already pushed) until <see cref="PopClip"/>.</summary>
     void PushClip(Vector2 position, Vector2 size)
     {
