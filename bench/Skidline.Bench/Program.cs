@@ -9,4 +9,11 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- render [meshes] [triangles]   (window frame time; under xvfb-run)
+if (args.Length > 0 && args[0] == "render")
+{
+    Environment.ExitCode = Skidline.Bench.Rendering.DrawCostBench.Run(Console.Out, args[1..]);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);

@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private readonly Stopwatch _watch = new();
     private readonly Vector4[] _pointPos = new Vector4[4];
     private readonly Vector4[] _pointColor = new Vector4[4];
+    private int _pointCount;
     private GpuTextures _textures = null!;
     private BuiltinTextures _builtin = null!;
     private ShaderProgram _lit = null!;
@@ -455,6 +456,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             }
         }
 
+        _pointCount = points;
         Vector3 sunDir = sun is not null ? sun.Transform.Forward : env.DefaultSunDirection;
         Vector3 sunColor = sun is not null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.One;
         float fog = env.Fog ? env.FogDensity : 0f;
@@ -480,6 +482,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         p.SetFloat(p.ReflK, env.ReflectionIntensity);
         p.SetVec4Array(p.PointPos, _pointPos);
         p.SetVec4Array(p.PointColor, _pointColor);
+        p.SetInt(p.PointCount, _pointCount);
     }
 
     private void DrawSky(EngineCamera cam, Vector3 camPos, RenderStats stats)

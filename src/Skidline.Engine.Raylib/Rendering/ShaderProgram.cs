@@ -43,6 +43,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         ReflK = Loc("reflK");
         PointPos = Loc("pointPos");
         PointColor = Loc("pointColor");
+        PointCount = Loc("pointCount");
     }
 
     public string Name { get; }
@@ -76,6 +77,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int PointPos { get; }
 
     public int PointColor { get; }
+
+    public int PointCount { get; }
 
     /// <summary>The material to draw with, its first map bound to <paramref name="texture"/>.</summary>
     public RlMaterial MaterialWith(Raylib_cs.Texture2D texture)
@@ -111,6 +114,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (loc >= 0)
         {
             RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+        }
+    }
+
+    public void SetInt(int loc, int v)
+    {
+        if (loc >= 0)
+        {
+            RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
         }
     }
 

@@ -45,6 +45,7 @@ internal static class ShaderSources
         uniform float reflK;
         uniform vec4 pointPos[4];
         uniform vec4 pointColor[4];
+        uniform int pointCount;
         out vec4 finalColor;
 
         vec3 skyDir(vec3 d, float rough) {
@@ -65,8 +66,9 @@ internal static class ShaderSources
 
         vec3 points(vec3 n) {
             vec3 sum = vec3(0.0);
+            // Most views have no lamp near: the loop then costs nothing per pixel.
             for (int i = 0; i < 4; i++) {
-                if (pointPos[i].w <= 0.0) continue;
+                if (i >= pointCount) break;
                 vec3 l = pointPos[i].xyz - wPos;
                 float d = length(l);
                 float fall = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
