@@ -5,9 +5,12 @@ using Skidline.Content.Wheels;
 using Skidline.Engine;
 using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
+using Skidline.Engine.Networking;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
+using Skidline.Game.Vehicle;
+using Skidline.Game.Vehicle.Shadows;
 using Skidline.Game.Vehicle.Sound;
 
 namespace Skidline.Content.Cars;
@@ -45,6 +48,11 @@ public static class CarFactory
         body.CenterOfMass = new Vector3(0, tune.CenterOfMassY + d.Spec.Clearance + 0.45f, 0);
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         body.AngularDrag = 0.05f;
+        body.Drag = Drag(d.Spec.Class);
+        body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        root.AddComponent<NetView>();
+        root.AddComponent<NetRigidbodySync>();
+        root.AddComponent<NetTransformSync>();
         BoxCollider hull = root.AddComponent<BoxCollider>();
         float hullBottom = d.Spec.Clearance + 0.12f;
         hull.Center = new Vector3(0, (hullBottom + m.RoofHeight) / 2, 0);
@@ -156,6 +164,10 @@ public static class CarFactory
         shadowNode.Layer = Layers.IgnoreRaycast;
         (_, MeshRenderer shadow) = Draw(shadowNode, m.Shadow, CarMaterials.Shadow);
         SceneObject rayOrigin = Child(shadowNode, CarNodes.RaycastOriginMain, new Vector3(0, 1f, 0));
+        RaycastShadowPlayer shadowProbe = shadowNode.AddComponent<RaycastShadowPlayer>();
+        shadowProbe.carTransform = root.Transform;
+        shadowProbe.RaycastOriginMain = rayOrigin.Transform;
+        shadowProbe.m_renderer = shadow;
 
         List<EngineSoundComponent> engines = CarSoundKit.AddEngineSounds(root);
         AudioSource nitro = CarSoundKit.AddBoostSound(root);
@@ -204,9 +216,96 @@ public static class CarFactory
             DeformableMeshes = [bodyFilter, glassFilter],
             Police = police,
         };
+        AddController(parts);
         Built?.Invoke(parts);
         return parts;
     }
+
+    /// <summary>The controller with the car's tuning and every node it drives; it wakes once the whole car exists.</summary>
+    private static void AddController(CarParts p)
+    {
+        CarDesign d = p.Design;
+        CarTuning t = d.Spec.Tuning;
+        VehicleControl vc = p.Root.AddComponent<VehicleControl>();
+        VehicleControl.CarSetting s = vc.carSetting;
+        s.springs = t.Springs;
+        s.dampers = t.Dampers;
+        s.carPower = t.CarPower;
+        s.shiftPower = t.ShiftPower;
+        s.brakePower = t.BrakePower;
+        s.maxSteerAngle = t.MaxSteerAngle;
+        s.stiffness = t.Stiffness;
+        s.gears = (float[])t.Gears.Clone();
+        s.LimitForwardSpeed = t.LimitForwardSpeed;
+        s.shiftCenter = new Vector3(0, d.WheelRadius + 0.28f + t.CenterOfMassY, 0);
+        s.carSteer = p.SteeringWheel;
+        s.hitGround = CarSurfaces.All.Select(g => new VehicleControl.HitGround
+        {
+            tag = g.Tag,
+            grounded = g.Grounded,
+            brakeSound = g.BrakeSound,
+            groundSound = g.GroundSound,
+            brakeColor = g.DustColor,
+        }).ToArray();
+        s.cameraSwitchView = new List<Transform>(p.CameraViews);
+        vc._carBody.carBody = p.Body.Transform;
+        vc.carBrakes.brake_L_Tsf = p.Calipers[0];
+        vc.carBrakes.brake_R_Tsf = p.Calipers[1];
+        vc.carBrakes.brakeRL_Tsf = p.Calipers[2];
+        vc.carBrakes.brakeRR_Tsf = p.Calipers[3];
+        vc.brakeDiscs.brake_disc_L = p.Discs[0];
+        vc.brakeDiscs.brake_disc_R = p.Discs[1];
+        vc.brakeDiscs.brake_discRL = p.Discs[2];
+        vc.brakeDiscs.brake_discRR = p.Discs[3];
+        VehicleControl.ConnectWheel w = vc.carWheels.wheels;
+        w.frontLeft = p.Wheels[0];
+        w.frontRight = p.Wheels[1];
+        w.rearLeft = p.Wheels[2];
+        w.rearRight = p.Wheels[3];
+        w.frontWheelDrive = t.FrontDrive;
+        w.rearWheelDrive = t.RearDrive;
+        vc.carWheels.setting.frontRadius = d.WheelRadius;
+        vc.carWheels.setting.rearRadius = d.WheelRadius;
+        vc.carWheels.setting.Weight = 20f;
+        vc.carWheels.setting.Distance = 0.15f;
+        vc.carWheels.setting.Center = Vector3.Zero;
+        vc.carLights.reverseLights = new List<Light>(p.ReverseLights);
+        vc._taillights.taillightsRend = p.Taillights;
+        vc.carSounds.nitro = p.Nitro;
+        vc.carSounds.switchGear = p.SwitchGear;
+        vc.carParticles.shiftParticles = new List<ParticleSystem>(p.BoostFlames);
+        vc.carParticles.brakeParticlePerfab = WheelDust;
+    }
+
+    /// <summary>The wheel particle effect: dust or smoke tinted by the surface.</summary>
+    public static Template WheelDust { get; } = new("Wheel Dust", root =>
+    {
+        root.Layer = Layers.WheelParticles;
+        ParticleSystem ps = root.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 30;
+        ps.StartSizeMin = 0.4f;
+        ps.StartSizeMax = 0.9f;
+        ps.StartSpeedMin = 0.5f;
+        ps.StartSpeedMax = 1.5f;
+        ps.StartLifetimeMin = 0.6f;
+        ps.StartLifetimeMax = 1.2f;
+        ps.EndSizeFactor = 2.5f;
+        ps.ConeAngle = 40f;
+        ps.Drag = 1.5f;
+        ps.GravityModifier = -0.05f;
+        ps.EmissionEnabled = false;
+    });
+
+    /// <summary>Linear drag per class: with unlimited torque it is what sets the top speed.</summary>
+    private static float Drag(CarClass c) => c switch
+    {
+        CarClass.Supercar => 0.1f,
+        CarClass.Sports or CarClass.Coupe => 0.12f,
+        CarClass.Muscle => 0.13f,
+        CarClass.Van or CarClass.Pickup or CarClass.Suv => 0.19f,
+        CarClass.Classic => 0.18f,
+        _ => 0.15f,
+    };
 
     private static PoliceParts BuildPolice(SceneObject root, CarMeshes m)
     {

@@ -4,6 +4,7 @@ using Skidline.Engine;
 using Skidline.Engine.Assets;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Frontend.Catalogue;
+using Skidline.Game.Vehicle;
 
 namespace Skidline.Content.Cars;
 
@@ -38,6 +39,7 @@ public static class ContentAssets
         }
 
         assets.Addressables.Register(CatalogueNames.LoaderKey, LoaderAsset);
+        VehicleControl.WheelSets ??= static () => LoadPlayerCars.ChangableWheels;
     }
 
     /// <summary>The loader asset: a <see cref="LoadPlayerCars"/> with every car, wheel set and parked car.</summary>

@@ -6,6 +6,7 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
+using Skidline.Game.Vehicle.Shadows;
 
 namespace Skidline.Content.ParkedCars;
 
@@ -59,6 +60,10 @@ public static class ParkedCarTemplates
         (_, MeshRenderer sr) = CarFactory.Draw(shadow, m.Shadow, CarMaterials.Shadow);
         SceneObject front = CarFactory.Child(group, "FrontCarTransform", new Vector3(0, 0.5f, m.Length * 0.35f));
         SceneObject origin = CarFactory.Child(group, "RaycastOrigin", new Vector3(0, 1f, 0));
+        RaycastMeshShadow probe = shadow.AddComponent<RaycastMeshShadow>();
+        probe.frontCarTransform = front.Transform;
+        probe.raycastOrigin = origin.Transform;
+        probe.m_renderer = sr;
         var parts = new ParkedCarParts(root, br, bf, sr, front.Transform, origin.Transform);
         Built?.Invoke(parts);
         return parts;

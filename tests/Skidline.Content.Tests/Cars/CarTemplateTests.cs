@@ -3,6 +3,7 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
+using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.Sound;
 using Skidline.TestSupport;
 using Torvane.EditorTools;
@@ -47,6 +48,19 @@ public sealed class CarTemplateTests
         Assert.Equal(template.Name + "(Clone)", car.Name);
         Assert.NotNull(car.GetComponent<Rigidbody>());
         Assert.NotNull(car.GetComponent<Collider>());
+        VehicleControl vc = Assert.IsType<VehicleControl>(car.GetComponent<VehicleControl>());
+        Assert.Equal(CarNodes.WheelOrder, vc.AllWheelModels.Select(w => w.Name));
+        Assert.Equal(4, vc._carWheels.Length);
+        Assert.All(vc._carWheels, w => Assert.NotNull(w.collider));
+        Assert.NotNull(vc.carBrakes.brake_L_Tsf);
+        Assert.NotNull(vc.carBrakes.brake_R_Tsf);
+        Assert.NotNull(vc.brakeDiscs.brake_discRR);
+        Assert.NotNull(vc.carSounds.nitro);
+        Assert.NotNull(vc._taillights.taillightsRend);
+        Assert.NotNull(vc.taillightsMaterial);
+        Assert.True(vc.carSetting.cameraSwitchView.Count >= 5);
+        Assert.Equal(["Street", "Grass", "Sand", "Dirt"], vc.carSetting.hitGround.Select(h => h.tag));
+        Assert.True(vc.carWheels.wheels.frontWheelDrive || vc.carWheels.wheels.rearWheelDrive);
 
         // Body: a renderer painted with car paint, a mesh dense enough to dent.
         Transform body = Assert.IsType<Transform>(car.Transform.Find(CarNodes.Body));
@@ -105,6 +119,30 @@ public sealed class CarTemplateTests
             Assert.True(parts.Design.Livery is Livery.RacingStripes or Livery.SideStripe);
             Assert.NotEmpty(bodyMesh.GetTriangles(CarBodyBuilder.SubAccent));
         }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(16)]
+    [InlineData(24)]
+    [InlineData(54)]
+    public void ACarDroppedOnFlatGroundSettlesUprightOnItsWheels(int index)
+    {
+        using var world = new TestWorld();
+        world.Runtime.Time.TargetFrameRate = 50;
+        world.Runtime.AddSystem(new PhysicsSystem());
+        SceneObject ground = world.Create("ground");
+        ground.Tag = "Street";
+        ground.AddComponent<MeshCollider>().SetMesh([new(-100, 0, -100), new(100, 0, -100), new(100, 0, 100), new(-100, 0, 100)], [0, 2, 1, 0, 3, 2]);
+        SceneObject car = world.Runtime.Instantiate(CarFactory.Templates[index], new System.Numerics.Vector3(0, 0.4f, 0), System.Numerics.Quaternion.Identity);
+        world.Frames(150);
+
+        VehicleControl vc = car.GetComponent<VehicleControl>()!;
+        Assert.All(vc._carWheels, w => Assert.True(w.collider.IsGrounded, $"{w.wheel.Name} is off the ground"));
+        Assert.True(car.Transform.Up.Y > 0.98f);
+        Assert.InRange(car.Transform.Position.Y, -0.25f, 0.3f);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.3f);
     }
 
     [Fact]
