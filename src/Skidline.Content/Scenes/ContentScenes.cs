@@ -1,4 +1,5 @@
 using Skidline.Content.Cars;
+using Skidline.Content.TestTrack;
 using Skidline.Engine;
 
 namespace Skidline.Content.Scenes;
@@ -13,5 +14,6 @@ public static class ContentScenes
     {
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         ContentAssets.Register(runtime);
+        runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
     }
 }
