@@ -1,4 +1,5 @@
 using Skidline.Content.Cars;
+using Skidline.Content.Gallery;
 using Skidline.Content.TestTrack;
 using Skidline.Engine;
 
@@ -13,6 +14,7 @@ public static class ContentScenes
     public static void RegisterAll(GameRuntime runtime)
     {
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
+        runtime.Scenes.Register(UiGalleryScene.Name, scene => UiGalleryScene.Build(runtime));
         ContentAssets.Register(runtime);
         runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
     }

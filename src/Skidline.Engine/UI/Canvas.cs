@@ -10,6 +10,9 @@ public enum CanvasScaleMode
 
     /// <summary>Units follow the window so the layout keeps its proportions from the reference resolution.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>Units follow the window so the whole reference resolution always fits inside it.</summary>
+    FitInside,
 }
 
 /// <summary>
@@ -46,6 +49,11 @@ public sealed class Canvas : Component
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0)
         {
             return 1f;
+        }
+
+        if (ScaleMode == CanvasScaleMode.FitInside)
+        {
+            return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         }
 
         float logW = MathF.Log2(screen.X / ReferenceResolution.X);

@@ -47,6 +47,19 @@ public class LayoutTests
         Assert.Equal(expected, canvas.Scale, 4);
     }
 
+    [Theory]
+    [InlineData(1200, 800, 0.9375f)]
+    [InlineData(2560, 720, 1f)]
+    [InlineData(640, 1440, 0.5f)]
+    public void A_fitting_canvas_keeps_the_whole_reference_inside_the_window(int w, int h, float expected)
+    {
+        using var f = new UiFixture(w, h);
+        Canvas canvas = f.Canvas(mode: CanvasScaleMode.FitInside);
+        Assert.Equal(expected, canvas.Scale, 4);
+        Vector2 units = canvas.SizeFor(new Vector2(w, h));
+        Assert.True(units.X >= 1280f - 0.01f && units.Y >= 720f - 0.01f);
+    }
+
     [Fact]
     public void A_corner_element_stays_in_its_corner_and_grows_with_the_window()
     {

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Skidline.Engine.Core;
+using Skidline.Engine.Raylib.Hosting;
+using Skidline.Engine.Raylib.Tests.Rendering;
+using Skidline.Engine.Raylib.UI;
+using Skidline.Engine.UI;
+using EngineTexture = Skidline.Engine.Rendering.Texture2D;
+using RL = Raylib_cs.Raylib;
+
+namespace Skidline.Engine.Raylib.Tests.UI;
+
+[Collection("Window")]
+public class UiDrawingTests
+{
+    [SkippableFact]
+    public void Panels_pictures_clipping_and_latin1_text_reach_the_window()
+    {
+        string? why = DisplayProbe.WhyNoDisplay();
+        Skip.If(why is not null, $"no window can be opened here: {why}");
+        string dir = Directory.CreateTempSubdirectory("skidline-ui-").FullName;
+        var runtime = new GameRuntime();
+        runtime.Scenes.Register("Test", static _ => { });
+        runtime.Scenes.LoadSceneNow("Test");
+        using (var host = new DesktopHost(runtime, new DesktopWindowOptions { Width = 320, Height = 240, Hidden = true }))
+        {
+            host.Frame.ClearColor = new Raylib_cs.Color(0, 0, 0, 255);
+            runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
+            SceneObject canvasObj = runtime.CreateObject("Canvas");
+            canvasObj.AddComponent<Canvas>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
+
+            // Left: a red rounded panel whose child pokes out to the right and must be clipped.
+            Image panel = UiFactory.Panel(canvasObj.Transform, "Red", new Rect(10, 10, 140, 100), new ColorRGBA(1, 0, 0));
+            panel.OutlineWidth = 0f;
+            panel.ClipChildren = true;
+            UiFactory.Panel(panel.Transform, "Overflow", new Rect(100, 20, 200, 40), new ColorRGBA(0, 0, 1)).OutlineWidth = 0f;
+
+            // Right: a green picture turned a quarter (a square stays a square) and a yellow half-scaled bar.
+            var green = new EngineTexture(8, 8, "green");
+            for (int y = 0; y < 8; y++)
+            {
+                for (int x = 0; x < 8; x++)
+                {
+                    green.SetPixel(x, y, new ColorRGBA(0, 1, 0));
+                }
+            }
+
+            green.Apply();
+            Image pic = UiFactory.Picture(canvasObj.Transform, "Green", new Rect(200, 20, 80, 80), green);
+            pic.Pivot = new Vector2(0.5f, 0.5f);
+            pic.Offset = new Vector2(240, 60);
+            pic.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+            Image bar = UiFactory.Panel(canvasObj.Transform, "Bar", new Rect(180, 120, 120, 20), new ColorRGBA(1, 1, 0));
+            bar.OutlineWidth = 0f;
+            bar.CornerRadius = 0f;
+            bar.Transform.LocalScale = new Vector3(0.5f, 1, 1);
+
+            // Bottom: the same size of text with an accented letter and with a question mark.
+            TextLabel accented = UiFactory.Label(canvasObj.Transform, "Accented", new Rect(10, 170, 60, 50), "ë", 40);
+            TextLabel question = UiFactory.Label(canvasObj.Transform, "Question", new Rect(100, 170, 60, 50), "?", 40);
+            accented.Color = question.Color = ColorRGBA.White;
+
+            string path = Path.Combine(dir, "ui.png");
+            host.Run(3, path);
+            Raylib_cs.Image img = RL.LoadImage(path);
+            Picture p;
+            try
+            {
+                p = Picture.From(img);
+            }
+            finally
+            {
+                RL.UnloadImage(img);
+            }
+
+            Vector3 red = p.Mean(30 / 320f, 30 / 240f, 90 / 320f, 45 / 240f);
+            Assert.True(red.X > 0.9f && red.Y < 0.1f, $"panel {red}");
+            Vector3 clippedBlue = p.Mean(160 / 320f, 35 / 240f, 175 / 320f, 65 / 240f);
+            Assert.True(clippedBlue.Z < 0.05f, $"the child drew outside its clipping parent: {clippedBlue}");
+            Vector3 insideBlue = p.Mean(115 / 320f, 35 / 240f, 145 / 320f, 65 / 240f);
+            Assert.True(insideBlue.Z > 0.9f, $"the child is missing inside its parent: {insideBlue}");
+            Vector3 pictureCentre = p.Mean(230 / 320f, 50 / 240f, 250 / 320f, 70 / 240f);
+            Assert.True(pictureCentre.Y > 0.9f && pictureCentre.X < 0.1f, $"turned picture {pictureCentre}");
+            Vector3 barKept = p.Mean(182 / 320f, 122 / 240f, 238 / 320f, 138 / 240f);
+            Vector3 barGone = p.Mean(245 / 320f, 122 / 240f, 298 / 320f, 138 / 240f);
+            Assert.True(barKept.X > 0.9f && barGone.Length() < 0.05f, $"scaled bar {barKept} / {barGone}");
+
+            // A glyph missing from the atlas draws as '?': the accented letter must look different.
+            float diff = 0f;
+            for (int y = 170; y < 220; y++)
+            {
+                for (int x = 0; x < 60; x++)
+                {
+                    diff += MathF.Abs(p.At(10 + x, y).R - p.At(100 + x, y).R) / 255f;
+                }
+            }
+
+            Assert.True(p.Mean(10 / 320f, 170 / 240f, 70 / 320f, 220 / 240f).X > 0.03f, "no text was drawn");
+            Assert.True(diff > 40f, $"'ë' drew like '?' (difference {diff})");
+            if (host.Draw2D is RaylibDraw2D draw)
+            {
+                Assert.True(draw.Fonts.HasTrueType || FontLocator.Find("sans-serif") is null, "fontconfig has a font but none was used");
+            }
+        }
+
+        Directory.Delete(dir, recursive: true);
+    }
+}
