@@ -15,7 +15,8 @@ public sealed class DriveButtons : Component
     public float leftInput;
     public float rightInput;
 
-    protected override void Update()
+    // After every button's ramp of this frame, so the next physics step sees this frame's presses.
+    protected override void LateUpdate()
     {
         gasInput = Read(gasButton);
         brakeInput = Read(brakeButton);

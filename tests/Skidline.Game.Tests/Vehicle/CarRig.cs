@@ -14,9 +14,10 @@ namespace Skidline.Game.Tests.Vehicle;
 /// </summary>
 internal sealed class CarRig : IDisposable
 {
-    public CarRig(Action<VehicleControl>? tune = null, bool ground = true, float drag = 0.15f, Vector3? at = null)
+    public CarRig(Action<VehicleControl>? tune = null, bool ground = true, float drag = 0.15f, Vector3? at = null, Action<GameRuntime>? before = null)
     {
         World = new TestWorld();
+        before?.Invoke(World.Runtime);
         Runtime.Time.TargetFrameRate = 50;
         Physics = Runtime.AddSystem(new PhysicsSystem());
         if (ground)
