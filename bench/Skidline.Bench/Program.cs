@@ -9,6 +9,13 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- ui-alloc   (bytes per steady UI frame, 500 controls)
+if (args.Length > 0 && args[0] == "ui-alloc")
+{
+    Skidline.Bench.UI.UiFrameAllocations.Report(Console.Out);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- render [meshes] [triangles]   (window frame time; under xvfb-run)
 if (args.Length > 0 && args[0] == "render")
 {

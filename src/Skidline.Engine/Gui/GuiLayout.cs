@@ -14,8 +14,6 @@ namespace Skidline.Engine.Gui;
 public static class GuiLayout
 {
     private const float WheelStep = 40f;
-    private static readonly Stack<int> Scrolls = new();
-    private static float _thumbGrab;
 
     public static void BeginArea(Rect rect)
     {
@@ -212,14 +210,14 @@ public static class GuiLayout
             v.ContentGroup = content;
             g.Layout.Add(new GuiLayoutEntry { Flexible = true, StretchCross = true, Group = view });
             g.Layout.Push(content);
-            Scrolls.Push(view);
+            g.Scrolls.Push(view);
             return scrollPosition;
         }
 
         GuiLayoutEntry e = g.Layout.Next();
         if (e.Group < 0)
         {
-            Scrolls.Push(-1);
+            g.Scrolls.Push(-1);
             return scrollPosition;
         }
 
@@ -228,7 +226,7 @@ public static class GuiLayout
         scrollPosition = ScrollInput(g, s, viewRect, scrollPosition);
         g.PushClip(g.ToScreen(new Rect(viewRect.X, viewRect.Y, MathF.Max(0, viewRect.Width - s.BarWidth), viewRect.Height)));
         g.Layout.Push(s.ContentGroup);
-        Scrolls.Push(e.Group);
+        g.Scrolls.Push(e.Group);
         return scrollPosition;
     }
 
@@ -239,7 +237,7 @@ public static class GuiLayout
             return;
         }
 
-        int view = Scrolls.Count > 0 ? Scrolls.Pop() : -1;
+        int view = g.Scrolls.Count > 0 ? g.Scrolls.Pop() : -1;
         if (view < 0)
         {
             return;
@@ -273,14 +271,14 @@ public static class GuiLayout
         if (g.Enabled && input.GetMouseButtonDown(0) && g.PointerOver(track))
         {
             g.HotControl = thumbId;
-            _thumbGrab = thumb.Contains(pointer) ? pointer.Y - thumb.Y : thumbH * 0.5f;
+            g.ThumbGrab = thumb.Contains(pointer) ? pointer.Y - thumb.Y : thumbH * 0.5f;
         }
 
         if (g.HotControl == thumbId)
         {
             if (input.GetMouseButton(0) && free > 0f)
             {
-                pos.Y = (pointer.Y - _thumbGrab - view.Y) / free * max;
+                pos.Y = (pointer.Y - g.ThumbGrab - view.Y) / free * max;
             }
             else if (!input.GetMouseButton(0))
             {

@@ -25,11 +25,9 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
     private readonly Stack<Vector2> _origins = new();
     private int _clipDepth;
 
-    public GuiSystem(IDraw2D draw)
-    {
-        Painter = new UiPainter(draw);
-        ClassWideState.Register(static () => Current = null);
-    }
+    static GuiSystem() => ClassWideState.Register(static () => Current = null);
+
+    public GuiSystem(IDraw2D draw) => Painter = new UiPainter(draw);
 
     /// <summary>The system whose pass is running; the static GUI calls act on it.</summary>
     internal static GuiSystem? Current { get; private set; }
@@ -75,6 +73,12 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
 
     internal int Caret { get; set; }
 
+    /// <summary>Open scroll views of this pass (their layout groups).</summary>
+    internal Stack<int> Scrolls { get; } = new();
+
+    /// <summary>Where the scroll bar's thumb was grabbed, from its top.</summary>
+    internal float ThumbGrab { get; set; }
+
     /// <summary>Clip rectangle (window pixels) of the innermost group, for hit tests.</summary>
     internal Rect Clip { get; private set; }
 
@@ -98,6 +102,7 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
         KeyboardClaimed = false;
         _matrices.Clear();
         _origins.Clear();
+        Scrolls.Clear();
         var screen = new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
         if (Pass == GuiPass.Layout)
         {

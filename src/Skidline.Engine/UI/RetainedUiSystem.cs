@@ -162,6 +162,13 @@ public sealed class RetainedUiSystem : EngineSystem
 
     private void AddRoot(SceneObject o)
     {
+        // An element under a live element or canvas reaches the same top through that one: skip the walk.
+        SceneObject? parent = o.Transform.Parent?.SceneObject;
+        if (parent is not null && HasLiveUi(parent))
+        {
+            return;
+        }
+
         SceneObject top = o;
         for (Transform? t = o.Transform.Parent; t is not null; t = t.Parent)
         {
@@ -196,6 +203,20 @@ public sealed class RetainedUiSystem : EngineSystem
         }
     }
 
+    private static bool HasLiveUi(SceneObject o)
+    {
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiElement or Canvas && comps[i].IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void SortRoots()
     {
         // Insertion sort: stable, allocation-free, and the list is short and nearly sorted.
@@ -218,7 +239,26 @@ public sealed class RetainedUiSystem : EngineSystem
 
     private void Visit(SceneObject o, LayoutContext ctx)
     {
-        CanvasGroup? group = o.GetComponent<CanvasGroup>();
+        CanvasGroup? group = null;
+        UiElement? e = null;
+        LinearLayout? line = null;
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiElement ue when e is null && !ue.IsDestroyed:
+                    e = ue;
+                    break;
+                case CanvasGroup cg when group is null && !cg.IsDestroyed:
+                    group = cg;
+                    break;
+                case LinearLayout ll when line is null && !ll.IsDestroyed:
+                    line = ll;
+                    break;
+            }
+        }
+
         if (group is not null && group.IsActiveAndEnabled)
         {
             if (group.IgnoreParentGroups)
@@ -235,11 +275,9 @@ public sealed class RetainedUiSystem : EngineSystem
             }
         }
 
-        UiElement? e = o.GetComponent<UiElement>();
         bool clipped = false;
         if (e is not null)
         {
-            LinearLayout? line = o.GetComponent<LinearLayout>();
             line?.PrepareSize(e);
             Rect local = ctx.IsCanvasRoot ? new Rect(Vector2.Zero, ctx.ParentSize) : e.ComputeLocalRect(ctx.ParentSize);
             Matrix3x2 m = ctx.IsCanvasRoot ? ctx.ToScreen : e.LocalMatrix(local) * ctx.ToScreen;
