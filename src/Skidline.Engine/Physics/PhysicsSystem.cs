@@ -47,7 +47,11 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     public LayerCollisionMatrix LayerCollisions { get; } = new();
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
 
     /// <summary>Bodies simulated (dynamic and kinematic).</summary>
     public int BodyCount => _bodies.Count;
@@ -565,7 +569,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void ApplyForces(float dt)
     {
-        Vector3 g = Gravity;
+        Vector3 g = _world.Gravity.ToV();
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
@@ -577,14 +581,23 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
             if (body.MotionType == MotionType.Dynamic)
             {
+                // Wheeled bodies take gravity here, in the same step the tyres see it; others leave it to
+                // Jitter, since writing a velocity wakes a body and would keep resting props from sleeping.
+                bool ownGravity = rb.UseGravity && rb.Wheels.Count > 0;
+                bool jitterGravity = rb.UseGravity && !ownGravity;
+                if (body.AffectedByGravity != jitterGravity)
+                {
+                    body.AffectedByGravity = jitterGravity;
+                }
+
                 bool pushed = rb.ForceSum != Vector3.Zero || rb.ImpulseSum != Vector3.Zero
                     || rb.TorqueSum != Vector3.Zero || rb.AngularImpulseSum != Vector3.Zero;
-                if (body.IsActive || pushed)
+                if (pushed || (ownGravity && body.IsActive))
                 {
                     // Applied here, not through Jitter's force fields, which act one step late.
                     float invMass = 1f / rb.Mass;
                     Vector3 v = body.Velocity.ToV() + (((rb.ForceSum * dt) + rb.ImpulseSum) * invMass);
-                    if (rb.UseGravity)
+                    if (ownGravity)
                     {
                         v += g * dt;
                     }

@@ -19,6 +19,20 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void Resting_props_fall_asleep_and_a_push_wakes_them()
+    {
+        using var w = new PhysicsWorld();
+        w.Ground();
+        Rigidbody[] boxes = Enumerable.Range(0, 5).Select(i => w.DynamicBox("b" + i, new Vector3(i * 5, 0.5f, 0), Vector3.One)).ToArray();
+        w.Steps(150);
+        Assert.All(boxes, b => Assert.True(b.IsSleeping));
+        boxes[0].AddForce(new Vector3(0, 0, 5), ForceMode.VelocityChange);
+        w.Steps(1);
+        Assert.False(boxes[0].IsSleeping);
+        Assert.True(boxes[0].Velocity.Z > 1f);
+    }
+
+    [Fact]
     public void A_force_acts_in_the_step_it_is_added()
     {
         using var w = new PhysicsWorld();

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Skidline.Engine.Core;
+
+namespace Skidline.Game.Vehicle;
+
+/// <summary>
+/// Writes one CSV row per physics step for the driven car (after the world step), a header first:
+/// time, speed, engine rpm, gear, neutral, pedal, steering, handbrake, boost, boost reserve, slip level,
+/// position and the number of wheels on the ground.
+/// </summary>
+public sealed class DriveTelemetry(TextWriter output) : EngineSystem, IDisposable
+{
+    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded";
+
+    private readonly TextWriter _output = output;
+    private VehicleControl? _car;
+    private double _nextLookup;
+    private bool _headerWritten;
+
+    public long Rows { get; private set; }
+
+    protected override void OnFixedStep(float dt)
+    {
+        if (!_headerWritten)
+        {
+            _output.WriteLine(Header);
+            _headerWritten = true;
+        }
+
+        VehicleControl? car = DrivenCar();
+        if (car is null)
+        {
+            return;
+        }
+
+        int grounded = 0;
+        foreach (VehicleControl.WheelComponent w in car._carWheels)
+        {
+            if (w.collider.IsAlive() && w.collider.IsGrounded)
+            {
+                grounded++;
+            }
+        }
+
+        System.Numerics.Vector3 p = car.Transform.Position;
+        CultureInfo c = CultureInfo.InvariantCulture;
+        _output.Write(Runtime.Time.FixedTimeAsDouble.ToString("F2", c));
+        Field(car.speed, "F3");
+        Field(car.motorRPM, "F1");
+        _output.Write(',');
+        _output.Write(car.currentGear.ToString(c));
+        _output.Write(car.NeutralGear ? ",1" : ",0");
+        Field(car.accel, "F3");
+        Field(car.steer, "F3");
+        _output.Write(car.brake ? ",1" : ",0");
+        _output.Write(car.shift ? ",1" : ",0");
+        Field(car.powerShift, "F2");
+        Field(car.slip, "F4");
+        Field(p.X, "F3");
+        Field(p.Y, "F3");
+        Field(p.Z, "F3");
+        _output.Write(',');
+        _output.WriteLine(grounded.ToString(c));
+        Rows++;
+    }
+
+    protected override void OnShutdown() => Dispose();
+
+    public void Dispose() => _output.Flush();
+
+    private void Field(float value, string format)
+    {
+        _output.Write(',');
+        _output.Write(value.ToString(format, CultureInfo.InvariantCulture));
+    }
+
+    private VehicleControl? DrivenCar()
+    {
+        if (_car.IsAlive() && _car.IsPlayerCar)
+        {
+            return _car;
+        }
+
+        // Looked up now and then: the car comes a moment after the scene starts.
+        double now = Runtime.Time.FixedTimeAsDouble;
+        if (now < _nextLookup)
+        {
+            return null;
+        }
+
+        _nextLookup = now + 0.25;
+        _car = null;
+        foreach (VehicleControl v in Runtime.FindObjectsOfType<VehicleControl>())
+        {
+            if (v.IsPlayerCar)
+            {
+                _car = v;
+                break;
+            }
+        }
+
+        return _car;
+    }
+}
