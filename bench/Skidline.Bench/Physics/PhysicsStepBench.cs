@@ -13,6 +13,7 @@ namespace Skidline.Bench.Physics;
 /// Goal: 10 cars + 60 boxes within 1 ms and 0 B per step.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBench
 {
     private GameRuntime _runtime = null!;
