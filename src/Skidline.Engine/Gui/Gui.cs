@@ -301,26 +301,20 @@ public static class Gui
             caret++;
         }
 
-        if (input.GetKeyDown(Key.Backspace) && caret > 0)
+        double now = g.Runtime.Time.RealtimeAsDouble;
+        for (int n = g.Repeat.Presses(input, Key.Backspace, now); n > 0 && caret > 0; n--)
         {
             text = text.Remove(caret - 1, 1);
             caret--;
         }
 
-        if (input.GetKeyDown(Key.Delete) && caret < text.Length)
+        for (int n = g.Repeat.Presses(input, Key.Delete, now); n > 0 && caret < text.Length; n--)
         {
             text = text.Remove(caret, 1);
         }
 
-        if (input.GetKeyDown(Key.Left))
-        {
-            caret = Math.Max(0, caret - 1);
-        }
-
-        if (input.GetKeyDown(Key.Right))
-        {
-            caret = Math.Min(text.Length, caret + 1);
-        }
+        caret = Math.Max(0, caret - g.Repeat.Presses(input, Key.Left, now));
+        caret = Math.Min(text.Length, caret + g.Repeat.Presses(input, Key.Right, now));
 
         if (input.GetKeyDown(Key.Home))
         {
@@ -356,7 +350,12 @@ public static class Gui
             TextAlign.Right => abs.XMax - style.Padding - size.X,
             _ => abs.X + style.Padding,
         };
-        float y = abs.Y + ((abs.Height - size.Y) * 0.5f);
+        float y = style.VerticalAlignment switch
+        {
+            VerticalAlign.Top => abs.Y + style.Padding,
+            VerticalAlign.Bottom => abs.YMax - style.Padding - size.Y,
+            _ => abs.Y + ((abs.Height - size.Y) * 0.5f),
+        };
         ColorRGBA c = style.TextColor;
         if (!g.Enabled)
         {

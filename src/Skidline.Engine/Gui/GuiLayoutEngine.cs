@@ -172,7 +172,9 @@ internal sealed class GuiLayoutEngine
             {
                 float w = e.Flexible ? MathF.Max(share, e.Width) : e.Width;
                 float h = e.StretchCross ? rect.Height : e.Height;
-                r = new Rect(at, rect.Y, w, h);
+
+                // Controls of different heights in a row line up on their middles.
+                r = new Rect(at, rect.Y + MathF.Max(0f, (rect.Height - h) * 0.5f), w, h);
                 at += w;
             }
 

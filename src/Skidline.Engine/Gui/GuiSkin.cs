@@ -11,7 +11,7 @@ public sealed class GuiSkin
 
     public FontWeight Font { get; set; }
 
-    public GuiStyle Label { get; set; } = new() { Padding = 2f };
+    public GuiStyle Label { get; set; } = new() { Padding = 2f, VerticalAlignment = VerticalAlign.Top };
 
     public GuiStyle Box { get; set; } = new()
     {

@@ -15,6 +15,9 @@ public sealed class GuiStyle
 
     public TextAlign Alignment { get; set; }
 
+    /// <summary>Where text sits in a taller rectangle: labels read from the top, buttons and fields centre.</summary>
+    public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
+
     public ColorRGBA Background { get; set; } = ColorRGBA.Clear;
 
     public ColorRGBA HoverBackground { get; set; } = ColorRGBA.Clear;

@@ -73,6 +73,8 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
 
     internal int Caret { get; set; }
 
+    internal GuiKeyRepeat Repeat { get; } = new();
+
     /// <summary>Open scroll views of this pass (their layout groups).</summary>
     internal Stack<int> Scrolls { get; } = new();
 

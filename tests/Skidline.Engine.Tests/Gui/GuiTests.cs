@@ -111,6 +111,30 @@ public class GuiTests
     }
 
     [Fact]
+    public void Holding_backspace_deletes_once_then_repeats_after_a_pause()
+    {
+        using var f = new Fixture();
+        string name = "abcdefghijklmn";
+        f.Host.Body = () => name = Skidline.Engine.Gui.Gui.TextField(new Rect(100, 100, 300, 40), name, 14);
+        f.Pointer.Move(150, 120);
+        f.Pointer.Down();
+        f.Frame();
+        f.Pointer.Up();
+        f.Frame();
+
+        f.Pointer.Key(Key.Backspace, true);
+        f.World.Host.RunFor(0.3);
+        Assert.Equal("abcdefghijklm", name);
+        f.World.Host.RunFor(0.4);
+        Assert.InRange(name.Length, 2, 10);
+        f.Pointer.Key(Key.Backspace, false);
+        f.Frame();
+        int left = name.Length;
+        f.World.Host.RunFor(0.5);
+        Assert.Equal(left, name.Length);
+    }
+
+    [Fact]
     public void A_text_field_without_the_keyboard_ignores_typing()
     {
         using var f = new Fixture();
@@ -217,6 +241,22 @@ public class GuiTests
         f.Pointer.Scroll(-100);
         f.Frame();
         Assert.Equal((20 * 50) - 300, scroll.Y);
+    }
+
+    [Fact]
+    public void A_label_in_a_tall_rectangle_reads_from_the_top_and_a_button_centres_its_caption()
+    {
+        using var f = new Fixture();
+        f.Host.Body = () =>
+        {
+            Skidline.Engine.Gui.Gui.Label(new Rect(175, 185, 250, 250), "N");
+            Skidline.Engine.Gui.Gui.Button(new Rect(0, 0, 100, 100), "Go");
+        };
+
+        f.Frame();
+        var texts = f.Draw.Calls.Where(c => c.Kind == "text").ToList();
+        Assert.Equal(new Vector2(177, 187), texts[0].Position);
+        Assert.InRange(texts[1].Position.Y, 35f, 45f);
     }
 
     [Fact]
