@@ -50,6 +50,8 @@ public sealed class MeshBuilder
         return _positions.Count - 1;
     }
 
+    public Vector3 PositionOf(int vertex) => _positions[vertex];
+
     public void Triangle(int sub, int a, int b, int c) => _subs[sub].AddRange([a, b, c]);
 
     /// <summary>A triangle facing <paramref name="outward"/>.</summary>

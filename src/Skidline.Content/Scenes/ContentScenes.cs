@@ -1,5 +1,6 @@
 using Skidline.Content.Cars;
 using Skidline.Content.Gallery;
+using Skidline.Content.Maps;
 using Skidline.Content.TestTrack;
 using Skidline.Engine;
 
@@ -16,6 +17,7 @@ public static class ContentScenes
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
         runtime.Scenes.Register(UiGalleryScene.Name, scene => UiGalleryScene.Build(runtime));
         ContentAssets.Register(runtime);
+        MapCatalog.RegisterScenes(runtime);
         runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
     }
 }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Skidline.Content.Procedural;
+using Torvane.EditorTools;
+
+namespace Skidline.Content.Maps;
+
+/// <summary>Map 1: a green city with avenues, towers, a stunt park, a river to jump and a banked oval.</summary>
+public static class CityMap
+{
+    private const float Y = 3f;
+
+    public static MapDefinition Definition { get; } = Build();
+
+    private static MapDefinition Build()
+    {
+        RoadDef[] roads =
+        [
+            // The avenue south from the plaza where cars start, round the west side and back.
+            new([new(80, Y, 725), new(80, Y, 450), new(80, Y, 100), new(80, Y, -300), new(60, Y, -650), new(-200, Y, -820), new(-560, 6, -700), new(-780, 9, -320), new(-760, 8, 180), new(-520, 5, 600), new(-220, Y, 840), new(10, Y, 860)], HalfWidth: 7f),
+            new([new(-520, Y, 300), new(-100, Y, 300), new(300, Y, 300), new(700, 5, 320)], HalfWidth: 6f),
+            new([new(-500, Y, -60), new(-100, Y, -60), new(300, Y, -60), new(640, 4, -80), new(650, Y, -330)], HalfWidth: 6f),
+            new([new(-300, Y, -600), new(-300, Y, -330)], HalfWidth: 5f, Lamps: false),
+            new([new(140, Y, 780), new(250, Y, 780)], HalfWidth: 6f, Lamps: false),
+            Oval(new Vector2(650, -520), 150f, 9f),
+        ];
+        PadDef[] pads =
+        [
+            new(15, 145, 720, 940, Y),
+            new(250, 580, 560, 920, Y),
+            new(-325, -275, -330, -120, Y, Paved: false),
+        ];
+        PitDef[] pits = [new(-1000, 1000, -255, -215, 8f)];
+        PieceDef[] pieces =
+        [
+            new(PieceKind.Kicker, 300, 590, 0, 6, 1.5f, 6),
+            new(PieceKind.Landing, 300, 610, 0, 7, 1.5f, 8),
+            new(PieceKind.Kicker, 360, 590, 0, 8, 3f, 10),
+            new(PieceKind.Landing, 360, 628, 0, 9, 3f, 14),
+            new(PieceKind.Kicker, 440, 580, 0, 10, 5f, 16),
+            new(PieceKind.Landing, 440, 650, 0, 12, 5f, 22),
+            new(PieceKind.QuarterPipe, 330, 885, 0, 24, 6f, 6),
+            new(PieceKind.Loop, 380, 700, 0, 8, 11f, 24),
+            new(PieceKind.HalfPipe, 520, 780, 90, 14, 5f, 16),
+            new(PieceKind.Kicker, -300, -290, 0, 8, 3f, 12),
+            new(PieceKind.Landing, -300, -205, 0, 9, 3f, 16),
+        ];
+        return new MapDefinition(GameProperties.Scene1_Name, "City", GroundKind.Grass, Y, 10f, 500f, 11,
+            new SpawnArea(35, 125, 3.6f, 750, 915, 180), roads, pads, pits, pieces, Towers(roads, pads), TreeDensity: 2.2f, FogDensity: 0.0022f, Haze: (1f, 1f, 1f));
+    }
+
+    internal static RoadDef Oval(Vector2 c, float r, float hw)
+    {
+        var pts = new Vector3[17];
+        for (int i = 0; i <= 16; i++)
+        {
+            float a = MathF.Tau * i / 16;
+            pts[i] = new Vector3(c.X + (MathF.Cos(a) * r * 1.4f), Y, c.Y + (MathF.Sin(a) * r));
+        }
+
+        return new RoadDef(pts, hw, Bank: 0.3f, Lamps: false);
+    }
+
+    private static BuildingDef[] Towers(RoadDef[] roads, PadDef[] pads)
+    {
+        var rnd = new DetRandom(101);
+        var list = new List<BuildingDef>();
+        foreach ((float x0, float x1, float z0, float z1) in new[] { (-480f, -40f, -20f, 640f), (130f, 520f, -20f, 260f), (-480f, 40f, -560f, -300f) })
+        {
+            for (float x = x0; x < x1; x += 55)
+            {
+                for (float z = z0; z < z1; z += 55)
+                {
+                    float sx = rnd.Range(18, 34), sz = rnd.Range(18, 34), h = rnd.Range(14, 70);
+                    var p = new Vector2(x + rnd.Range(-4, 4), z + rnd.Range(-4, 4));
+                    bool clear = roads.All(r => r.Points.Zip(r.Points.Skip(1)).All(s => DistanceToSegment(p, s.First, s.Second) > (MathF.Max(sx, sz) * 0.75f) + r.HalfWidth + 8));
+                    clear &= pads.All(pd => p.X < pd.MinX - 30 || p.X > pd.MaxX + 30 || p.Y < pd.MinZ - 30 || p.Y > pd.MaxZ + 30);
+                    if (clear && rnd.Chance(0.8f))
+                    {
+                        list.Add(new BuildingDef(BuildingKind.Tower, p.X, p.Y, sx, h, sz));
+                    }
+                }
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    internal static float DistanceToSegment(Vector2 p, Vector3 a3, Vector3 b3)
+    {
+        var a = new Vector2(a3.X, a3.Z);
+        var b = new Vector2(b3.X, b3.Z);
+        Vector2 ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(1e-4f, ab.LengthSquared()), 0, 1);
+        return Vector2.Distance(p, a + (ab * t));
+    }
+}

@@ -1,0 +1,23 @@
+using Skidline.Engine;
+
+namespace Skidline.Content.Maps;
+
+/// <summary>The three maps in map-index order, each built once on first use and kept for the run.</summary>
+public static class MapCatalog
+{
+    public static IReadOnlyList<MapDefinition> Definitions { get; } = [CityMap.Definition, AirfieldMap.Definition, CanyonMap.Definition];
+
+    private static readonly Lazy<BuiltMap>[] Built = Definitions.Select(d => new Lazy<BuiltMap>(() => MapBuilder.Build(d))).ToArray();
+
+    public static BuiltMap Get(int mapIndex) => Built[mapIndex].Value;
+
+    /// <summary>Registers the map scenes under their scene names.</summary>
+    public static void RegisterScenes(GameRuntime runtime)
+    {
+        for (int i = 0; i < Definitions.Count; i++)
+        {
+            int index = i;
+            runtime.Scenes.Register(Definitions[i].SceneName, _ => MapScene.Build(runtime, Get(index)));
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Skidline.Engine;
+using Skidline.Engine.Core;
+using Skidline.Engine.Physics;
+using Skidline.Engine.Rendering;
+
+namespace Skidline.Content.Maps;
+
+/// <summary>
+/// Puts a built map into the active scene: chunk renderers under the shadow receiver, ground and street
+/// colliders tagged by surface, solid buildings, the boundary, spawn point sets, crowd and prop spots,
+/// the sun, sky and haze, and the overhead map camera.
+/// </summary>
+public static class MapScene
+{
+    public const string ShadowReceiver = "Mesh Shadow Receiver";
+    public const string MapCameraTag = "MapCamera";
+
+    public static SceneObject Build(GameRuntime runtime, BuiltMap map)
+    {
+        MapDefinition def = map.Definition;
+        SceneObject world = runtime.CreateObject(def.Title);
+
+        RenderEnvironment env = RenderWorld.Of(runtime).Environment;
+        env.FogDensity = def.FogDensity;
+        (float hr, float hg, float hb) = def.Haze;
+        env.SkyHorizon = new ColorRGBA(0.80f * hr, 0.85f * hg, 0.90f * hb);
+        env.FogColor = new ColorRGBA(0.78f * hr, 0.83f * hg, 0.88f * hb);
+        env.SkyGround = new ColorRGBA(0.6f * hr, 0.58f * hg, 0.54f * hb);
+        SceneObject sun = runtime.CreateObject("Sun", world.Transform);
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.85f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new ColorRGBA(1f, 0.96f, 0.88f);
+        env.Sun = light;
+
+        Material[] materials = MapSurfaces.For(def.Ground);
+        SceneObject receiver = runtime.CreateObject(ShadowReceiver, world.Transform);
+        SceneObject colliders = runtime.CreateObject("Colliders", world.Transform);
+        string groundTag = MapSurfaces.GroundTag(def.Ground);
+        foreach (MapChunk c in map.Chunks)
+        {
+            SceneObject chunk = runtime.CreateObject($"Chunk {c.Ix},{c.Iz}", receiver.Transform);
+            chunk.Layer = Layers.Terrain;
+            chunk.AddComponent<MeshFilter>().SharedMesh = c.Mesh;
+            chunk.AddComponent<MeshRenderer>().SharedMaterials = materials;
+
+            SceneObject ground = runtime.CreateObject($"Ground {c.Ix},{c.Iz}", colliders.Transform);
+            ground.Layer = Layers.Terrain;
+            ground.Tag = groundTag;
+            ground.AddComponent<MeshCollider>().SetMesh(c.GroundVertices, c.GroundIndices);
+            if (c.StreetIndices.Length > 0)
+            {
+                SceneObject street = runtime.CreateObject($"Street {c.Ix},{c.Iz}", colliders.Transform);
+                street.Layer = Layers.Road;
+                street.Tag = "Street";
+                street.AddComponent<MeshCollider>().SetMesh(c.StreetVertices, c.StreetIndices);
+            }
+        }
+
+        SceneObject solids = runtime.CreateObject("Buildings", world.Transform);
+        foreach (MapSolid s in map.Solids)
+        {
+            SceneObject o = runtime.CreateObject(s.Kind.ToString(), solids.Transform);
+            o.Layer = Layers.Buildings;
+            o.Tag = "Street";
+            o.Transform.Position = s.Center;
+            o.Transform.Rotation = s.Rotation;
+            o.AddComponent<BoxCollider>().Size = s.Size;
+        }
+
+        SceneObject boundary = runtime.CreateObject("Boundary", world.Transform);
+        float e = MapDefinition.Extent;
+        foreach ((Vector3 c, Vector3 size) in new[]
+        {
+            (new Vector3(e, 60, 0), new Vector3(10, 200, 2 * e)), (new Vector3(-e, 60, 0), new Vector3(10, 200, 2 * e)),
+            (new Vector3(0, 60, e), new Vector3(2 * e, 200, 10)), (new Vector3(0, 60, -e), new Vector3(2 * e, 200, 10)),
+        })
+        {
+            SceneObject wall = runtime.CreateObject("Wall", boundary.Transform);
+            wall.Transform.Position = c;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+
+        Spots(runtime, world, "Parked Car Set 1", map.ParkedSets[0]);
+        Spots(runtime, world, "Parked Car Set 2", map.ParkedSets[1]);
+        Spots(runtime, world, "Parked Car Set 3", map.ParkedSets[2]);
+        Spots(runtime, world, "Parked Car Street Spawns", map.StreetSpawns);
+        Spots(runtime, world, "Crowd Spots", map.CrowdSpots.Select(p => new MapPose(p, Quaternion.Identity)).ToArray());
+        Spots(runtime, world, "Prop Spots", map.PropSpots.Select(p => new MapPose(p, Quaternion.Identity)).ToArray());
+
+        SceneObject mapCam = runtime.CreateObject("Map Camera", world.Transform);
+        mapCam.Tag = MapCameraTag;
+        mapCam.Transform.Position = new Vector3(0, 1200, 0);
+        mapCam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        Camera cam = mapCam.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = e;
+        cam.FarClipPlane = 2000f;
+        cam.NearClipPlane = 1f;
+        cam.Depth = 5;
+        cam.Enabled = false;
+
+        runtime.CreateObject("Skid Marks", world.Transform).AddComponent<SkidMarks>();
+        return world;
+    }
+
+    private static void Spots(GameRuntime runtime, SceneObject world, string name, MapPose[] poses)
+    {
+        SceneObject group = runtime.CreateObject(name, world.Transform);
+        for (int i = 0; i < poses.Length; i++)
+        {
+            SceneObject p = runtime.CreateObject($"{name} {i}", group.Transform);
+            p.Transform.Position = poses[i].Position;
+            p.Transform.Rotation = poses[i].Rotation;
+        }
+    }
+}

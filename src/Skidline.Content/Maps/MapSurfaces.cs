@@ -1,0 +1,67 @@
+using Skidline.Content.Procedural;
+using Skidline.Engine.Core;
+using Skidline.Engine.Rendering;
+
+namespace Skidline.Content.Maps;
+
+/// <summary>The submeshes of a map chunk, one material each, shared by every chunk of every map.</summary>
+public static class MapSurfaces
+{
+    public const int Ground = 0;
+    public const int Rock = 1;
+    public const int Asphalt = 2;
+    public const int Kerb = 3;
+    public const int Concrete = 4;
+    public const int Hazard = 5;
+    public const int Facade = 6;
+    public const int Foliage = 7;
+    public const int Bark = 8;
+    public const int Metal = 9;
+    public const int Glow = 10;
+    public const int Count = 11;
+
+    private static readonly Lazy<Material> Lamp = new(() => new Material(ShaderNames.Glow, "Lamp") { Color = new ColorRGBA(1.5f, 1.4f, 1.1f) });
+    private static readonly Lazy<Material[]> Common = new(() =>
+    [
+        null!,
+        Lit("Rock", SurfaceTextures.RockFace),
+        Lit("Asphalt", SurfaceTextures.AsphaltRoad),
+        Lit("Kerb", SurfaceTextures.KerbStones),
+        Lit("Concrete", SurfaceTextures.ConcreteSlabs),
+        Lit("Hazard", SurfaceTextures.HazardChevrons),
+        Lit("Facade", SurfaceTextures.BuildingFacade),
+        Lit("Foliage", SurfaceTextures.TreeFoliage),
+        Lit("Bark", SurfaceTextures.TreeBark),
+        Lit("Metal", SurfaceTextures.BrushedMetal, 0.6f),
+        Lamp.Value,
+    ]);
+
+    private static readonly Lazy<Material>[] Grounds =
+    [
+        new(() => Lit("Grass", SurfaceTextures.GrassGround)),
+        new(() => Lit("Sand", SurfaceTextures.SandGround)),
+        new(() => Lit("Dirt", SurfaceTextures.DirtGround)),
+    ];
+
+    /// <summary>The surface tag of the terrain itself.</summary>
+    public static string GroundTag(GroundKind g) => g switch
+    {
+        GroundKind.Sand => "Sand",
+        GroundKind.Dirt => "Dirt",
+        _ => "Grass",
+    };
+
+    public static Material[] For(GroundKind ground)
+    {
+        var m = (Material[])Common.Value.Clone();
+        m[Ground] = Grounds[(int)ground].Value;
+        return m;
+    }
+
+    private static Material Lit(string name, Texture2D tex, float gloss = 0.1f)
+    {
+        var m = new Material(ShaderNames.Lit, name) { MainTexture = tex };
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    }
+}

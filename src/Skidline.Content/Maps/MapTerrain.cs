@@ -1,0 +1,177 @@
+using System.Numerics;
+using Skidline.Content.Procedural;
+
+namespace Skidline.Content.Maps;
+
+/// <summary>What holds the ground flat at a point.</summary>
+public enum FeatureKind
+{
+    None,
+    PavedPad,
+    OpenPad,
+    Road,
+}
+
+/// <summary>
+/// The height of the ground anywhere on a map: natural hills (or mesas), pulled flat under roads and
+/// pads, dropped in pits, and raised into a berm at the map's edge. Road points are bucketed so a
+/// query looks at a few dozen of them.
+/// </summary>
+public sealed class MapTerrain
+{
+    private const float Cell = 40f;
+    private const float Falloff = 26f;
+    private readonly MapDefinition _map;
+    private readonly List<(Vector3 P, float HalfWidth, float Drop)> _samples = new();
+    private readonly Dictionary<(int, int), List<int>> _buckets = new();
+
+    public MapTerrain(MapDefinition map, IReadOnlyList<RoadPath> roads)
+    {
+        _map = map;
+        foreach (RoadPath r in roads)
+        {
+            foreach (Vector3 p in r.Points)
+            {
+                int idx = _samples.Count;
+                _samples.Add((p, r.Def.HalfWidth + 1f, MathF.Sin(MathF.Abs(r.Def.Bank)) * r.Def.HalfWidth));
+                (int, int) key = ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
+                if (!_buckets.TryGetValue(key, out List<int>? list))
+                {
+                    list = new List<int>();
+                    _buckets[key] = list;
+                }
+
+                list.Add(idx);
+            }
+        }
+    }
+
+    /// <summary>The natural ground before roads and pads shape it.</summary>
+    public float Natural(float x, float z)
+    {
+        MapDefinition m = _map;
+        float s = 1f / m.HillScale;
+        float n = Noise.Fbm((x * s) + 100, (z * s) + 100, m.Seed, 5);
+        float h;
+        if (m.Mesas)
+        {
+            float ridge = SmoothStep(0.42f, 0.6f, n);
+            h = m.BaseHeight + (m.HillHeight * ridge) + (4f * Noise.Fbm(x * 0.02f, z * 0.02f, m.Seed + 3, 3));
+        }
+        else
+        {
+            h = m.BaseHeight + (m.HillHeight * ((n - 0.45f) * 2f)) + (1.5f * Noise.Fbm(x * 0.03f, z * 0.03f, m.Seed + 5, 3));
+        }
+
+        float edge = MathF.Max(MathF.Abs(x), MathF.Abs(z));
+        return h + (40f * SmoothStep(MapDefinition.Extent - 90f, MapDefinition.Extent - 5f, edge));
+    }
+
+    /// <summary>How strongly a flat feature holds the ground at (x, z), 0 … 1, and the height it holds it at.</summary>
+    public (float Weight, float Target) Feature(float x, float z)
+    {
+        (float w, float t, _) = FeatureKind(x, z);
+        return (w, t);
+    }
+
+    /// <summary>As <see cref="Feature"/>, with which kind of feature it is.</summary>
+    public (float Weight, float Target, FeatureKind Kind) FeatureKind(float x, float z)
+    {
+        float best = 0f, target = 0f;
+        FeatureKind kind = Maps.FeatureKind.None;
+        foreach (PadDef p in _map.Pads)
+        {
+            float dx = MathF.Max(0, MathF.Max(p.MinX - x, x - p.MaxX));
+            float dz = MathF.Max(0, MathF.Max(p.MinZ - z, z - p.MaxZ));
+            float w = 1f - SmoothStep(0f, Falloff, MathF.Sqrt((dx * dx) + (dz * dz)));
+            if (w > best)
+            {
+                best = w;
+                target = p.Height;
+                kind = p.Paved ? Maps.FeatureKind.PavedPad : Maps.FeatureKind.OpenPad;
+            }
+        }
+
+        int cx = (int)MathF.Floor(x / Cell), cz = (int)MathF.Floor(z / Cell);
+        float nearest = float.MaxValue;
+        float nearestY = 0f, nearestDrop = 0f;
+        for (int i = -1; i <= 1; i++)
+        {
+            for (int j = -1; j <= 1; j++)
+            {
+                if (!_buckets.TryGetValue((cx + i, cz + j), out List<int>? list))
+                {
+                    continue;
+                }
+
+                foreach (int k in list)
+                {
+                    (Vector3 p, float hw, float drop) = _samples[k];
+                    float d = MathF.Sqrt(((p.X - x) * (p.X - x)) + ((p.Z - z) * (p.Z - z))) - hw;
+                    if (d < nearest)
+                    {
+                        nearest = d;
+                        nearestY = p.Y;
+                        nearestDrop = drop;
+                    }
+                }
+            }
+        }
+
+        if (nearest < float.MaxValue)
+        {
+            float w = 1f - SmoothStep(2.5f, 2.5f + Falloff, nearest);
+            if (w > best)
+            {
+                best = w;
+                target = nearestY - 0.12f - nearestDrop;
+                kind = Maps.FeatureKind.Road;
+            }
+        }
+
+        return (best, target, kind);
+    }
+
+    /// <summary>The ground height at (x, z).</summary>
+    public float Height(float x, float z)
+    {
+        float h = Natural(x, z);
+        (float w, float t) = Feature(x, z);
+        h += (t - h) * w;
+        foreach (PitDef pit in _map.Pits)
+        {
+            if (x > pit.MinX && x < pit.MaxX && z > pit.MinZ && z < pit.MaxZ)
+            {
+                float dx = MathF.Min(x - pit.MinX, pit.MaxX - x), dz = MathF.Min(z - pit.MinZ, pit.MaxZ - z);
+                h -= pit.Depth * SmoothStep(0f, 6f, MathF.Min(dx, dz));
+            }
+        }
+
+        return h;
+    }
+
+    /// <summary>Spacing of the ground grid that is both drawn and collided with.</summary>
+    public const float GridStep = 8f;
+
+    /// <summary>The height of the ground's triangles at (x, z): what a car standing there rests on.</summary>
+    public float SurfaceHeight(float x, float z)
+    {
+        float gx = (x + MapDefinition.Extent) / GridStep, gz = (z + MapDefinition.Extent) / GridStep;
+        float i = MathF.Floor(gx), j = MathF.Floor(gz);
+        float fx = gx - i, fz = gz - j;
+        static float X(float k) => -MapDefinition.Extent + (k * GridStep);
+        float ha = Height(X(i), X(j)), hb = Height(X(i), X(j + 1)), hc = Height(X(i + 1), X(j)), hd = Height(X(i + 1), X(j + 1));
+        return fx + fz <= 1f
+            ? ha + (fx * (hc - ha)) + (fz * (hb - ha))
+            : hd + ((1 - fx) * (hb - hd)) + ((1 - fz) * (hc - hd));
+    }
+
+    /// <summary>True where roads or pads hold the ground (no trees or props there).</summary>
+    public bool IsBusy(float x, float z) => Feature(x, z).Weight > 0.02f;
+
+    internal static float SmoothStep(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0, 1);
+        return t * t * (3 - (2 * t));
+    }
+}
