@@ -38,10 +38,10 @@ public static class TestCarTemplate
         var dark = new Material(ShaderNames.Lit, "TestCar Trim") { Color = new ColorRGBA(0.08f, 0.08f, 0.09f) };
         var metal = new Material(ShaderNames.Lit, "TestCar Metal") { Color = new ColorRGBA(0.6f, 0.6f, 0.62f) };
 
-        SceneObject body = Part(rt, "body", car.Transform, new Vector3(0, 0.07f, 0), BoxMesh("TestCar Body", new Vector3(1.8f, 0.7f, 4.2f)), paint);
-        body.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.7f, 4.2f);
-        SceneObject cabin = Part(rt, "cabin", car.Transform, new Vector3(0, 0.67f, -0.2f), BoxMesh("TestCar Cabin", new Vector3(1.6f, 0.5f, 2.2f)), dark);
-        cabin.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.5f, 2.2f);
+        SceneObject body = Part(rt, "body", car.Transform, new Vector3(0, 0.12f, 0), BoxMesh("TestCar Body", new Vector3(1.5f, 0.6f, 4.2f)), paint);
+        body.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.6f, 4.2f);
+        SceneObject cabin = Part(rt, "cabin", car.Transform, new Vector3(0, 0.67f, -0.2f), BoxMesh("TestCar Cabin", new Vector3(1.4f, 0.5f, 2.2f)), dark);
+        cabin.AddComponent<BoxCollider>().Size = new Vector3(1.4f, 0.5f, 2.2f);
 
         VehicleControl vc = car.AddComponent<VehicleControl>();
         vc._carBody.carBody = body.Transform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Game.Vehicle;
 
@@ -245,6 +246,56 @@ public sealed class DriveStepTests
         rig.Body.Velocity = new Vector3(0, 0, 25f);
         rig.Steps(1);
         Assert.True(car.shiftmotor);
+    }
+
+    [Fact]
+    public void Wheel_dust_objects_are_made_once_per_wheel_on_first_contact_and_kept()
+    {
+        var dust = new Skidline.Engine.Scenes.Template("Dust", o => o.AddComponent<Skidline.Engine.Rendering.ParticleSystem>());
+        using var rig = new CarRig(vc =>
+        {
+            vc.carParticles.brakeParticlePerfab = dust;
+            vc.carSetting.hitGround = [new VehicleControl.HitGround { tag = "Street", grounded = true, brakeColor = new(0.5f, 0.4f, 0.3f, 1f) }];
+        });
+        rig.Steps(20);
+        SceneObject?[] first = rig.Car.Particle.ToArray();
+        Assert.All(first, p =>
+        {
+            Assert.NotNull(p);
+            Assert.Equal("WheelParticle", p!.Name);
+            Assert.Equal(14, p.Layer);
+            Assert.Same(rig.CarObject.Transform, p.Transform.Parent);
+            Assert.Equal(50f, p.GetComponent<Skidline.Engine.Audio.AudioSource>()!.MaxDistance);
+        });
+
+        // On a "grounded" surface above 5 km/h the dust runs.
+        rig.Hold(gas: 1f);
+        rig.Steps(60);
+        Assert.Equal(first, rig.Car.Particle);
+        var ps = first[2]!.GetComponent<Skidline.Engine.Rendering.ParticleSystem>()!;
+        Assert.True(ps.EmissionEnabled);
+        Assert.Equal(0.5f, ps.StartColor.R);
+    }
+
+    [Fact]
+    public void The_taillights_glow_while_braking()
+    {
+        using var rig = new CarRig(vc =>
+        {
+            SceneObject lamp = vc.Runtime.CreateObject("taillights", vc.Transform);
+            lamp.AddComponent<Skidline.Engine.Rendering.MeshFilter>();
+            vc._taillights.taillightsRend = lamp.AddComponent<Skidline.Engine.Rendering.MeshRenderer>();
+            vc._taillights.taillightsRend.SharedMaterial = new Skidline.Engine.Rendering.Material();
+            vc._taillights.taillightsIntensity = 2f;
+        });
+        rig.Steps(5);
+        Assert.NotNull(rig.Car.taillightsMaterial);
+        Assert.Equal(0f, rig.Car.taillightsMaterial!.GetColor("_EmissionColor").R);
+        rig.Car.brake = true;
+        rig.Steps(1);
+        Assert.True(rig.Car.taillightsMaterial.IsKeywordEnabled("_EMISSION"));
+        Assert.Equal(0.8f * 2f, rig.Car.taillightsMaterial.GetColor("_EmissionColor").R, 4);
+        Assert.Equal(2f, rig.Car.taillightsMaterial.GetColor("_EmissionColor").A, 4);
     }
 
     [Fact]

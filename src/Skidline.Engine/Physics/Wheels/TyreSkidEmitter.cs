@@ -18,7 +18,7 @@ public sealed class TyreSkidEmitter : Component
     public float SidewaysThreshold { get; set; } = 0.3f;
 
     /// <summary>Forward slip (either sign) from which marks appear.</summary>
-    public float ForwardThreshold { get; set; } = 0.5f;
+    public float ForwardThreshold { get; set; } = 1.5f;
 
     /// <summary>The last mark's index, −1 when no trail is running.</summary>
     public int LastIndex => _lastIndex;
