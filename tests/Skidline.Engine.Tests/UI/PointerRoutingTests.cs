@@ -207,6 +207,39 @@ public class PointerRoutingTests
         Assert.Equal(a.SceneObject, f.Ui.Events.Selected);
         f.Tap(p, Key.Enter);
         Assert.Equal(["a"], clicks);
+
+        // After a click with the pointer, Space is the car's handbrake again, not a second press.
+        f.Click(p, 350, 120);
+        f.Tap(p, Key.Space);
+        Assert.Equal(["a", "b"], clicks);
+        Assert.Equal(b.SceneObject, f.Ui.Events.Selected);
+        Assert.False(f.Ui.Events.FocusVisible);
+    }
+
+    [Fact]
+    public void The_pad_takes_the_focus_with_its_d_pad_moves_a_slider_when_focused_and_presses_with_a()
+    {
+        using var f = new UiFixture(800, 600);
+        TestPointer p = f.AddPointer();
+        Canvas canvas = f.Canvas();
+        var clicks = new List<string>();
+        UiFactory.Button(canvas.Transform, "play", new Rect(100, 100, 200, 40), "Play", () => clicks.Add("play"));
+        Slider s = UiFactory.Slider(canvas.Transform, "wheels", new Rect(100, 200, 200, 30), 0, 7, 3, wholeNumbers: true);
+
+        f.Tap(p, GamepadButton.A);
+        Assert.Empty(clicks); // no focus yet: A is the car's
+        f.Tap(p, GamepadButton.DpadDown);
+        Assert.True(f.Ui.Events.FocusVisible);
+        f.Tap(p, GamepadButton.A);
+        Assert.Equal(["play"], clicks);
+        f.Tap(p, GamepadButton.DpadDown);
+        Assert.Equal(s.SceneObject, f.Ui.Events.Selected);
+        f.Tap(p, GamepadButton.DpadRight);
+        f.Tap(p, GamepadButton.DpadRight);
+        Assert.Equal(5f, s.Value);
+        f.Tap(p, GamepadButton.DpadUp);
+        Assert.Equal(["play"], clicks);
+        Assert.NotEqual(s.SceneObject, f.Ui.Events.Selected);
     }
 
     private sealed class HoverLog : Component, IPointerEnterHandler, IPointerExitHandler

@@ -26,6 +26,8 @@ internal sealed class TestPointer : IInputDevice
         }
     });
 
+    public void Pad(GamepadButton b, bool held) => _next.Enqueue(i => i.Gamepad(0).SetButton(b, held));
+
     public void Scroll(float notches) => _next.Enqueue(i => i.AddScroll(notches));
 
     public void Poll(InputState input, double realTime)
@@ -54,6 +56,14 @@ internal static class PointerFixtureExtensions
         p.Down();
         f.Frame();
         p.Up();
+        f.Frame();
+    }
+
+    public static void Tap(this UiFixture f, TestPointer p, GamepadButton b)
+    {
+        p.Pad(b, true);
+        f.Frame();
+        p.Pad(b, false);
         f.Frame();
     }
 

@@ -9,8 +9,9 @@ namespace Skidline.Engine.UI;
 /// The pointer goes to the top-most hit target and then up its ancestors to the nearest object that
 /// handles each notification; a press keeps its target until release, and a drag follows the pointer
 /// wherever it goes. Tab, the arrow keys and the D-pad move the selection between controls; Enter,
-/// Space or the pad's A button submit, Escape or B cancel. Arrow keys navigate only once the keyboard
-/// has taken the focus (Tab or the pad), so they still drive the car after a control was clicked.
+/// Space or the pad's A button submit, Escape or B cancel. Keys and pad buttons act on the UI only once
+/// the keyboard or pad has taken the focus (Tab or the D-pad); a pointer press gives them back to the
+/// car, so arrows, Space and A still drive it after a control was clicked.
 /// </summary>
 public sealed class UiEventSystem
 {
@@ -322,13 +323,18 @@ public sealed class UiEventSystem
             return;
         }
 
-        bool submit = pad.ButtonDown(GamepadButton.A) || (FocusVisible && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)));
-        if (submit)
+        // Only a visible focus takes Enter, Space and the pad's A and B: after a mouse click the same keys
+        // and buttons belong to the car again.
+        if (!FocusVisible)
         {
-            FocusVisible = true;
+            return;
+        }
+
+        if (pad.ButtonDown(GamepadButton.A) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        {
             Notify<ISubmitHandler>(Selected, static h => h.OnSubmit());
         }
-        else if (Selected is not null && (pad.ButtonDown(GamepadButton.B) || (FocusVisible && input.GetKeyDown(Key.Escape))))
+        else if (pad.ButtonDown(GamepadButton.B) || input.GetKeyDown(Key.Escape))
         {
             Notify<ICancelHandler>(Selected, static h => h.OnCancel());
         }
