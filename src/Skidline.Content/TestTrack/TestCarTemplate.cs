@@ -1,4 +1,6 @@
 using System.Numerics;
+using Skidline.Content.Cars;
+using Skidline.Content.Sounds;
 using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
@@ -61,11 +63,15 @@ public static class TestCarTemplate
         vc.brakeDiscs.brake_discRL = Part(rt, "disc_rear_left", car.Transform, new Vector3(-x + 0.12f, ry, rz), discMesh, metal).Transform;
         vc.brakeDiscs.brake_discRR = Part(rt, "disc_rear_right", car.Transform, new Vector3(x - 0.12f, ry, rz), discMesh, metal).Transform;
         vc.carSetting.carSteer = Part(rt, "steering_wheel", car.Transform, new Vector3(-0.4f, 0.62f, 0.35f), BoxMesh("TestCar Steering", new Vector3(0.36f, 0.36f, 0.04f)), dark).Transform;
+        SoundLibrary sounds = SoundLibrary.Shared;
         vc.carSetting.hitGround =
         [
-            new VehicleControl.HitGround { tag = "Street" },
-            new VehicleControl.HitGround { tag = "Grass", grounded = true, brakeColor = new ColorRGBA(0.35f, 0.3f, 0.2f, 0.6f) },
+            new VehicleControl.HitGround { tag = "Street", brakeSound = sounds.SkidFor("Street"), groundSound = sounds.RollingFor("Street") },
+            new VehicleControl.HitGround { tag = "Grass", grounded = true, brakeColor = new ColorRGBA(0.35f, 0.3f, 0.2f, 0.6f), brakeSound = sounds.SkidFor("Grass"), groundSound = sounds.RollingFor("Grass") },
         ];
+        CarSoundKit.AddEngineSounds(car);
+        vc.carSounds.nitro = CarSoundKit.AddBoostSound(car);
+        vc.carParticles.brakeParticlePerfab = CarFactory.WheelDust;
         car.AddComponent<CarSelfRighting>();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Engine;
+using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
@@ -47,6 +48,7 @@ public static class TestTrackScene
         Camera camera = camObject.AddComponent<Camera>();
         camera.FarClipPlane = 1500f;
         TrackCamera follow = camObject.AddComponent<TrackCamera>();
+        camObject.AddComponent<AudioListener>();
 
         SceneObject manager = runtime.CreateObject("GameManager");
         manager.AddComponent<GameManager>().MainCamera = camera;

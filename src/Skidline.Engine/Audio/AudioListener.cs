@@ -14,9 +14,11 @@ public sealed class AudioListener : Component
     public static void SetVolume(GameRuntime runtime, float volume) =>
         ListenerVolume.Of(runtime).Value = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Attach(Runtime.GetSystem<AudioSystem>());
+
+    internal void Attach(AudioSystem? system)
     {
-        _system = Runtime.GetSystem<AudioSystem>();
+        _system = system;
         _system?.AddListener(this);
     }
 

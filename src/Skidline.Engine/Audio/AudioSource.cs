@@ -182,6 +182,12 @@ public sealed class AudioSource : Component
         _system?.Register(this);
     }
 
+    internal void Attach(AudioSystem system)
+    {
+        _system = system;
+        system.Register(this);
+    }
+
     public void Stop()
     {
         _playing = false;

@@ -54,7 +54,27 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The listener in use: the first one switched on, or null (the ears sit at the origin).</summary>
     public AudioListener? ActiveListener => _listeners.Count > 0 ? _listeners[0] : null;
 
-    protected override void OnAttached() => Device.Start(Mixer);
+    protected override void OnAttached()
+    {
+        Device.Start(Mixer);
+
+        // Listeners switched on and sources started before the system was added still count.
+        foreach (AudioListener l in Runtime.FindObjectsOfType<AudioListener>())
+        {
+            if (l.IsActiveAndEnabled)
+            {
+                l.Attach(this);
+            }
+        }
+
+        foreach (AudioSource s in Runtime.FindObjectsOfType<AudioSource>())
+        {
+            if (s.IsPlaying)
+            {
+                s.Attach(this);
+            }
+        }
+    }
 
     internal void Register(AudioSource source)
     {

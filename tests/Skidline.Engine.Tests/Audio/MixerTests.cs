@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Engine.Audio;
+using Skidline.Engine.Core;
 using Skidline.TestSupport;
 
 namespace Skidline.Engine.Tests.Audio;
@@ -290,5 +291,26 @@ public class MixerTests
         s.Transform.Position += new Vector3(0, 0, 0.5f);
         f.Frames(1);
         Assert.Equal(30f, s.Velocity.Z, 2);
+    }
+
+    [Fact]
+    public void A_system_added_after_the_scene_started_hears_the_listener_and_sources_already_on()
+    {
+        using var w = new TestWorld();
+        SceneObject ears = w.Create("ears");
+        ears.Transform.Position = new Vector3(5, 0, 0);
+        ears.AddComponent<AudioListener>();
+        AudioSource s = w.Create("src").AddComponent<AudioSource>();
+        s.Clip = AudioFixture.Constant(0.2f);
+        s.Loop = true;
+        s.Play();
+        w.Frames(2);
+
+        var device = new CaptureDevice();
+        AudioSystem audio = w.Runtime.AddSystem(new AudioSystem(device));
+        w.Frames(3);
+        Assert.Same(ears.GetComponent<AudioListener>(), audio.ActiveListener);
+        Assert.Equal(1, audio.PlayingCount);
+        Assert.Equal(0.2f, device.Left[^1], 3);
     }
 }

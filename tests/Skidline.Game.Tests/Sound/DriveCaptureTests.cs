@@ -3,6 +3,7 @@ using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
 using Skidline.Game.Tests.Vehicle;
 using Skidline.Game.Vehicle.Sound;
+using Skidline.TestSupport;
 
 namespace Skidline.Game.Tests.Sound;
 

@@ -1,4 +1,5 @@
 using Skidline.Game.Vehicle.Sound;
+using Skidline.TestSupport;
 
 namespace Skidline.Game.Tests.Sound;
 

@@ -1,7 +1,7 @@
-namespace Skidline.Game.Tests.Sound;
+namespace Skidline.TestSupport;
 
 /// <summary>Plain spectral measures for checking what a synthesizer produced.</summary>
-internal static class Spectrum
+public static class Spectrum
 {
     /// <summary>Magnitude of one frequency over a stretch of samples (Goertzel, Hann-windowed).</summary>
     public static double Magnitude(ReadOnlySpan<float> x, double hz, int rate)
