@@ -14,6 +14,7 @@ public sealed class EngineSynth : IAudioGenerator
     private const float IdleRpm = 800f;
     private const float RedlineRpm = 7500f;
 
+    private readonly float[] _weights = new float[EngineCharacter.HarmonicCount];
     private EngineCharacter _character;
     private double _cyclePhase;
     private double _whinePhase;
@@ -110,10 +111,18 @@ public sealed class EngineSynth : IAudioGenerator
             float sK = s1;
             float tone = 0f;
             float load = _load;
+            if ((i & 15) == 0)
+            {
+                // The load moves over tens of milliseconds: the harmonic blend is refreshed every 16 samples.
+                for (int k = 0; k < EngineCharacter.HarmonicCount; k++)
+                {
+                    _weights[k] = ch.OffLoadHarmonics[k] + ((ch.OnLoadHarmonics[k] - ch.OffLoadHarmonics[k]) * load);
+                }
+            }
+
             for (int k = 0; k < EngineCharacter.HarmonicCount; k++)
             {
-                float w = ch.OffLoadHarmonics[k] + ((ch.OnLoadHarmonics[k] - ch.OffLoadHarmonics[k]) * load);
-                tone += w * sK;
+                tone += _weights[k] * sK;
                 float sNext = (twoC * sK) - sPrev;
                 sPrev = sK;
                 sK = sNext;
@@ -121,9 +130,9 @@ public sealed class EngineSynth : IAudioGenerator
 
             tone *= strength;
 
-            // The crank's half order: one beat every two firings.
-            float half = (float)((_cyclePhase * firings * 0.5) % 1.0);
-            float rumble = ch.Rumble * MathF.Sin(half * TwoPi) * (0.6f + (0.4f * load));
+            // The crank's half order, one beat every two firings: sin(π(n + phase)) = ±sqrt((1 − cos θ) / 2).
+            float halfWave = MathF.Sqrt(MathF.Max(0f, (1f - c1) * 0.5f)) * ((firing & 1) == 0 ? 1f : -1f);
+            float rumble = ch.Rumble * halfWave * (0.6f + (0.4f * load));
 
             // Combustion noise, low-passed and gated by the firing pulse.
             _seed ^= _seed << 13;
