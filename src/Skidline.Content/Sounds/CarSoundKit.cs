@@ -28,7 +28,7 @@ public static class CarSoundKit
             SceneObject o = car.Runtime.CreateObject(EngineCharacters.All[i].Name, node.Transform);
             EngineSoundComponent sound = o.AddComponent<EngineSoundComponent>();
             sound.CharacterIndex = i;
-            sound.Volume = 0.7f;
+            sound.Volume = 0.8f;
             o.AddComponent<EngineSoundBridge>();
             o.SetActive(i == 0);
             sounds.Add(sound);

@@ -39,8 +39,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         ArgumentNullException.ThrowIfNull(log);
         try
         {
-            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // raylib's own warning about a missing device would make a second line; ours says it.
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib_cs.Raylib.InitAudioDevice();
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 log.Warning("Audio: no sound device could be opened; the game runs silent.");

@@ -90,7 +90,7 @@ public sealed class EngineSoundComponent : Component
         _source.Generator = _synth;
         _source.Loop = true;
         _source.SpatialBlend = 1f;
-        _source.MinDistance = 5f;
+        _source.MinDistance = 8f;
         _source.MaxDistance = 250f;
         _source.DopplerLevel = 0.5f;
 

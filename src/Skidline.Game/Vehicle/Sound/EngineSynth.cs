@@ -155,14 +155,14 @@ public sealed class EngineSynth : IAudioGenerator
             x = x * (1f + rasp) / (1f + (rasp * MathF.Abs(x)));
 
             float rpmShare = Math.Clamp((_rpm - IdleRpm) / (RedlineRpm - IdleRpm), 0f, 1f);
-            float level = (0.35f + (0.65f * load)) * (0.55f + (0.45f * rpmShare)) * (0.85f + (0.15f * speedShare)) * _dip;
-            float y = x * level * 0.5f;
+            float level = (0.45f + (0.55f * load)) * (0.7f + (0.3f * rpmShare)) * (0.85f + (0.15f * speedShare)) * _dip;
+            float y = x * level * 0.8f;
 
             if (_reverseLevel > 1e-4f)
             {
                 _reversePhase += (260.0 + (Speed * 18.0)) * pitch * dt;
                 _reversePhase -= Math.Floor(_reversePhase);
-                y += 0.12f * _reverseLevel * MathF.Sin((float)_reversePhase * TwoPi);
+                y += 0.2f * _reverseLevel * MathF.Sin((float)_reversePhase * TwoPi);
             }
 
             mono[i] = y * volume;
