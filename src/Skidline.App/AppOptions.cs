@@ -21,6 +21,12 @@ internal sealed record AppOptions
     /// <summary>Write the mix to this WAV file, paced by simulated time, instead of the sound card.</summary>
     public string? AudioOut { get; init; }
 
+    /// <summary>Start on map 1, 2 or 3 with <see cref="Car"/> instead of the start scene.</summary>
+    public int? Map { get; init; }
+
+    /// <summary>Catalogue index of the car for <see cref="Map"/> (0 … 59).</summary>
+    public int Car { get; init; }
+
     /// <summary>Open the window hidden (screenshots under Xvfb).</summary>
     public bool HiddenWindow { get; init; }
 }

@@ -15,8 +15,24 @@ internal static class CommandLine
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay input from FILE: lines of '<seconds> <down|up> <KEY>' or '<seconds> pointer <x> <y> <down|up|move>'." };
         var seed = new Option<int>("--seed") { HelpName = "N", Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
         var hidden = new Option<bool>("--hidden-window") { Description = "Open the window unseen (for screenshots)." };
+        var map = new Option<int?>("--map") { HelpName = "1|2|3", Description = "Start on this map with the car of --car, driving at once." };
+        var car = new Option<int>("--car") { HelpName = "N", Description = "Catalogue index of the car for --map (0 to 59).", DefaultValueFactory = _ => 0 };
         var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the sound to FILE (16-bit stereo WAV, in step with game time) instead of the sound card." };
 
+        map.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1 or > 3)
+            {
+                r.AddError("--map must be 1, 2 or 3.");
+            }
+        });
+        car.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 0 or > 59)
+            {
+                r.AddError("--car must be from 0 to 59.");
+            }
+        });
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 0)
@@ -27,7 +43,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
-            headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut,
+            headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car,
         };
         root.SetAction(result => run(new AppOptions
         {
@@ -40,6 +56,8 @@ internal static class CommandLine
             Seed = result.GetValue(seed),
             HiddenWindow = result.GetValue(hidden),
             AudioOut = result.GetValue(audioOut),
+            Map = result.GetValue(map),
+            Car = result.GetValue(car),
         }));
         return root;
     }

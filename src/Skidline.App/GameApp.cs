@@ -1,4 +1,5 @@
 using Skidline.App.Composition;
+using Skidline.Content.Maps;
 using Skidline.Content.Scenes;
 using Skidline.Engine;
 using Skidline.Engine.Hosting;
@@ -74,6 +75,11 @@ internal static class GameApp
 
         ContentScenes.RegisterAll(runtime);
         string sceneName = options.Scene ?? ContentScenes.DefaultScene;
+        if (options.Map is int mapNumber)
+        {
+            sceneName = DirectStart.Prepare(runtime, mapNumber, options.Car) ?? sceneName;
+        }
+
         if (!runtime.Scenes.IsRegistered(sceneName))
         {
             stderr.WriteLine($"There is no scene named '{sceneName}'. Scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");

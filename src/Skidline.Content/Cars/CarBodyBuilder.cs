@@ -165,7 +165,8 @@ public static class CarBodyBuilder
         Mesh steering = SteeringWheelMesh();
         Mesh shadow = ShadowQuad(wid * 1.15f, len * 1.1f);
 
-        float track = (wid / 2) - (r * 0.55f);
+        // The tyre face sits flush with the body side, never hidden inside it.
+        float track = (wid / 2) - (r * 0.3f);
         Mesh bodyMesh = body.ToMesh(d.Name + " Body");
         bodyMesh.MarkDynamic();
         return new CarMeshes(

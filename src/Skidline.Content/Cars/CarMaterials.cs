@@ -77,8 +77,28 @@ public static class CarMaterials
 
     private static Material MakeShadow()
     {
-        var m = new Material(ShaderNames.TransparentShadow, "Car Shadow");
+        var m = new Material(ShaderNames.TransparentShadow, "Car Shadow") { MainTexture = BlobTexture() };
         m.SetFloat("_Alpha", 0.6f);
         return m;
+    }
+
+    /// <summary>A soft rounded-rectangle blob: opaque in the middle, fading out from 0.72 of the extent.</summary>
+    private static Texture2D BlobTexture()
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, mipMaps: false, "Car Shadow Blob") { WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float u = MathF.Abs(((x + 0.5f) / n * 2) - 1), v = MathF.Abs(((y + 0.5f) / n * 2) - 1);
+                float d = MathF.Pow(MathF.Pow(u, 4) + MathF.Pow(v, 4), 0.25f);
+                float a = 1f - Math.Clamp((d - 0.72f) / 0.28f, 0, 1);
+                t.SetPixel(x, y, new ColorRGBA(0, 0, 0, a * a));
+            }
+        }
+
+        t.Apply();
+        return t;
     }
 }

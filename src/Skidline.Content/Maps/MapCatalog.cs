@@ -17,7 +17,14 @@ public static class MapCatalog
         for (int i = 0; i < Definitions.Count; i++)
         {
             int index = i;
-            runtime.Scenes.Register(Definitions[i].SceneName, _ => MapScene.Build(runtime, Get(index)));
+            runtime.Scenes.Register(Definitions[i].SceneName, _ =>
+            {
+                MapScene.Build(runtime, Get(index));
+                if (DirectStart.Request is { } r && r.Map == index)
+                {
+                    DirectStart.AddRig(runtime, Definitions[index], r.Car);
+                }
+            });
         }
     }
 }

@@ -18,6 +18,8 @@ public static class ContentScenes
         runtime.Scenes.Register(UiGalleryScene.Name, scene => UiGalleryScene.Build(runtime));
         ContentAssets.Register(runtime);
         MapCatalog.RegisterScenes(runtime);
+        MapOverheadScene.Register(runtime);
+        runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
     }
 }
