@@ -42,6 +42,9 @@ public sealed class TextLabel : UiElement
 
     public FontWeight Weight { get; set; }
 
+    /// <summary>The state tint a control puts on its caption (dimmed while disabled), multiplied with <see cref="Color"/>.</summary>
+    public ColorRGBA StateTint { get; set; } = ColorRGBA.White;
+
     protected internal override void Paint(UiPainter painter)
     {
         string text = Text;
@@ -51,6 +54,8 @@ public sealed class TextLabel : UiElement
         }
 
         Vector2 size = LaidOutSize;
+        ColorRGBA t = StateTint;
+        ColorRGBA color = new(Color.R * t.R, Color.G * t.G, Color.B * t.B, Color.A * t.A);
         int lines = BreakLines(painter, text, size.X);
         float lineHeight = painter.LineHeight(FontSize);
         float glyphHeight = painter.MeasureText("A", FontSize, Weight).Y;
@@ -71,7 +76,7 @@ public sealed class TextLabel : UiElement
                 TextAlign.Right => size.X - w,
                 _ => 0f,
             };
-            painter.Text(line, new Vector2(x, y), FontSize, Color, Weight);
+            painter.Text(line, new Vector2(x, y), FontSize, color, Weight);
             y += lineHeight;
         }
     }

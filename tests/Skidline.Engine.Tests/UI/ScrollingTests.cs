@@ -119,4 +119,41 @@ public class ScrollingTests
         f.Frame();
         Assert.Equal(-220f, list.ContentPosition.Y, 3);
     }
+
+    [Fact]
+    public void A_flung_list_glides_on_and_slows_and_a_list_pulled_past_its_end_springs_back()
+    {
+        using var f = new UiFixture(800, 600);
+        TestPointer p = f.AddPointer();
+        ScrollView list = UiFactory.ScrollView(f.Canvas().Transform, "rooms", new Rect(0, 0, 300, 200), horizontal: false, spacing: 0f);
+        for (int i = 0; i < 40; i++)
+        {
+            UiFactory.Panel(list.Content!.Transform, $"Room {i}", new Rect(0, 0, 280, 50));
+        }
+
+        f.Frame();
+        p.Move(100, 190);
+        p.Down();
+        f.Frame();
+        for (int y = 160; y >= 40; y -= 30)
+        {
+            p.Move(100, y);
+            f.Frame();
+        }
+
+        p.Up();
+        f.Frame();
+        float released = list.ContentPosition.Y;
+        f.World.Frames(10);
+        Assert.True(list.ContentPosition.Y < released - 50f, $"no glide: {released} -> {list.ContentPosition.Y}");
+        f.World.Host.RunFor(4.0);
+        float settled = list.ContentPosition.Y;
+        f.World.Frames(10);
+        Assert.Equal(settled, list.ContentPosition.Y, 1);
+
+        // Pull the top down past its start: it comes back to 0.
+        list.ContentPosition = new Vector2(0, 120);
+        f.World.Host.RunFor(1.0);
+        Assert.Equal(0f, list.ContentPosition.Y, 1);
+    }
 }

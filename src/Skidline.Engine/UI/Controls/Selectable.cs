@@ -30,6 +30,9 @@ public abstract class Selectable : Component,
 
     public ColorBlock Colors { get; set; } = UiTheme.ControlColors;
 
+    /// <summary>The caption dimmed while the control is disabled, when set.</summary>
+    public TextLabel? TargetLabel { get; set; }
+
     /// <summary>Takes part in Tab and arrow navigation.</summary>
     public bool Navigable { get; set; } = true;
 
@@ -125,6 +128,11 @@ public abstract class Selectable : Component,
     /// <summary>Once a frame after input: tints the target graphic by state and shows the focus ring.</summary>
     internal virtual void RefreshVisual(UiEventSystem events, float dt)
     {
+        if (TargetLabel is not null && TargetLabel.IsAlive())
+        {
+            TargetLabel.StateTint = IsInteractable() ? ColorRGBA.White : new ColorRGBA(0.8f, 0.8f, 0.8f, 0.5f);
+        }
+
         Image? g = StateImage;
         if (g is null)
         {

@@ -60,6 +60,7 @@ public static class UiFactory
         caption.Stretch(8, 0, 8, 0);
         caption.Weight = FontWeight.Bold;
         caption.Color = primary ? UiTheme.TextOnAccent : UiTheme.Text;
+        b.TargetLabel = caption;
         if (onClick is not null)
         {
             b.OnClick.AddListener(onClick);
@@ -178,6 +179,7 @@ public static class UiFactory
         arrow.Color = UiTheme.TextDim;
         Dropdown d = bg.SceneObject.AddComponent<Dropdown>();
         d.CaptionText = caption;
+        d.TargetLabel = caption;
         d.AddOptions(options);
         d.SetValueWithoutNotify(value);
         d.RefreshShownValue();
