@@ -27,6 +27,9 @@ internal sealed record AppOptions
     /// <summary>Catalogue index of the car for <see cref="Map"/> (0 … 59).</summary>
     public int Car { get; init; }
 
+    /// <summary>Write one CSV row per physics step of the driven car to this file.</summary>
+    public string? Telemetry { get; init; }
+
     /// <summary>Open the window hidden (screenshots under Xvfb).</summary>
     public bool HiddenWindow { get; init; }
 }

@@ -18,6 +18,7 @@ internal static class CommandLine
         var map = new Option<int?>("--map") { HelpName = "1|2|3", Description = "Start on this map with the car of --car, driving at once." };
         var car = new Option<int>("--car") { HelpName = "N", Description = "Catalogue index of the car for --map (0 to 59).", DefaultValueFactory = _ => 0 };
         var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the sound to FILE (16-bit stereo WAV, in step with game time) instead of the sound card." };
+        var telemetry = new Option<string?>("--telemetry") { HelpName = "FILE", Description = "Write one CSV row per physics step of the driven car to FILE (time, speed, rpm, gear, pedals, boost, slip, position, wheels on the ground)." };
 
         map.Validators.Add(r =>
         {
@@ -43,7 +44,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
-            headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car,
+            headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry,
         };
         root.SetAction(result => run(new AppOptions
         {
@@ -58,6 +59,7 @@ internal static class CommandLine
             AudioOut = result.GetValue(audioOut),
             Map = result.GetValue(map),
             Car = result.GetValue(car),
+            Telemetry = result.GetValue(telemetry),
         }));
         return root;
     }

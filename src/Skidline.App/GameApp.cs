@@ -7,6 +7,7 @@ using Skidline.Engine.Input;
 using Skidline.Engine.Logging;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Settings;
+using Skidline.Game.Vehicle;
 
 namespace Skidline.App;
 
@@ -91,12 +92,21 @@ internal static class GameApp
         return options.Headless ? RunHeadless(runtime, sceneName, options) : RunWindowed(runtime, sceneName, options);
     }
 
+    private static void AddTelemetry(GameRuntime runtime, AppOptions options)
+    {
+        if (options.Telemetry is { } path)
+        {
+            runtime.AddSystem(new DriveTelemetry(File.CreateText(path), ownsOutput: true));
+        }
+    }
+
     private static int RunHeadless(GameRuntime runtime, string sceneName, AppOptions options)
     {
         using (runtime)
         {
             EngineSystems.AddCommon(runtime, AudioOutput.Open(options.AudioOut, soundCard: false, runtime.Log));
             EngineSystems.AddHeadless(runtime);
+            AddTelemetry(runtime, options);
             var host = new HeadlessHost(runtime);
             runtime.Scenes.LoadSceneNow(sceneName);
             if (options.Frames is int n)
@@ -127,6 +137,7 @@ internal static class GameApp
         using var host = new DesktopHost(runtime, window);
         EngineSystems.AddCommon(runtime, AudioOutput.Open(options.AudioOut, soundCard: true, runtime.Log));
         EngineSystems.AddDesktop(runtime, host);
+        AddTelemetry(runtime, options);
         runtime.Scenes.LoadSceneNow(sceneName);
         host.Run(options.Frames, options.Screenshot);
         if (options.Screenshot is not null && host.Frame.LastScreenshot is null)

@@ -8,7 +8,7 @@ namespace Skidline.Game.Vehicle;
 /// time, speed, engine rpm, gear, neutral, pedal, steering, handbrake, boost, boost reserve, slip level,
 /// position and the number of wheels on the ground.
 /// </summary>
-public sealed class DriveTelemetry(TextWriter output) : EngineSystem, IDisposable
+public sealed class DriveTelemetry(TextWriter output, bool ownsOutput = false) : EngineSystem, IDisposable
 {
     public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded";
 
@@ -66,7 +66,17 @@ public sealed class DriveTelemetry(TextWriter output) : EngineSystem, IDisposabl
 
     protected override void OnShutdown() => Dispose();
 
-    public void Dispose() => _output.Flush();
+    public void Dispose()
+    {
+        if (ownsOutput)
+        {
+            _output.Dispose();
+        }
+        else
+        {
+            _output.Flush();
+        }
+    }
 
     private void Field(float value, string format)
     {
