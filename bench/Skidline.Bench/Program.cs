@@ -23,4 +23,11 @@ if (args.Length > 0 && args[0] == "render")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- content   (build time, triangles and memory of every car and map)
+if (args.Length > 0 && args[0] == "content")
+{
+    Skidline.Bench.Content.ContentStats.Report(Console.Out);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);
