@@ -95,6 +95,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         _watch.Restart();
+        _world = RenderWorld.Of(Runtime);
         _frame++;
         _textures.Frame = _frame;
         _textures.MipmapLimit = _world.Quality.GlobalTextureMipmapLimit;

@@ -1,10 +1,12 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Skidline.Engine.Core;
-using Skidline.Engine.Hosting;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Raylib.Rendering;
 using Skidline.Engine.Rendering;
+using Skidline.TestSupport;
 using EngineCamera = Skidline.Engine.Rendering.Camera;
 using EngineMaterial = Skidline.Engine.Rendering.Material;
 using EngineMesh = Skidline.Engine.Rendering.Mesh;
@@ -13,37 +15,114 @@ using RL = Raylib_cs.Raylib;
 namespace Skidline.Engine.Raylib.Tests.Rendering;
 
 /// <summary>
-/// A hidden window with the renderer, for tests that look at what was drawn. Every test makes and
-/// closes its own, on its own thread: the GL context belongs to the thread that opened it.
+/// A fresh scene in the test run's one hidden window with the renderer. Opening and closing raylib
+/// windows again and again in one process is not reliable, and the GL context belongs to the thread
+/// that made it, so every window test runs its body on one long-lived thread through <see cref="Run"/>.
 /// </summary>
-internal sealed class WindowScene : IDisposable
+internal sealed class WindowScene
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("skidline-render-").FullName;
-    private int _shots;
+    private static readonly BlockingCollection<Action> Work = new();
+    private static readonly string Dir = Directory.CreateTempSubdirectory("skidline-render-").FullName;
+    private static GameRuntime? _runtime;
+    private static DesktopHost? _host;
+    private static RaylibRenderSystem? _renderer;
+    private static int _scenes;
+    private static int _shots;
 
-    public WindowScene(int width = 320, int height = 240)
+    static WindowScene()
     {
-        Runtime = new GameRuntime();
-        Runtime.Scenes.Register("Test", static _ => { });
-        Runtime.Scenes.LoadSceneNow("Test");
-        Host = new DesktopHost(Runtime, new DesktopWindowOptions { Width = width, Height = height, Hidden = true });
-        Renderer = Runtime.AddSystem(new RaylibRenderSystem());
-        World = RenderWorld.Of(Runtime);
+        var t = new Thread(static () =>
+        {
+            foreach (Action a in Work.GetConsumingEnumerable())
+            {
+                a();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Window tests",
+        };
+        t.Start();
+    }
+
+    private WindowScene(int width, int height)
+    {
+        if (_runtime is null)
+        {
+            _runtime = new GameRuntime();
+            _host = new DesktopHost(_runtime, new DesktopWindowOptions { Width = width, Height = height, Hidden = true });
+            _renderer = _runtime.AddSystem(new RaylibRenderSystem());
+        }
+
+        if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height)
+        {
+            RL.SetWindowSize(width, height);
+        }
+
+        string name = $"Test{_scenes++}";
+        _runtime.Scenes.Register(name, static _ => { });
+        _runtime.Scenes.LoadSceneNow(name);
+        _runtime.SetService(new RenderWorld());
+        World = RenderWorld.Of(_runtime);
         World.Environment.Fog = false;
     }
 
-    /// <summary>Why no window can be opened here, or null.</summary>
-    public static string? WhyNoWindow => DisplayProbe.WhyNoDisplay();
+    private static readonly Lazy<string?> NoWindowReason = new(FindDisplay);
 
-    public GameRuntime Runtime { get; }
+    /// <summary>Why no window can be opened here, or null.</summary>
+    public static string? WhyNoWindow => NoWindowReason.Value;
+
+    public GameRuntime Runtime => _runtime!;
+
+    // A display the test run just started may take a moment before it takes connections.
+    private static string? FindDisplay()
+    {
+        if (TestDisplay.UseInThisProcess() is { } reason)
+        {
+            return reason;
+        }
+
+        string? why = DisplayProbe.WhyNoDisplay();
+        for (int i = 0; why is not null && i < 10; i++)
+        {
+            Thread.Sleep(100);
+            why = DisplayProbe.WhyNoDisplay();
+        }
+
+        return why;
+    }
+
+    public DesktopHost Host => _host!;
+
+    public RaylibRenderSystem Renderer => _renderer!;
+
+    public RenderWorld World { get; }
 
     public string TestName { get; set; } = "shot";
 
-    public DesktopHost Host { get; }
-
-    public RaylibRenderSystem Renderer { get; }
-
-    public RenderWorld World { get; }
+    /// <summary>Runs <paramref name="test"/> on the window thread with a fresh, empty scene and waits for it.</summary>
+    public static void Run(Action<WindowScene> test, int width = 320, int height = 240)
+    {
+        ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        Work.Add(() =>
+        {
+            try
+            {
+                test(new WindowScene(width, height));
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        done.Wait();
+        failure?.Throw();
+    }
 
     public EngineCamera AddCamera(Vector3 position, Vector3 lookAt, CameraClearFlags clear = CameraClearFlags.SolidColor)
     {
@@ -78,7 +157,7 @@ internal sealed class WindowScene : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames and returns the window's last picture.</summary>
     public Picture Shoot(int frames = 2)
     {
-        string path = Path.Combine(_dir, $"shot{_shots++}.png");
+        string path = Path.Combine(Dir, $"shot{_shots++}.png");
         Host.Run(frames, path);
         if (Environment.GetEnvironmentVariable("SKIDLINE_KEEP_SHOTS") is { Length: > 0 } keep)
         {
@@ -109,18 +188,6 @@ internal sealed class WindowScene : IDisposable
         finally
         {
             RL.UnloadImage(img);
-        }
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
         }
     }
 }
