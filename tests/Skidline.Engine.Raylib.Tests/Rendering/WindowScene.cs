@@ -31,13 +31,16 @@ internal sealed class WindowScene
 
     static WindowScene()
     {
-        var t = new Thread(static () =>
-        {
-            foreach (Action a in Work.GetConsumingEnumerable())
+        // Mesa compiles shaders with LLVM on the calling thread and needs a main-thread-sized stack.
+        var t = new Thread(
+            static () =>
             {
-                a();
-            }
-        })
+                foreach (Action a in Work.GetConsumingEnumerable())
+                {
+                    a();
+                }
+            },
+            maxStackSize: 64 * 1024 * 1024)
         {
             IsBackground = true,
             Name = "Window tests",
@@ -89,6 +92,8 @@ internal sealed class WindowScene
             why = DisplayProbe.WhyNoDisplay();
         }
 
+        // The server may still be tearing the probe's connection down; raylib dies if its own is refused.
+        Thread.Sleep(100);
         return why;
     }
 

@@ -15,14 +15,15 @@ public class UiDrawingTests
     [SkippableFact]
     public void Panels_pictures_clipping_and_latin1_text_reach_the_window()
     {
-        string? why = DisplayProbe.WhyNoDisplay();
+        string? why = WindowScene.WhyNoWindow;
         Skip.If(why is not null, $"no window can be opened here: {why}");
         string dir = Directory.CreateTempSubdirectory("skidline-ui-").FullName;
-        var runtime = new GameRuntime();
-        runtime.Scenes.Register("Test", static _ => { });
-        runtime.Scenes.LoadSceneNow("Test");
-        using (var host = new DesktopHost(runtime, new DesktopWindowOptions { Width = 320, Height = 240, Hidden = true }))
+
+        // One window per test run: raylib does not reopen windows reliably in one process.
+        WindowScene.Run(s =>
         {
+            GameRuntime runtime = s.Runtime;
+            DesktopHost host = s.Host;
             host.Frame.ClearColor = new Raylib_cs.Color(0, 0, 0, 255);
             runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
             SceneObject canvasObj = runtime.CreateObject("Canvas");
@@ -100,7 +101,7 @@ public class UiDrawingTests
             {
                 Assert.True(draw.Fonts.HasTrueType || FontLocator.Find("sans-serif") is null, "fontconfig has a font but none was used");
             }
-        }
+        });
 
         Directory.Delete(dir, recursive: true);
     }
