@@ -42,6 +42,28 @@ public class WavAudioSinkTests
         Assert.Equal(30 * 800 * 2, samples.Length);
     }
 
+    [Fact]
+    public void Slow_motion_slows_the_game_but_not_the_sound()
+    {
+        var ms = new MemoryStream();
+        AudioSource s;
+        using (var rt = new GameRuntime())
+        {
+            rt.AddSystem(new AudioSystem(new WavAudioSink(ms)));
+            rt.Scenes.Register("S", static _ => { });
+            rt.Scenes.LoadSceneNow("S");
+            rt.Time.TimeScale = 0.2f;
+            s = rt.CreateObject("src").AddComponent<AudioSource>();
+            s.Clip = AudioFixture.Constant(0.1f, 4f);
+            s.Play();
+            new HeadlessHost(rt).Run(61);
+            Assert.Equal(1f, s.PlaybackTime, 3);
+        }
+
+        (_, _, float[] samples) = WavFile.Read(new MemoryStream(ms.ToArray()));
+        Assert.Equal(60 * 800 * 2, samples.Length);
+    }
+
     private static byte[] Capture()
     {
         var ms = new MemoryStream();
