@@ -110,9 +110,10 @@ public sealed class RaylibDraw2D : IDraw2D, IDisposable
             return;
         }
 
-        // Render textures are stored bottom-up.
+        // Render textures are stored bottom-up; raylib flips a negative-height source about its own top,
+        // so the source starts at the bottom edge of the wanted band.
         RlTexture t = target.Texture;
-        var src = new Rectangle(uv.X * t.Width, (1f - uv.Y) * t.Height, uv.Z * t.Width, -uv.W * t.Height);
+        var src = new Rectangle(uv.X * t.Width, (1f - uv.Y - uv.W) * t.Height, uv.Z * t.Width, -uv.W * t.Height);
         RL.DrawTexturePro(t, src, new Rectangle(position.X, position.Y, size.X, size.Y), Vector2.Zero, 0f, ToColor(tint));
     }
 

@@ -3,6 +3,7 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Raylib.Tests.Rendering;
 using Skidline.Engine.Raylib.UI;
+using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
 using EngineTexture = Skidline.Engine.Rendering.Texture2D;
 using RL = Raylib_cs.Raylib;
@@ -104,5 +105,40 @@ public class UiDrawingTests
         });
 
         Directory.Delete(dir, recursive: true);
+    }
+
+    [SkippableFact]
+    public void A_raw_image_shows_a_render_texture_the_right_way_up_even_when_the_texture_clamps()
+    {
+        string? why = WindowScene.WhyNoWindow;
+        Skip.If(why is not null, $"no window can be opened here: {why}");
+        WindowScene.Run(s =>
+        {
+            s.AddSun(new Vector3(0.2f, -0.4f, 1f));
+
+            // A red cube high in the picture of a camera drawing into a render texture.
+            s.AddMesh(Shapes.Cube(1.2f), new Material(ShaderNames.Lit) { Color = new ColorRGBA(1f, 0.1f, 0.1f) }, new Vector3(0, 1.3f, 0));
+            var rt = new RenderTexture(160, 120) { WrapMode = TextureWrapMode.Clamp };
+            Camera cam = s.AddCamera(new Vector3(0, 0, -6), Vector3.Zero);
+            cam.TargetTexture = rt;
+
+            if (s.Runtime.GetSystem<RetainedUiSystem>() is null)
+            {
+                s.Runtime.AddSystem(new RetainedUiSystem(s.Host.Draw2D));
+            }
+
+            SceneObject canvasObj = s.Runtime.CreateObject("Canvas");
+            canvasObj.AddComponent<Canvas>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            RawImage mirror = s.Runtime.CreateObject("Mirror", canvasObj.Transform).AddComponent<RawImage>();
+            mirror.Stretch();
+            mirror.Texture = rt;
+
+            Picture p = s.Shoot(3);
+            Assert.True(s.Read(rt).Mean(0.35f, 0.05f, 0.65f, 0.4f).X > 0.2f, "the camera did not draw the cube into its texture");
+            Vector3 top = p.Mean(0.35f, 0.05f, 0.65f, 0.4f);
+            Vector3 bottom = p.Mean(0.35f, 0.6f, 0.65f, 0.95f);
+            Assert.True(top.X > 0.2f && top.X > top.Z * 2f, $"top of the image {top}");
+            Assert.True(bottom.X < top.X * 0.5f, $"the image is upside down: top {top}, bottom {bottom}");
+        });
     }
 }
