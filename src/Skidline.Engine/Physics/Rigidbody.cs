@@ -158,13 +158,13 @@ public sealed class Rigidbody : Component
     public Vector3 Position
     {
         get => Body is null ? Transform.Position : Body.Position.ToV() - Vector3.Transform(_centerOfMass, Body.Orientation.ToQ());
-        set => Owner?.Teleport(this, value, Rotation);
+        set => Move(value, Rotation);
     }
 
     public Quaternion Rotation
     {
         get => Body is null ? Transform.Rotation : Body.Orientation.ToQ();
-        set => Owner?.Teleport(this, Position, value);
+        set => Move(Position, value);
     }
 
     public Vector3 Velocity
@@ -324,6 +324,18 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation) => Rotation = rotation;
 
     protected override void OnEnable() => PhysicsSystem.Require(Runtime).AddBody(this);
+
+    private void Move(Vector3 position, Quaternion rotation)
+    {
+        if (Owner is not null)
+        {
+            Owner.Teleport(this, position, rotation);
+        }
+        else
+        {
+            Transform.SetPositionAndRotation(position, rotation);
+        }
+    }
 
     protected override void OnDisable() => Owner?.RemoveBody(this);
 

@@ -31,7 +31,7 @@ public sealed partial class VehicleControl
             shiftDelay = now + 0.5f;
         }
 
-        Invoke(nameof(IsShiftingFalse), 0.2f);
+        ScheduleIsShiftingFalse();
     }
 
     /// <summary>One gear down; ignored within 0.05 s of the last down-shift.</summary>
@@ -70,10 +70,23 @@ public sealed partial class VehicleControl
             shiftDelay = now + 0.05f;
         }
 
-        Invoke(nameof(IsShiftingFalse), 0.2f);
+        ScheduleIsShiftingFalse();
     }
 
     public void IsShiftingFalse() => isShifting = false;
+
+    // A shift call in top gear or reverse repeats every step; a deadline instead of a new timer each
+    // time keeps the step free of allocations, and "0.2 s after the last call" holds exactly.
+    private void ScheduleIsShiftingFalse() => _isShiftingFalseAt = Time.TimeAsDouble + 0.2;
+
+    private void RunIsShiftingFalseIfDue()
+    {
+        if (_isShiftingFalseAt >= 0 && Time.TimeAsDouble >= _isShiftingFalseAt - 1e-9)
+        {
+            _isShiftingFalseAt = -1;
+            IsShiftingFalse();
+        }
+    }
 
     /// <summary>Switches between automatic and manual gearbox and stores the choice.</summary>
     public void ToggleAutomaticGear() => SetAutomaticGear(!carSetting.automaticGear, store: true);

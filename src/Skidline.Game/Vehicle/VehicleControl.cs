@@ -74,6 +74,7 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
     public WheelComponent[] _carWheels = [];
 
     private readonly List<Transform> _allWheelModels = new(4);
+    private double _isShiftingFalseAt = -1;
 
     static VehicleControl() => ClassWideState.Register(static () => WheelSets = null);
 
@@ -205,6 +206,8 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
     }
 
     protected override void FixedUpdate() => DriveStep(Time.FixedDeltaTime);
+
+    protected override void Update() => RunIsShiftingFalseIfDue();
 
     private void FindSceneManagers()
     {

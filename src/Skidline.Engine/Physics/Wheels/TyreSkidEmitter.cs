@@ -1,3 +1,4 @@
+using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 
@@ -9,10 +10,20 @@ namespace Skidline.Engine.Physics;
 /// </summary>
 public sealed class TyreSkidEmitter : Component
 {
+    // One lookup of the scene's marks per second for all wheels, not one per wheel.
+    private static GameRuntime? _lookupRuntime;
+    private static SkidMarks? _sharedMarks;
+    private static double _nextLookup;
+
     private WheelCollider? _wheel;
-    private SkidMarks? _marks;
     private int _lastIndex = -1;
-    private float _nextLookup;
+
+    static TyreSkidEmitter() => ClassWideState.Register(static () =>
+    {
+        _lookupRuntime = null;
+        _sharedMarks = null;
+        _nextLookup = 0;
+    });
 
     /// <summary>Sideways slip (rad) from which marks appear.</summary>
     public float SidewaysThreshold { get; set; } = 0.3f;
@@ -41,13 +52,21 @@ public sealed class TyreSkidEmitter : Component
             return;
         }
 
-        if (!_marks.IsAlive() && Time.FixedTime >= _nextLookup)
+        SkidMarks? marks = Marks();
+        _lastIndex = marks is not null ? marks.AddSkidMark(hit.Point, hit.Normal, Math.Clamp(over, 0f, 1f), _lastIndex) : -1;
+    }
+
+    private SkidMarks? Marks()
+    {
+        GameRuntime rt = Runtime;
+        double now = rt.Time.FixedTimeAsDouble;
+        if (_lookupRuntime != rt || (!_sharedMarks.IsAlive() && now >= _nextLookup) || now < _nextLookup - 1.0)
         {
-            // Looked up now and then, not every step: the marks object comes with the scene.
-            _marks = SkidMarks.Find(Runtime);
-            _nextLookup = Time.FixedTime + 1f;
+            _lookupRuntime = rt;
+            _sharedMarks = SkidMarks.Find(rt);
+            _nextLookup = now + 1.0;
         }
 
-        _lastIndex = _marks.IsAlive() ? _marks.AddSkidMark(hit.Point, hit.Normal, Math.Clamp(over, 0f, 1f), _lastIndex) : -1;
+        return _sharedMarks.IsAlive() ? _sharedMarks : null;
     }
 }
