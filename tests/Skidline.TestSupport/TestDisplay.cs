@@ -67,9 +67,8 @@ public static class TestDisplay
             {
                 if (File.Exists($"/tmp/.X11-unix/X{n}"))
                 {
-                    // Another run may have raced us to this number; ours must still be alive.
-                    Thread.Sleep(100);
-                    if (p.HasExited)
+                    // Another test run may have raced us to this number: the lock file names the winner.
+                    if (p.HasExited || LockOwner(n) != p.Id)
                     {
                         break;
                     }
@@ -89,6 +88,18 @@ public static class TestDisplay
         }
 
         return (null, "Xvfb is installed but no display server could be started");
+    }
+
+    private static int LockOwner(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out int pid) ? pid : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
     }
 
     private static void Stop()
