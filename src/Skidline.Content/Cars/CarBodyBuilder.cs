@@ -97,12 +97,14 @@ public static class CarBodyBuilder
         float belt = s.Belt * hs;
         float roof = tops.Max();
         float frontZ = len / 2, rearZ = -len / 2;
-        int trimSub = s.ChromeBumpers ? SubChrome : SubTrim;
 
         // Grille and bumper lips.
         body.Box(SubTrim, new Vector3(0, s.Clearance + 0.22f, frontZ - 0.06f), new Vector3(wid * 0.42f, 0.16f, 0.1f));
-        body.Box(trimSub, new Vector3(0, s.Clearance + 0.08f, frontZ - 0.1f), new Vector3(wid * 0.86f, 0.1f, 0.16f));
-        body.Box(trimSub, new Vector3(0, s.Clearance + 0.08f, rearZ + 0.1f), new Vector3(wid * 0.86f, 0.1f, 0.16f));
+        if (s.ChromeBumpers)
+        {
+            body.Box(SubChrome, new Vector3(0, s.Clearance + 0.16f, frontZ - 0.12f), new Vector3(wid * 0.8f, 0.07f, 0.12f));
+            body.Box(SubChrome, new Vector3(0, s.Clearance + 0.16f, rearZ + 0.12f), new Vector3(wid * 0.8f, 0.07f, 0.12f));
+        }
 
         // Mirrors at the foot of the windscreen.
         float mirrorY = belt + (0.08f * hs);

@@ -15,13 +15,14 @@ public static class CanyonMap
     {
         RoadDef[] roads =
         [
-            new([new(-690, Y, -330), new(-400, Y, -330), new(-200, Y, -330), new(100, Y, -330), new(350, -8, -300), new(600, -7, -180), new(760, -6, 150)], HalfWidth: 10f),
-            new([new(350, -8, -300), new(520, -6, -560), new(760, -4, -520), new(820, -2, -200), new(700, 0, 150), new(420, 2, 400), new(60, 2, 560), new(-320, 0, 620), new(-600, -4, 330), new(-700, Y, -60)], HalfWidth: 8f, Bank: 0.28f),
+            new([new(-560, Y, -330), new(-400, Y, -330), new(-200, Y, -330), new(100, Y, -330), new(350, -8, -300), new(600, -7, -180), new(760, -6, 150)], HalfWidth: 10f),
+            new([new(350, -8, -300), new(520, -6, -560), new(760, -4, -520), new(820, -2, -200), new(700, 0, 150), new(420, 2, 400), new(60, 2, 560), new(-320, 0, 620), new(-600, -4, 330), new(-640, Y, -60)], HalfWidth: 8f, Bank: 0.28f),
             new([new(-100, Y, -330), new(-100, -6, 0), new(100, -2, 250), new(420, 2, 400)], HalfWidth: 6f, Lamps: false),
         ];
         PadDef[] pads =
         [
-            new(-960, -690, -590, -70, Y),
+            // The valley floor where cars start, long enough that every start has open ground ahead.
+            new(-960, -560, -590, -70, Y),
             new(-220, 120, -470, -345, Y, Paved: false),
         ];
         PitDef[] pits = [new(-80, -45, -470, -360, 10f)];

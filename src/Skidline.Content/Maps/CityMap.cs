@@ -16,7 +16,7 @@ public static class CityMap
         RoadDef[] roads =
         [
             // The avenue south from the plaza where cars start, round the west side and back.
-            new([new(80, Y, 725), new(80, Y, 450), new(80, Y, 100), new(80, Y, -300), new(60, Y, -650), new(-200, Y, -820), new(-560, 6, -700), new(-780, 9, -320), new(-760, 8, 180), new(-520, 5, 600), new(-220, Y, 840), new(10, Y, 860)], HalfWidth: 7f),
+            new([new(80, Y, 545), new(80, Y, 450), new(80, Y, 100), new(80, Y, -300), new(60, Y, -650), new(-200, Y, -820), new(-560, 6, -700), new(-780, 9, -320), new(-760, 8, 180), new(-520, 5, 600), new(-220, Y, 840), new(10, Y, 860)], HalfWidth: 7f),
             new([new(-520, Y, 300), new(-100, Y, 300), new(300, Y, 300), new(700, 5, 320)], HalfWidth: 6f),
             new([new(-500, Y, -60), new(-100, Y, -60), new(300, Y, -60), new(640, 4, -80), new(650, Y, -330)], HalfWidth: 6f),
             new([new(-300, Y, -600), new(-300, Y, -330)], HalfWidth: 5f, Lamps: false),
@@ -25,7 +25,8 @@ public static class CityMap
         ];
         PadDef[] pads =
         [
-            new(15, 145, 720, 940, Y),
+            // The plaza where cars start runs on south as a wide boulevard, so every start has open road ahead.
+            new(15, 145, 540, 940, Y),
             new(250, 580, 560, 920, Y),
             new(-325, -275, -330, -120, Y, Paved: false),
         ];
@@ -44,7 +45,7 @@ public static class CityMap
             new(PieceKind.Kicker, -300, -290, 0, 8, 3f, 12),
             new(PieceKind.Landing, -300, -205, 0, 9, 3f, 16),
         ];
-        return new MapDefinition(GameProperties.Scene1_Name, "City", GroundKind.Grass, Y, 10f, 500f, 11,
+        return new MapDefinition(GameProperties.Scene1_Name, "City", GroundKind.Grass, Y, 6f, 500f, 11,
             new SpawnArea(35, 125, 3.6f, 750, 915, 180), roads, pads, pits, pieces, Towers(roads, pads), TreeDensity: 2.2f, FogDensity: 0.0022f, Haze: (1f, 1f, 1f));
     }
 

@@ -93,8 +93,8 @@ public static class MapBuilder
             Terrain = terrain,
             Chunks = chunks,
             Solids = solids,
-            ParkedSets = ParkedSets(roads, terrain),
-            StreetSpawns = Roadside(roads, terrain, every: 10, lateral: 2.8f).Take(90).ToArray(),
+            ParkedSets = ParkedSets(roads, terrain, exclusions),
+            StreetSpawns = Roadside(roads, terrain, exclusions, every: 6, lateral: 2.8f).Take(90).ToArray(),
             CrowdSpots = def.Pieces.Select(p => Beside(p, terrain, 16f)).ToArray(),
             PropSpots = def.Pieces.Select(p => Beside(p, terrain, -14f)).Concat(def.Pads.Select(p => new Vector3(p.MinX + 6, terrain.SurfaceHeight(p.MinX + 6, p.MinZ + 6), p.MinZ + 6))).ToArray(),
             TreeSpots = trees,
@@ -337,7 +337,7 @@ public static class MapBuilder
         }
     }
 
-    private static IEnumerable<MapPose> Roadside(RoadPath[] roads, MapTerrain terrain, int every, float lateral)
+    private static IEnumerable<MapPose> Roadside(RoadPath[] roads, MapTerrain terrain, List<(Vector2 C, float R)> exclusions, int every, float lateral)
     {
         foreach (RoadPath r in roads)
         {
@@ -353,7 +353,9 @@ public static class MapBuilder
                 // The shoulder is covered by the road's own surface; skip bridges and cuttings.
                 float ground = terrain.SurfaceHeight(p.X, p.Z);
                 p.Y = r.Points[k].Y + 0.1f;
-                if (MathF.Abs(ground - r.Points[k].Y) > 0.6f || MathF.Abs(terrain.SurfaceHeight(p.X + 2, p.Z + 2) - ground) > 0.3f)
+                var flat = new Vector2(p.X, p.Z);
+                if (MathF.Abs(ground - r.Points[k].Y) > 0.6f || MathF.Abs(terrain.SurfaceHeight(p.X + 2, p.Z + 2) - ground) > 0.3f
+                    || exclusions.Any(ex => Vector2.DistanceSquared(ex.C, flat) < ex.R * ex.R))
                 {
                     continue;
                 }
@@ -364,9 +366,9 @@ public static class MapBuilder
         }
     }
 
-    private static MapPose[][] ParkedSets(RoadPath[] roads, MapTerrain terrain)
+    private static MapPose[][] ParkedSets(RoadPath[] roads, MapTerrain terrain, List<(Vector2 C, float R)> exclusions)
     {
-        MapPose[] all = Roadside(roads, terrain, every: 7, lateral: 2.8f).ToArray();
+        MapPose[] all = Roadside(roads, terrain, exclusions, every: 5, lateral: 2.8f).ToArray();
         var sets = new MapPose[3][];
         for (int s = 0; s < 3; s++)
         {

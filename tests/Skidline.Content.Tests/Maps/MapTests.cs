@@ -116,6 +116,33 @@ public sealed class MapTests
         Assert.True(Vector3.Dot(car.Transform.Forward, Vector3.Transform(Vector3.UnitZ, rot)) > 0.99f);
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void StartedFromTheCommandLineTheCarDrivesOffDownTheOpenRoad(int map)
+    {
+        using var world = new TestWorld();
+        world.Runtime.Time.TargetFrameRate = 50;
+        world.Runtime.AddSystem(new PhysicsSystem());
+        MapCatalog.RegisterScenes(world.Runtime);
+        string scene = DirectStart.Prepare(world.Runtime, map + 1, 11)!;
+        world.Runtime.Scenes.LoadSceneNow(scene);
+        world.Frames(75);
+        SceneObject car = world.Runtime.FindWithTag(Tags.Player)!;
+        Assert.Equal(GameProperties.PlayerCars[11] + "(Clone)", car.Name);
+        Vector3 start = car.Transform.Position;
+        SpawnArea s = MapCatalog.Definitions[map].Spawn;
+        float a = s.HeadingDegrees * MathF.PI / 180f;
+        var ahead = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+
+        world.Runtime.Input.PressKey(Skidline.Engine.Input.Key.W);
+        world.Frames(250);
+
+        Vector3 moved = car.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, ahead) > 25f, $"only {Vector3.Dot(moved, ahead):F1} m ahead");
+        Assert.True(car.Transform.Up.Y > 0.9f);
+        Assert.InRange(car.Transform.Position.Y, s.Height - 2f, s.Height + 0.5f);
+    }
+
     [Fact]
     public void MapsAreTheSameEveryBuild()
     {
