@@ -20,6 +20,9 @@ public static class CustomizationState
     /// <summary>The customization panel is open.</summary>
     public static bool InCustomizeMode { get; set; }
 
+    /// <summary>The panel's own controls are in use, so dragging must not turn the car orbit.</summary>
+    public static bool DisableCarOrbitRotation { get; set; }
+
     /// <summary>
     /// Fits a copy of the wheel template under each wheel node of the car, in place of the car's own wheel
     /// and any set fitted before; right-hand wheels (local x &gt; 0) get a mirrored copy.
@@ -70,6 +73,7 @@ public static class CustomizationState
     private static void Reset()
     {
         InCustomizeMode = false;
+        DisableCarOrbitRotation = false;
         OnChangeCarWheels = null;
     }
 }

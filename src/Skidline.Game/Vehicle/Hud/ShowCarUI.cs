@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Numerics;
+using Skidline.Engine.Core;
+using Skidline.Game.Vehicle.Hud;
+
+namespace Skidline.Game.Vehicle.CarCamera;
+
+/// <summary>The driving display the chase camera refreshes: speed, "AT"/"MT", the coloured gear, the needle and the boost bar.</summary>
+public sealed partial class VehicleCamera
+{
+    private int _shownSpeed = int.MinValue;
+    private string _speedString = "0";
+
+    /// <summary>Writes the followed car's values into the display elements (each optional).</summary>
+    public void ShowCarUI()
+    {
+        VehicleControl? car = _vehicleControl;
+        if (!car.IsAlive())
+        {
+            return;
+        }
+
+        gearst = car.currentGear;
+        if (speedText is not null)
+        {
+            int whole = (int)car.speed;
+            if (whole != _shownSpeed)
+            {
+                // Only a change of the whole number makes a new text.
+                _shownSpeed = whole;
+                _speedString = whole.ToString(CultureInfo.InvariantCulture);
+            }
+
+            speedText.Text = _speedString;
+        }
+
+        if (TransmissionText is not null)
+        {
+            TransmissionText.Text = car.carSetting.automaticGear ? "AT" : "MT";
+        }
+
+        if (GearText is not null)
+        {
+            (string text, GearColor color) = Dashboard.Gear(car.carSetting.automaticGear, gearst, car.NeutralGear, car.speed);
+            GearText.Text = text;
+            GearText.Color = color switch
+            {
+                GearColor.Green => _gearTextGreen,
+                GearColor.Red => _gearTextRed,
+                _ => _gearTextWhite,
+            };
+        }
+
+        thisAngle = Dashboard.NeedleAngle(car.motorRPM);
+        if (tachometerNeedle is not null)
+        {
+            tachometerNeedle.Transform.LocalEulerAngles = new Vector3(0, 0, -thisAngle);
+        }
+
+        if (barShiftGUI is not null)
+        {
+            barShiftGUI.Transform.LocalScale = new Vector3(car.powerShift / 100f, 1, 1);
+        }
+    }
+}
