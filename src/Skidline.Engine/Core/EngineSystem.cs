@@ -88,4 +88,9 @@ public interface IGuiPassDriver
     void BeginPass(int pass);
 
     void EndPass(int pass);
+
+    /// <summary>Before each component's OnGUI in a pass: the GUI state starts fresh for every component.</summary>
+    void BeginComponent()
+    {
+    }
 }

@@ -124,6 +124,7 @@ public sealed class GameLoop
                     c.CallLateUpdate();
                     break;
                 case ComponentRegistry.Gui:
+                    _runtime.GuiDriver?.BeginComponent();
                     c.CallOnGUI();
                     break;
             }

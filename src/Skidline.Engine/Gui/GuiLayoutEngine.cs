@@ -53,6 +53,9 @@ internal sealed class GuiLayoutEngine
 
     public int Pop() => _stack.Count > 0 ? _stack.Pop() : -1;
 
+    /// <summary>Drops groups a component left open.</summary>
+    public void ClearStack() => _stack.Clear();
+
     public void Add(GuiLayoutEntry e)
     {
         if (_stack.Count > 0)

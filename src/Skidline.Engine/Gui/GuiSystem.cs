@@ -24,6 +24,7 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
     private readonly Stack<Matrix3x2> _matrices = new();
     private readonly Stack<Vector2> _origins = new();
     private int _clipDepth;
+    private int _componentRoot = -1;
 
     static GuiSystem() => ClassWideState.Register(static () => Current = null);
 
@@ -94,17 +95,10 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
     {
         Current = this;
         Pass = pass == 0 ? GuiPass.Layout : GuiPass.Repaint;
-        Skin = DefaultSkin;
-        Color = ColorRGBA.White;
-        Enabled = true;
-        Changed = false;
-        Matrix = Matrix3x2.Identity;
-        Origin = Vector2.Zero;
         NextId = 0;
         KeyboardClaimed = false;
-        _matrices.Clear();
-        _origins.Clear();
-        Scrolls.Clear();
+        _componentRoot = -1;
+        ResetState();
         var screen = new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
         if (Pass == GuiPass.Layout)
         {
@@ -124,8 +118,39 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
         }
     }
 
+    /// <summary>
+    /// Each component's OnGUI starts with the default skin, white, enabled, no turn, and a layout root of its
+    /// own, whatever the component before it left behind.
+    /// </summary>
+    public void BeginComponent()
+    {
+        if (Current != this)
+        {
+            return;
+        }
+
+        FinishComponentRoot();
+        ResetState();
+        Layout.ClearStack();
+        if (Pass == GuiPass.Layout)
+        {
+            int root = Layout.NewGroup(vertical: true);
+            Layout[root].IsArea = true;
+            Layout[root].Rect = new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
+            Areas.Add(root);
+            Layout.Push(root);
+            _componentRoot = root;
+        }
+        else if (AreaCursor < Areas.Count)
+        {
+            _componentRoot = Areas[AreaCursor++];
+            Layout.Push(_componentRoot);
+        }
+    }
+
     public void EndPass(int pass)
     {
+        FinishComponentRoot();
         while (_clipDepth > 0)
         {
             PopClip();
@@ -142,6 +167,34 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
         }
 
         Current = null;
+    }
+
+    private void FinishComponentRoot()
+    {
+        if (Pass == GuiPass.Layout && _componentRoot >= 0)
+        {
+            Layout.Solve(_componentRoot);
+        }
+
+        _componentRoot = -1;
+    }
+
+    private void ResetState()
+    {
+        while (_clipDepth > 0)
+        {
+            PopClip();
+        }
+
+        Skin = DefaultSkin;
+        Color = ColorRGBA.White;
+        Enabled = true;
+        Changed = false;
+        Matrix = Matrix3x2.Identity;
+        Origin = Vector2.Zero;
+        _matrices.Clear();
+        _origins.Clear();
+        Scrolls.Clear();
     }
 
     internal void PushMatrix(Matrix3x2 m)

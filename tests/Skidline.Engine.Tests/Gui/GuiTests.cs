@@ -260,6 +260,34 @@ public class GuiTests
     }
 
     [Fact]
+    public void Each_component_starts_with_fresh_gui_state_and_a_layout_of_its_own()
+    {
+        using var f = new Fixture();
+        f.Host.Body = () =>
+        {
+            GuiLayout.Label("first");
+            Skidline.Engine.Gui.Gui.Color = new ColorRGBA(1, 1, 0, 0.6f);
+            Skidline.Engine.Gui.Gui.Enabled = false;
+            Skidline.Engine.Gui.Gui.BeginGroup(new Rect(500, 500, 100, 100)); // left open
+        };
+        GuiHost second = f.World.Create("second").AddComponent<GuiHost>();
+        bool enabledSeen = false;
+        second.Body = () =>
+        {
+            enabledSeen = Skidline.Engine.Gui.Gui.Enabled;
+            GuiLayout.Label("second");
+        };
+
+        f.Frame();
+        var texts = f.Draw.Calls.Where(c => c.Kind == "text").ToList();
+        Assert.Equal(2, texts.Count);
+        Assert.Equal(texts[0].Position, texts[1].Position);
+        Assert.Equal(ColorRGBA.White.A, texts[1].Color.A);
+        Assert.True(enabledSeen);
+        Assert.Equal(0, f.Draw.ClipDepth);
+    }
+
+    [Fact]
     public void Rotation_about_a_pivot_turns_a_picture_in_a_group_and_the_matrix_restores()
     {
         using var f = new Fixture();
