@@ -497,7 +497,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     protected override void OnFixedStep(float dt)
     {
         ApplyPending();
-        SyncMovedObjects();
+        SyncMovedObjects(dt);
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -548,22 +548,55 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
-    private void SyncMovedObjects()
+    private void SyncMovedObjects(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
-            if (rb.Body is null)
+            RigidBody? body = rb.Body;
+            if (body is null)
             {
                 continue;
             }
 
             Transform t = rb.Transform;
-            if (t.Version != rb.WrittenTransformVersion)
+            if (rb.IsKinematic)
             {
-                // Someone moved the object (a respawn, a kinematic platform): the body follows.
+                // A kinematic body moves to where its object was put at the speed that takes it there in one
+                // step, so it pushes what it meets instead of jumping into it.
+                MoveKinematic(rb, body, t, dt);
+            }
+            else if (t.Version != rb.WrittenTransformVersion)
+            {
+                // Someone moved the object (a respawn): the body follows.
                 Teleport(rb, t.Position, t.Rotation);
             }
+        }
+    }
+
+    private static void MoveKinematic(Rigidbody rb, RigidBody body, Transform t, float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+
+        Quaternion target = t.Rotation;
+        Vector3 wantedCom = t.Position + Vector3.Transform(rb.CenterOfMass, target);
+        Vector3 v = (wantedCom - body.Position.ToV()) / dt;
+        Quaternion delta = target * Quaternion.Conjugate(body.Orientation.ToQ());
+        if (delta.W < 0f)
+        {
+            delta = Quaternion.Negate(delta);
+        }
+
+        float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+        Vector3 axis = new(delta.X, delta.Y, delta.Z);
+        Vector3 w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
+        if (v.IsFinite() && w.IsFinite() && (v != body.Velocity.ToV() || w != body.AngularVelocity.ToV()))
+        {
+            body.Velocity = v.ToJ();
+            body.AngularVelocity = w.ToJ();
         }
     }
 

@@ -121,6 +121,26 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_moved_by_its_object_pushes_a_dynamic_one()
+    {
+        using var w = new PhysicsWorld();
+        w.Ground();
+        Rigidbody pusher = w.DynamicBox("pusher", new Vector3(0, 1, 0), new Vector3(1, 2, 4));
+        pusher.IsKinematic = true;
+        Rigidbody crate = w.DynamicBox("crate", new Vector3(2, 0.5f, 0), Vector3.One, mass: 10f);
+        w.Steps(20);
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.04f, 0, 0);
+            w.Steps(1);
+        }
+
+        Assert.Equal(4f, pusher.Position.X, 2);
+        Assert.Equal(1f, pusher.Position.Y, 3);
+        Assert.True(crate.Position.X > 4.4f, $"crate at {crate.Position}");
+    }
+
+    [Fact]
     public void Frozen_rotation_does_not_spin()
     {
         using var w = new PhysicsWorld();

@@ -21,9 +21,9 @@ public sealed class StabilityAidTests
         int settle = rig.StepsUntil(() => rig.Body.Velocity.Length() < 0.2f && rig.Body.Position.Y < 1.3f, 300);
         Assert.False(Upright(rig));
         float restedAt = rig.Runtime.Time.Time;
-        int steps = rig.StepsUntil(() => Upright(rig), 400);
-        float after = (steps * 0.02f) + (rig.Runtime.Time.Time - restedAt - (steps * 0.02f));
-        Assert.InRange(after, 1.85f - 0.3f, 3.7f + 0.05f);
+        rig.StepsUntil(() => Upright(rig), 400);
+        float after = rig.Runtime.Time.Time - restedAt;
+        Assert.InRange(after, 1.85f, 3.7f + 0.05f);
         Assert.True(settle < 300);
         Assert.True(Upright(rig));
     }
