@@ -1,5 +1,6 @@
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
+using Skidline.Engine.UI;
 using Torvane.EditorTools;
 
 namespace Skidline.Game.Customization;
@@ -22,5 +23,27 @@ public sealed class GameManager : Component
     /// <summary>The scene's main camera, set with the scene.</summary>
     public Camera? MainCamera { get; set; }
 
-    private static void Reset() => SingleMultiPref = GameProperties.SinglePlayer;
+    /// <summary>The scene's rear-view mirror picture, set with the scene.</summary>
+    public RawImage? RearView_RawImage;
+
+    /// <summary>Raised with true when the mirror is to be shown and drawn, false when hidden.</summary>
+    public static event Action<bool>? OnMirrorTexVisibilityChange;
+
+    /// <summary>The scene's root objects as they were when the manager was created.</summary>
+    public static List<SceneObject> InitialRootGameObjectsList { get; private set; } = new();
+
+    /// <summary>Tells the mirror cameras whether the mirror is wanted.</summary>
+    public static void RaiseMirrorTexVisibilityChange(bool visible) => OnMirrorTexVisibilityChange?.Invoke(visible);
+
+    protected override void Awake()
+    {
+        InitialRootGameObjectsList = new List<SceneObject>(Runtime.Scenes.ActiveScene.RootObjects);
+    }
+
+    private static void Reset()
+    {
+        SingleMultiPref = GameProperties.SinglePlayer;
+        OnMirrorTexVisibilityChange = null;
+        InitialRootGameObjectsList = new List<SceneObject>();
+    }
 }
