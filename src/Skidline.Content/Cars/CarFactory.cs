@@ -275,6 +275,7 @@ public static class CarFactory
         vc.carSounds.switchGear = p.SwitchGear;
         vc.carParticles.shiftParticles = new List<ParticleSystem>(p.BoostFlames);
         vc.carParticles.brakeParticlePerfab = WheelDust;
+        p.Root.AddComponent<CarSelfRighting>().m_Rigidbody = p.Root.GetComponent<Rigidbody>();
     }
 
     /// <summary>The wheel particle effect: dust or smoke tinted by the surface.</summary>

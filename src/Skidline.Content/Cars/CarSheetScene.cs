@@ -10,7 +10,19 @@ public static class CarSheetScene
 {
     public const string Name = "car-sheet";
 
-    public static void Build(GameRuntime runtime)
+    /// <summary>The first row close up, to judge the details.</summary>
+    public const string CloseUpName = "car-sheet-close";
+
+    public static void BuildCloseUp(GameRuntime runtime)
+    {
+        SceneObject cam = BuildSheet(runtime);
+        cam.Transform.Position = new Vector3(-14, 5, 12);
+        cam.Transform.LookAt(new Vector3(-16, 0.6f, 21));
+    }
+
+    public static void Build(GameRuntime runtime) => BuildSheet(runtime);
+
+    private static SceneObject BuildSheet(GameRuntime runtime)
     {
         var floor = new Procedural.MeshBuilder(1);
         floor.Quad(0, new(-40, 0, -30), new(40, 0, -30), new(40, 0, 40), new(-40, 0, 40), Vector3.UnitY);
@@ -45,5 +57,6 @@ public static class CarSheetScene
         Camera c2 = cam.AddComponent<Camera>();
         c2.FieldOfView = 40f;
         c2.FarClipPlane = 400f;
+        return cam;
     }
 }

@@ -61,6 +61,7 @@ public sealed class CarTemplateTests
         Assert.True(vc.carSetting.cameraSwitchView.Count >= 5);
         Assert.Equal(["Street", "Grass", "Sand", "Dirt"], vc.carSetting.hitGround.Select(h => h.tag));
         Assert.True(vc.carWheels.wheels.frontWheelDrive || vc.carWheels.wheels.rearWheelDrive);
+        Assert.NotNull(car.GetComponent<CarSelfRighting>()?.m_Rigidbody);
 
         // Body: a renderer painted with car paint, a mesh dense enough to dent.
         Transform body = Assert.IsType<Transform>(car.Transform.Find(CarNodes.Body));
