@@ -182,4 +182,26 @@ public class LayoutTests
         f.Frame();
         Assert.Empty(f.Draw.Calls);
     }
+
+    [Theory]
+    [InlineData("aaaa bbbb cccc", false, new[] { "aaaa bbbb cccc" })]
+    [InlineData("aaaa bbbb cccc", true, new[] { "aaaa bbbb", "cccc" })]
+    [InlineData("aaaa\nbb", true, new[] { "aaaa", "bb" })]
+    [InlineData("aaaaaaaaaaaaaa bb", true, new[] { "aaaaaaaaaaaaaa", "bb" })]
+    [InlineData("aa   bb", true, new[] { "aa   bb" })]
+    public void A_label_wraps_at_its_width_and_breaks_at_line_breaks(string text, bool wrap, string[] lines)
+    {
+        using var f = new UiFixture(800, 600);
+        TextLabel label = f.Add<TextLabel>("text", f.Canvas(), 0, 0, 100, 200);
+        label.Text = text;
+        label.FontSize = 20; // the recording backend measures 10 px per character
+        label.WordWrap = wrap;
+        label.VerticalAlignment = VerticalAlign.Top;
+
+        f.Frame();
+        var drawn = f.Draw.Calls.Where(c => c.Kind == "text").ToList();
+        Assert.Equal(lines, drawn.Select(c => c.Text));
+        Assert.Equal(0f, drawn[0].Position.Y);
+        Assert.True(drawn.Select(c => c.Position.Y).SequenceEqual(drawn.Select(c => c.Position.Y).Order()));
+    }
 }
