@@ -9,6 +9,7 @@ using Skidline.Engine.Networking;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
+using Skidline.Game.Customization.Mirror;
 using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.Shadows;
 using Skidline.Game.Vehicle.Sound;
@@ -159,6 +160,9 @@ public static class CarFactory
         mirror.FarClipPlane = 400f;
         mirror.Depth = -2;
         mirror.Enabled = false;
+        RearViewMirrorCam mirrorCam = rear.AddComponent<RearViewMirrorCam>();
+        mirrorCam.renderTexture = mirror.TargetTexture;
+        rear.AddComponent<Rear_LayerCullDistance>();
 
         SceneObject shadowNode = Child(root, CarNodes.Shadow, new Vector3(0, 0.03f, 0));
         shadowNode.Layer = Layers.IgnoreRaycast;

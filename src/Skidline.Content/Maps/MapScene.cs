@@ -3,6 +3,7 @@ using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
+using Skidline.Game.Vehicle.Shadows;
 
 namespace Skidline.Content.Maps;
 
@@ -102,6 +103,23 @@ public static class MapScene
         cam.Enabled = false;
 
         runtime.CreateObject("Skid Marks", world.Transform).AddComponent<SkidMarks>();
+
+        // Each map scene has its own receiver; the manager shows it when this is a map scene.
+        CarMeshShadReceiverManager receivers = runtime.CreateObject("Mesh Shadow Receivers", world.Transform).AddComponent<CarMeshShadReceiverManager>();
+        int index = MapCatalog.Definitions.ToList().FindIndex(d => d.SceneName == def.SceneName);
+        if (index == 0)
+        {
+            receivers.map1_MeshShadowReceiver = receiver;
+        }
+        else if (index == 1)
+        {
+            receivers.map2_MeshShadowReceiver = receiver;
+        }
+        else
+        {
+            receivers.map3_MeshShadowReceiver = receiver;
+        }
+
         return world;
     }
 

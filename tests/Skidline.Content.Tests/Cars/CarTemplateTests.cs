@@ -90,6 +90,7 @@ public sealed class CarTemplateTests
         Assert.True(parts.CameraViews.Count >= 5);
         Transform rear = Assert.IsType<Transform>(car.Transform.Find(CarNodes.RearViewCamera));
         Assert.NotNull(rear.SceneObject.GetComponent<Camera>()!.TargetTexture);
+        Assert.Same(rear.SceneObject.GetComponent<Camera>()!.TargetTexture, rear.SceneObject.GetComponent<Skidline.Game.Customization.Mirror.RearViewMirrorCam>()!.renderTexture);
         Assert.NotNull(parts.Shadow);
 
         // Seven engine sounds in choice order.
