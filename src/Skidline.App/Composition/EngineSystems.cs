@@ -39,6 +39,7 @@ internal static class EngineSystems
         runtime.AddSystem(new RaylibRenderSystem());
         runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
         runtime.GuiDriver = runtime.AddSystem(new GuiSystem(host.Draw2D));
+        runtime.AddSystem(new PerformanceOverlay(host.Draw2D));
         runtime.Input.Clipboard = new RaylibClipboard();
     }
 }

@@ -65,6 +65,7 @@ public static class DirectStart
         VehicleControl vc = carObject.GetComponent<VehicleControl>()!;
         follow.Target = vc;
         controls.Car = vc;
+        Hud.DrivingView.Attach(runtime, camera, carObject);
     }
 
     private static DriveButton Button(GameRuntime runtime, SceneObject parent, string name, float sensitivity)

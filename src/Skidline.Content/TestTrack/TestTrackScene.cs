@@ -65,6 +65,7 @@ public static class TestTrackScene
         VehicleControl vc = car.GetComponent<VehicleControl>()!;
         follow.Target = vc;
         buttons.GetComponent<DesktopDriveControls>()!.Car = vc;
+        Hud.DrivingView.Attach(runtime, camera, car);
     }
 
     private static DriveButton Button(GameRuntime runtime, SceneObject parent, string name, float sensitivity)

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Skidline.Content.Luts;
+using Skidline.Engine;
+using Skidline.Engine.Core;
+using Skidline.Engine.Rendering;
+using Skidline.Engine.UI;
+using Skidline.Game.Customization;
+using Skidline.Game.Customization.Mirror;
+using Skidline.Game.Vehicle;
+using Skidline.Game.Vehicle.CarCamera;
+using Torvane.EditorTools;
+
+namespace Skidline.Content.Hud;
+
+/// <summary>
+/// The driving view a game map's scene gives the player's car: the chase camera with the culling table
+/// and colour filter, the dashboard (speed, "AT"/"MT", gear, needle, boost bar), the rear-view mirror
+/// picture near the top, and the filter key.
+/// </summary>
+public static class DrivingView
+{
+    private const float Dial = 210f;
+
+    /// <summary>Sets the view up on <paramref name="camera"/> for <paramref name="car"/>, replacing any simple follow camera.</summary>
+    public static VehicleCamera Attach(GameRuntime runtime, Camera camera, SceneObject car)
+    {
+        SceneObject camObject = camera.SceneObject;
+        foreach (Component c in camObject.Components)
+        {
+            if (c is TestTrack.TrackCamera follow)
+            {
+                follow.Enabled = false;
+            }
+        }
+
+        camObject.AddComponent<MainCam_LayerCullDistance>();
+        ColorFilters.AddTo(camObject);
+        camObject.AddComponent(new ColorGradingEffect { FilterPrefKey = GamePrefs.Selected_LUT_Pref });
+
+        VehicleCamera chase = camObject.AddComponent<VehicleCamera>();
+        Dashboard(runtime, chase);
+        RawImage mirrorPicture = MirrorPicture(runtime);
+        // While a scene is being built its objects are not active yet, so look among inactive ones too.
+        foreach (GameManager gm in runtime.FindObjectsOfType<GameManager>(includeInactive: true))
+        {
+            gm.RearView_RawImage = mirrorPicture;
+        }
+
+        chase.SetPlayerCar(car);
+        Mirror(car);
+        GameManager.RaiseMirrorTexVisibilityChange(true);
+        camObject.AddComponent<FilterKey>();
+        return chase;
+    }
+
+    private static void Dashboard(GameRuntime runtime, VehicleCamera chase)
+    {
+        Canvas canvas = UiFactory.Canvas(runtime, "Driving HUD", sortOrder: 5);
+        Image dial = UiFactory.Panel(canvas.Transform, "Tachometer", new Rect(0, 0, Dial, Dial), new ColorRGBA(0.05f, 0.06f, 0.08f, 0.7f));
+        dial.CornerRadius = Dial / 2f;
+        Place(dial, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24));
+
+        Image needle = UiFactory.Panel(dial.Transform, "Needle", new Rect(0, 0, 6, Dial * 0.42f), new ColorRGBA(1f, 0.35f, 0.1f));
+        needle.CornerRadius = 3f;
+        needle.OutlineWidth = 0f;
+        Place(needle, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1f), Vector2.Zero);
+
+        TextLabel speed = UiFactory.Label(dial.Transform, "Speed", new Rect(0, 0, Dial, 48), "0", 44, TextAlign.Center);
+        Place(speed, new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0f), Vector2.Zero);
+        TextLabel unit = UiFactory.Label(dial.Transform, "Unit", new Rect(0, 0, Dial, 20), "km/h", 16, TextAlign.Center);
+        Place(unit, new Vector2(0.5f, 0.84f), new Vector2(0.5f, 0f), Vector2.Zero);
+        TextLabel gear = UiFactory.Label(dial.Transform, "Gear", new Rect(0, 0, 60, 48), "N", 40, TextAlign.Center);
+        Place(gear, new Vector2(0.5f, 0.18f), new Vector2(0.5f, 0f), Vector2.Zero);
+        TextLabel box = UiFactory.Label(dial.Transform, "Transmission", new Rect(0, 0, 50, 24), "AT", 18, TextAlign.Left);
+        Place(box, new Vector2(0.12f, 0.45f), Vector2.Zero, Vector2.Zero);
+
+        Image back = UiFactory.Panel(canvas.Transform, "Boost Back", new Rect(0, 0, Dial, 12), new ColorRGBA(0, 0, 0, 0.5f));
+        Place(back, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-24, -24 - Dial - 10));
+        Image bar = UiFactory.Panel(back.Transform, "Boost", new Rect(0, 0, Dial, 12), new ColorRGBA(0.2f, 0.8f, 1f));
+        bar.CornerRadius = 0f;
+        bar.OutlineWidth = 0f;
+        Place(bar, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+
+        chase.tachometerNeedle = needle;
+        chase.speedText = speed;
+        chase.GearText = gear;
+        chase.TransmissionText = box;
+        chase.barShiftGUI = bar;
+    }
+
+    private static RawImage MirrorPicture(GameRuntime runtime)
+    {
+        Canvas canvas = UiFactory.Canvas(runtime, "Rear View Canvas", sortOrder: 4);
+        UiElement frame = UiFactory.Panel(canvas.Transform, "Rear View Group", new Rect(0, 0, 488, 172), new ColorRGBA(0.05f, 0.05f, 0.06f, 0.9f));
+        Place(frame, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8));
+        SceneObject o = runtime.CreateObject("RearView_RawImage", frame.Transform);
+        RawImage picture = o.AddComponent<RawImage>();
+        picture.Size = new Vector2(480, 164);
+        Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        return picture;
+    }
+
+    private static void Mirror(SceneObject car)
+    {
+        Transform? node = car.Transform.FindDeep("Rear View Camera");
+        if (node is null)
+        {
+            node = car.Runtime.CreateObject("Rear View Camera", car.Transform).Transform;
+            node.LocalPosition = new Vector3(0, 1.35f, -0.4f);
+            node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        }
+
+        SceneObject o = node.SceneObject;
+        Camera cam = o.GetComponent<Camera>() ?? o.AddComponent<Camera>();
+        cam.TargetTexture ??= new RenderTexture(512, 172, 24, "Mirror");
+        cam.FieldOfView = 40f;
+        cam.Depth = -2;
+
+        // Templates keep the mirror off until the scene wants it; the driving view does.
+        cam.Enabled = true;
+        ColorFilters.AddTo(o);
+        o.AddComponent(new ColorGradingEffect { FilterPrefKey = GamePrefs.Selected_LUT_Pref });
+        o.AddComponent<Rear_LayerCullDistance>();
+        o.AddComponent(new RearViewMirrorCam { renderTexture = cam.TargetTexture });
+    }
+
+    private static void Place(UiElement e, Vector2 anchor, Vector2 pivot, Vector2 offset)
+    {
+        e.Anchor = anchor;
+        e.Pivot = pivot;
+        e.Offset = offset;
+    }
+}
