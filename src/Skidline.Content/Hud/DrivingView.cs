@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skidline.Content.Cars;
 using Skidline.Content.Luts;
 using Skidline.Engine;
 using Skidline.Engine.Core;
@@ -8,6 +9,7 @@ using Skidline.Game.Customization;
 using Skidline.Game.Customization.Mirror;
 using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.CarCamera;
+using Skidline.Game.Vehicle.Shadows;
 using Torvane.EditorTools;
 
 namespace Skidline.Content.Hud;
@@ -48,6 +50,7 @@ public static class DrivingView
 
         chase.SetPlayerCar(car);
         Mirror(car);
+        GroundShadow(car);
         GameManager.RaiseMirrorTexVisibilityChange(true);
         camObject.AddComponent<FilterKey>();
         return chase;
@@ -122,6 +125,34 @@ public static class DrivingView
         o.AddComponent(new ColorGradingEffect { FilterPrefKey = GamePrefs.Selected_LUT_Pref });
         o.AddComponent<Rear_LayerCullDistance>();
         o.AddComponent(new RearViewMirrorCam { renderTexture = cam.TargetTexture });
+    }
+
+    /// <summary>A car made without a ground shadow gets the player's shadow quad, placed and faded by its ray.</summary>
+    private static void GroundShadow(SceneObject car)
+    {
+        if (car.GetComponentInChildren<RaycastShadowPlayer>(includeInactive: true) is not null)
+        {
+            return;
+        }
+
+        GameRuntime rt = car.Runtime;
+        SceneObject node = rt.CreateObject("Shadow", car.Transform);
+        node.Layer = Layers.IgnoreRaycast;
+        node.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        var quad = new Mesh("Ground Shadow")
+        {
+            Vertices = [new(-1.1f, 0, -2.4f), new(-1.1f, 0, 2.4f), new(1.1f, 0, 2.4f), new(1.1f, 0, -2.4f)],
+            Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+        };
+        quad.Triangles = [0, 1, 2, 0, 2, 3];
+        quad.RecalculateNormals();
+        node.AddComponent<MeshFilter>().SharedMesh = quad;
+        MeshRenderer r = node.AddComponent<MeshRenderer>();
+        r.SharedMaterial = CarMaterials.Shadow;
+        SceneObject origin = rt.CreateObject("RaycastOriginMain", car.Transform);
+        origin.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        origin.Transform.LocalRotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        node.AddComponent(new RaycastShadowPlayer { carTransform = car.Transform, RaycastOriginMain = origin.Transform, m_renderer = r });
     }
 
     private static void Place(UiElement e, Vector2 anchor, Vector2 pivot, Vector2 offset)
