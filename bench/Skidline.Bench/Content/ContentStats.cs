@@ -4,6 +4,7 @@ using Skidline.Content.Maps;
 using Skidline.Content.Procedural;
 using Skidline.Content.Wheels;
 using Skidline.Engine;
+using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 
 namespace Skidline.Bench.Content;
@@ -42,6 +43,33 @@ public static class ContentStats
         o.WriteLine($"cars: all 60 meshes prebuilt in parallel in {sw.Elapsed.TotalMilliseconds:F0} ms");
         rt.Dispose();
 
+        using (var flat = new GameRuntime())
+        {
+            flat.AddSystem(new PhysicsSystem());
+            flat.Scenes.Register("flat", _ =>
+            {
+                SceneObject g = flat.CreateObject("ground");
+                g.Tag = "Street";
+                g.AddComponent<MeshCollider>().SetMesh([new(-500, 0, -500), new(500, 0, -500), new(500, 0, 500), new(-500, 0, 500)], [0, 2, 1, 0, 3, 2]);
+            });
+            flat.Scenes.LoadSceneNow("flat");
+            flat.Instantiate(CarFactory.Templates[11], new System.Numerics.Vector3(0, 0.4f, 0), System.Numerics.Quaternion.Identity);
+            double ft = 0.02;
+            // Past the first sleep pass: until then the map's static triangles all count as active.
+            for (int f = 0; f < 150; f++)
+            {
+                flat.RunFrame(ft += 0.02);
+            }
+
+            sw.Restart();
+            for (int f = 0; f < 100; f++)
+            {
+                flat.RunFrame(ft += 0.02);
+            }
+
+            o.WriteLine($"baseline: the same car resting on a two-triangle plane, {sw.Elapsed.TotalMilliseconds / 100:F2} ms per 0.02 s frame");
+        }
+
         MapBuilder.Build(MapCatalog.Definitions[0]);
         for (int i = 0; i < MapCatalog.Definitions.Count; i++)
         {
@@ -61,6 +89,23 @@ public static class ContentStats
             double scene = sw.Elapsed.TotalMilliseconds;
             long after = GC.GetTotalMemory(true);
             int maxVerts = map.Chunks.Max(c => c.Mesh.VertexCount);
+            SceneObject car = runtime.Instantiate(CarFactory.Templates[11], new System.Numerics.Vector3((def.Spawn.MinX + def.Spawn.MaxX) / 2, def.Spawn.Height, (def.Spawn.MinZ + def.Spawn.MaxZ) / 2), System.Numerics.Quaternion.Identity);
+            double t = 0.02;
+            // Past the first sleep pass: until then the map's static triangles all count as active.
+            for (int f = 0; f < 150; f++)
+            {
+                runtime.RunFrame(t += 0.02);
+            }
+
+            sw.Restart();
+            for (int f = 0; f < 100; f++)
+            {
+                runtime.RunFrame(t += 0.02);
+            }
+
+            double perStep = sw.Elapsed.TotalMilliseconds / 100;
+            _ = car;
+            o.WriteLine($"map {i + 1} ({def.Title}): one car resting at the start, {perStep:F2} ms per 0.02 s frame (physics step included)");
             o.WriteLine($"map {i + 1} ({def.Title}): build {build:F0} ms + scene and colliders {scene:F0} ms = {build + scene:F0} ms; " +
                 $"{map.TriangleCount:N0} triangles, {map.VertexCount:N0} vertices in {map.Chunks.Count} chunks (largest {maxVerts:N0} vertices), " +
                 $"{map.CollisionTriangleCount:N0} collision triangles, {map.TreeSpots.Length} trees/rocks, {map.Solids.Count} solids; managed memory {(after - before) / 1048576.0:F0} MB");

@@ -7,7 +7,35 @@ using Torvane.EditorTools;
 
 namespace Skidline.Content.Tests.Maps;
 
-public sealed class MapTests
+/// <summary>The three maps loaded once with their colliders, for the tests that only cast rays.</summary>
+public sealed class LoadedMaps : IDisposable
+{
+    private readonly Lazy<(TestWorld World, PhysicsSystem Physics)>[] _maps;
+
+    public LoadedMaps() => _maps = Enumerable.Range(0, 3).Select(i => new Lazy<(TestWorld, PhysicsSystem)>(() => Load(i))).ToArray();
+
+    public (TestWorld World, PhysicsSystem Physics) this[int map] => _maps[map].Value;
+
+    public void Dispose()
+    {
+        foreach (var m in _maps.Where(m => m.IsValueCreated))
+        {
+            m.Value.World.Dispose();
+        }
+    }
+
+    private static (TestWorld, PhysicsSystem) Load(int map)
+    {
+        var world = new TestWorld();
+        PhysicsSystem physics = world.Runtime.AddSystem(new PhysicsSystem());
+        MapCatalog.RegisterScenes(world.Runtime);
+        world.Runtime.Scenes.LoadSceneNow(MapCatalog.Definitions[map].SceneName);
+        world.Frames(1);
+        return (world, physics);
+    }
+}
+
+public sealed class MapTests(LoadedMaps loaded) : IClassFixture<LoadedMaps>
 {
     public static TheoryData<int> Maps() => new() { 0, 1, 2 };
 
@@ -28,11 +56,7 @@ public sealed class MapTests
     [MemberData(nameof(Maps))]
     public void SpawnAreaHasGroundJustBelowAndNothingInTheCarsBox(int map)
     {
-        using var world = new TestWorld();
-        PhysicsSystem physics = world.Runtime.AddSystem(new PhysicsSystem());
-        MapCatalog.RegisterScenes(world.Runtime);
-        world.Runtime.Scenes.LoadSceneNow(MapCatalog.Definitions[map].SceneName);
-        world.Frames(1);
+        PhysicsSystem physics = loaded[map].Physics;
         SpawnArea s = MapCatalog.Definitions[map].Spawn;
 
         // A 9 × 9 grid over the area, corners included, kept off the ground mesh's exact edges.
@@ -71,11 +95,7 @@ public sealed class MapTests
     [MemberData(nameof(Maps))]
     public void ParkedCarSpawnPointsStandOnGroundAndTheSceneHasItsParts(int map)
     {
-        using var world = new TestWorld();
-        PhysicsSystem physics = world.Runtime.AddSystem(new PhysicsSystem());
-        MapCatalog.RegisterScenes(world.Runtime);
-        world.Runtime.Scenes.LoadSceneNow(MapCatalog.Definitions[map].SceneName);
-        world.Frames(1);
+        (TestWorld world, PhysicsSystem physics) = loaded[map];
         BuiltMap built = MapCatalog.Get(map);
 
         Assert.All(built.ParkedSets, set => Assert.True(set.Length >= 4));
