@@ -17,6 +17,13 @@ if (args.Length > 0 && args[0] == "ui-alloc")
 }
 
 // dotnet run -c Release --project bench/Skidline.Bench -- render [meshes] [triangles]   (window frame time; under xvfb-run)
+// dotnet run -c Release --project bench/Skidline.Bench -- render-track   (the test track's driving view; under xvfb-run)
+if (args.Length > 0 && args[0] == "render-track")
+{
+    Environment.ExitCode = Skidline.Bench.Rendering.DrivingViewBench.Run(Console.Out);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "render")
 {
     Environment.ExitCode = Skidline.Bench.Rendering.DrawCostBench.Run(Console.Out, args[1..]);

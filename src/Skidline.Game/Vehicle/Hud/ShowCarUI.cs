@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Skidline.Engine.Core;
 using Skidline.Game.Vehicle.Hud;
@@ -28,7 +27,7 @@ public sealed partial class VehicleCamera
             {
                 // Only a change of the whole number makes a new text.
                 _shownSpeed = whole;
-                _speedString = whole.ToString(CultureInfo.InvariantCulture);
+                _speedString = Dashboard.SpeedText(whole);
             }
 
             speedText.Text = _speedString;
