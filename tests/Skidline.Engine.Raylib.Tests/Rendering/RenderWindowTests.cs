@@ -170,6 +170,58 @@ public class RenderWindowTests
     }
 }
 
+[Collection("Window")]
+public class EffectWindowTests
+{
+    [SkippableFact]
+    public void Particles_draw_as_camera_facing_puffs_where_they_are()
+    {
+        Skip.If(WindowScene.WhyNoWindow is not null, $"no window can be opened here: {WindowScene.WhyNoWindow}");
+        WindowScene.Run(
+            s =>
+            {
+                s.AddCamera(new Vector3(0, 0, -6), Vector3.Zero);
+                SceneObject o = s.Runtime.CreateObject("Flame");
+                o.Transform.Position = new Vector3(-1.5f, 0, 0);
+                ParticleSystem ps = o.AddComponent(new ParticleSystem { EmissionRate = 0, StartSpeedMin = 0, StartSpeedMax = 0, StartSizeMin = 1.5f, StartSizeMax = 1.5f, StartLifetimeMin = 10, StartLifetimeMax = 10, StartColor = new ColorRGBA(1f, 0.6f, 0.1f), Blend = BlendKind.Additive });
+                ps.Emit(5);
+                Picture p = s.Shoot();
+
+                Vector3 at = p.Mean(0.28f, 0.45f, 0.36f, 0.55f);
+                Vector3 away = p.Mean(0.64f, 0.45f, 0.72f, 0.55f);
+                Assert.True(at.X > 0.3f && at.X > at.Z, $"flame {at}");
+                Assert.True(away.Length() < 0.02f, $"elsewhere {away}");
+            });
+    }
+
+    [SkippableFact]
+    public void A_projector_darkens_only_the_ground_inside_its_box()
+    {
+        Skip.If(WindowScene.WhyNoWindow is not null, $"no window can be opened here: {WindowScene.WhyNoWindow}");
+        WindowScene.Run(
+            s =>
+            {
+                s.AddSun(new Vector3(0.2f, -1f, 0.3f));
+                Mesh ground = Shapes.Grid(20f, 4);
+                MeshRenderer floor = s.AddMesh(ground, new Material(ShaderNames.Lit) { Color = new ColorRGBA(0.8f, 0.8f, 0.8f) }, Vector3.Zero, "Ground");
+                floor.Transform.Rotation = MathUtil.FromEulerDegrees(90, 0, 0);
+                s.AddCamera(new Vector3(0, 12, -0.01f), Vector3.Zero);
+                SceneObject p = s.Runtime.CreateObject("Projector");
+                p.Transform.Position = new Vector3(0, 3, 0);
+                p.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+                var mat = new Material(ShaderNames.TransparentShadow, "Blob");
+                mat.SetFloat("_Alpha", 1f);
+                p.AddComponent(new Projector { Material = mat, OrthographicSize = 2f, AspectRatio = 1f, FarClipPlane = 10f });
+                Picture pic = s.Shoot();
+
+                Vector3 under = pic.Mean(0.47f, 0.47f, 0.53f, 0.53f);
+                Vector3 outside = pic.Mean(0.1f, 0.45f, 0.18f, 0.55f);
+                Assert.True(outside.X > 0.3f, $"the ground is not lit: {outside}");
+                Assert.True(under.X < outside.X * 0.5f, $"no shadow: under {under}, outside {outside}");
+            });
+    }
+}
+
 /// <summary>What a mirror camera does around its render: turn culling round, then put it back.</summary>
 internal sealed class InvertCullingWhileDrawing : Component, ICameraRenderListener
 {
