@@ -25,7 +25,9 @@ public static class TestDisplay
     {
         if (Display is not null && Environment.GetEnvironmentVariable("DISPLAY") != Display)
         {
+            // Native code (X11, GLFW) reads the C environment, which .NET's own setter leaves alone.
             Environment.SetEnvironmentVariable("DISPLAY", Display);
+            _ = SetNativeEnvironment("DISPLAY", Display, 1);
         }
 
         return SkipReason;
@@ -52,7 +54,7 @@ public static class TestDisplay
                 continue;
             }
 
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp")
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -73,6 +75,11 @@ public static class TestDisplay
                         break;
                     }
 
+                    if (!AcceptsConnections($":{n}"))
+                    {
+                        break;
+                    }
+
                     _xvfb = p;
                     AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
                     return ($":{n}", null);
@@ -89,6 +96,38 @@ public static class TestDisplay
 
         return (null, "Xvfb is installed but no display server could be started");
     }
+
+    // The socket appears before the server takes clients; a window opened too early kills the process.
+    private static bool AcceptsConnections(string display)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            try
+            {
+                IntPtr handle = XOpenDisplay(display);
+                if (handle != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(handle);
+                    return true;
+                }
+            }
+            catch (DllNotFoundException)
+            {
+                return false;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     private static int LockOwner(int display)
     {
@@ -120,6 +159,9 @@ public static class TestDisplay
         {
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Terminate(int pid, int signal);

@@ -47,7 +47,16 @@ public sealed class DesktopHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        using (IDisposable? hold = DisplayProbe.HoldConnection())
+        {
+            if (hold is null && OperatingSystem.IsLinux())
+            {
+                throw new InvalidOperationException("the X display stopped taking connections");
+            }
+
+            RL.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        }
+
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context)");

@@ -41,6 +41,53 @@ public static partial class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// Holds a connection open while the window opens. An X server with no clients resets, and refuses
+    /// connections while it does: a probe that closes its connection just before raylib opens its own
+    /// would make raylib fail, and raylib takes the process down when it fails.
+    /// </summary>
+    public static IDisposable? HoldConnection()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+
+        try
+        {
+            for (int attempt = 0; attempt < 40; attempt++)
+            {
+                IntPtr handle = XOpenDisplay(IntPtr.Zero);
+                if (handle != IntPtr.Zero)
+                {
+                    return new Hold(handle);
+                }
+
+                // The server may be in the middle of a reset: give it a moment.
+                Thread.Sleep(50);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+        }
+
+        return null;
+    }
+
+    private sealed class Hold(IntPtr handle) : IDisposable
+    {
+        private IntPtr _handle = handle;
+
+        public void Dispose()
+        {
+            if (_handle != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(_handle);
+                _handle = IntPtr.Zero;
+            }
+        }
+    }
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 

@@ -8,6 +8,8 @@ public sealed class RaylibInput : IInputDevice
 {
     private readonly Key[] _keys = KeyNames.All.ToArray();
     private bool _hadFocus = true;
+    private bool _pointerSeen;
+    private System.Numerics.Vector2 _lastMouse;
 
     public void Poll(InputState input, double realTime)
     {
@@ -32,7 +34,14 @@ public sealed class RaylibInput : IInputDevice
             }
         }
 
-        input.SetPointerPosition(RL.GetMousePosition());
+        // Only a real move overrides the position, so a scripted pointer is not pulled back to the mouse.
+        System.Numerics.Vector2 mouse = RL.GetMousePosition();
+        if (!_pointerSeen || mouse != _lastMouse)
+        {
+            _pointerSeen = true;
+            _lastMouse = mouse;
+            input.SetPointerPosition(mouse);
+        }
         for (int b = 0; b < InputState.PointerButtonCount; b++)
         {
             var mb = (Raylib_cs.MouseButton)b;
