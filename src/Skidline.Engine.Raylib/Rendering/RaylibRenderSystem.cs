@@ -508,8 +508,9 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         Rlgl.DisableDepthMask();
-        foreach (Projector pj in projectors)
+        for (int pi = 0; pi < projectors.Count; pi++)
         {
+            Projector pj = projectors[pi];
             EngineMaterial? mat = pj.Material;
             if (mat is null || !mat.IsAlive())
             {
@@ -572,8 +573,10 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (ParticleSystem ps in systems)
+        // Indexed: a foreach over the read-only list interface would box its enumerator every frame.
+        for (int si = 0; si < systems.Count; si++)
         {
+            ParticleSystem ps = systems[si];
             if (ps.ParticleCount == 0 || !Layers.Contains(cam.CullingMask, ps.SceneObject.Layer))
             {
                 continue;
