@@ -98,8 +98,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         if (!found)
         {
             // A ray exactly along a shared mesh edge misses both triangles; a millimetre aside it does not.
-            Vector3 side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
-            Vector3 nudge = Vector3.Normalize(side) * 1e-3f;
+            // Aside at an odd angle, so the nudge does not run along a grid edge or its diagonal.
+            Vector3 side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            Vector3 across = Vector3.Cross(dir, side);
+            Vector3 nudge = Vector3.Normalize(side + (0.618f * across)) * 1e-3f;
             found = Cast(origin + nudge, dir, maxDistance, out proxy, out normal, out lambda);
         }
 

@@ -75,6 +75,37 @@ public sealed class RaycastTests
         Assert.Equal(0.5f, hit.Distance, 2);
     }
 
+    [Theory]
+    [InlineData(0f, 0.3f)]  // on the shared edge that runs along z
+    [InlineData(-0.4f, 0f)] // on the edge that runs along x
+    [InlineData(0f, 0f)]    // on the shared vertex
+    public void A_ray_along_a_grid_edge_in_either_direction_still_hits(float x, float z)
+    {
+        using var w = new PhysicsWorld();
+        MeshCollider grid = w.World.Create("grid").AddComponent<MeshCollider>();
+        grid.SetMesh(
+            [new(-1, 0, -1), new(0, 0, -1), new(1, 0, -1), new(-1, 0, 0), new(0, 0, 0), new(1, 0, 0), new(-1, 0, 1), new(0, 0, 1), new(1, 0, 1)],
+            [0, 4, 1, 0, 3, 4, 1, 5, 2, 1, 4, 5, 3, 7, 4, 3, 6, 7, 4, 8, 5, 4, 7, 8]);
+
+        Assert.True(w.Physics.Raycast(new Vector3(x, 0.5f, z), -Vector3.UnitY, out RaycastHit hit, 1f));
+        Assert.Equal(0.5f, hit.Distance, 2);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.2f)]
+    [InlineData(5f, -7f)]
+    [InlineData(-30f, 40f)]
+    public void The_nearest_of_two_stacked_surfaces_is_the_hit(float x, float z)
+    {
+        using var w = new PhysicsWorld();
+        w.Ground(half: 500f, y: 0f, tag: "Grass");
+        w.Ground(half: 50f, y: 0.03f, tag: "Street");
+
+        Assert.True(w.Physics.Raycast(new Vector3(x, 1f, z), -Vector3.UnitY, out RaycastHit hit, 5f));
+        Assert.Equal(0.97f, hit.Distance, 3);
+        Assert.Equal("Street", hit.Collider.SceneObject.Tag);
+    }
+
     [Fact]
     public void The_ignore_raycast_layer_is_not_seen_by_default()
     {
