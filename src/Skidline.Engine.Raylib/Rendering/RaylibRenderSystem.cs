@@ -33,7 +33,8 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private readonly List<Deferred> _transparent = new();
     private readonly List<MeshRenderer> _drawnOpaque = new();
     private readonly List<EngineMesh> _dropMeshes = new();
-    private readonly DeferredComparer _byDistance = new();
+    // A cached Comparison: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Deferred> FarthestFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private readonly Stopwatch _watch = new();
     private readonly Vector4[] _pointPos = new Vector4[4];
     private readonly Vector4[] _pointColor = new Vector4[4];
@@ -347,7 +348,11 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(_byDistance);
+            if (_transparent.Count > 1)
+            {
+                _transparent.Sort(FarthestFirst);
+            }
+
             Rlgl.DisableDepthMask();
             foreach (Deferred d in _transparent)
             {
@@ -665,9 +670,4 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private static Color ToColor(ColorRGBA c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private readonly record struct Deferred(MeshRenderer Renderer, GpuMesh Gpu, int Part, float DistanceSquared, EngineMaterial Material);
-
-    private sealed class DeferredComparer : IComparer<Deferred>
-    {
-        public int Compare(Deferred a, Deferred b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
 }
