@@ -167,7 +167,9 @@ public static class CarFactory
         SceneObject shadowNode = Child(root, CarNodes.Shadow, new Vector3(0, 0.03f, 0));
         shadowNode.Layer = Layers.IgnoreRaycast;
         (_, MeshRenderer shadow) = Draw(shadowNode, m.Shadow, CarMaterials.Shadow);
-        SceneObject rayOrigin = Child(shadowNode, CarNodes.RaycastOriginMain, new Vector3(0, 1f, 0));
+        // On the car, not under the shadow the probe moves, and looking down: the probe casts along its forward.
+        SceneObject rayOrigin = Child(root, CarNodes.RaycastOriginMain, new Vector3(0, 0.5f, 0));
+        rayOrigin.Transform.LocalRotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
         RaycastShadowPlayer shadowProbe = shadowNode.AddComponent<RaycastShadowPlayer>();
         shadowProbe.carTransform = root.Transform;
         shadowProbe.RaycastOriginMain = rayOrigin.Transform;
