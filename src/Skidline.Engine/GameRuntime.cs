@@ -122,29 +122,16 @@ public sealed class GameRuntime : IDisposable
     public T? GetService<T>()
         where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
 
-    internal void ForEachSystem(Action<EngineSystem> hook)
-    {
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            try
-            {
-                hook(_systems[i]);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{_systems[i].GetType().Name} failed: {e}");
-            }
-        }
-    }
+    internal void ForEachSystem(Action<EngineSystem> hook) => ForEachSystem(static (s, h) => h(s), hook);
 
-    // Its own loop: a lambda capturing the step would allocate every physics step.
-    internal void FixedStepSystems(float step)
+    /// <summary>Calls the hook on every system; the state argument lets a static lambda carry a value without allocating.</summary>
+    internal void ForEachSystem<TState>(Action<EngineSystem, TState> hook, TState state)
     {
         for (int i = 0; i < _systems.Count; i++)
         {
             try
             {
-                _systems[i].CallOnFixedStep(step);
+                hook(_systems[i], state);
             }
             catch (Exception e)
             {

@@ -23,6 +23,6 @@ public class AudioOutRunTests
 
         // 60 frames of 1/60 s after the first: one second exactly.
         Assert.Equal(48000 * 2, samples.Length);
-        Assert.True(Spectrum.Rms(samples) > 0.01, "the test track's car should be heard idling");
+        Assert.True(ToneAnalysis.Rms(samples) > 0.01, "the test track's car should be heard idling");
     }
 }

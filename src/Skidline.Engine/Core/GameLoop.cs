@@ -65,7 +65,7 @@ public sealed class GameLoop
             try
             {
                 rt.Registry.Run(ComponentRegistry.Fixed, this);
-                rt.FixedStepSystems(step);
+                rt.ForEachSystem(static (s, dt) => s.CallOnFixedStep(dt), step);
             }
             finally
             {

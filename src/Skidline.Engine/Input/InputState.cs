@@ -73,19 +73,14 @@ public sealed class InputState
 
     public GamepadState Gamepad(int index) => _pads[index];
 
-    /// <summary>Named axes: "Mouse X", "Mouse Y", "Mouse ScrollWheel", "Horizontal", "Vertical".</summary>
+    /// <summary>Named axes: "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
     public float GetAxis(string name) => name switch
     {
         "Mouse X" => PointerDelta.X * MouseAxisScale,
         "Mouse Y" => -PointerDelta.Y * MouseAxisScale,
         "Mouse ScrollWheel" => ScrollDelta * MouseAxisScale,
-        "Horizontal" => Math.Clamp(KeyAxis(Key.D, Key.Right, Key.A, Key.Left) + _pads[0].Axis(GamepadAxis.LeftX), -1f, 1f),
-        "Vertical" => Math.Clamp(KeyAxis(Key.W, Key.Up, Key.S, Key.Down) - _pads[0].Axis(GamepadAxis.LeftY), -1f, 1f),
         _ => 0f,
     };
-
-    private float KeyAxis(Key pos1, Key pos2, Key neg1, Key neg2) =>
-        (GetKey(pos1) || GetKey(pos2) ? 1f : 0f) - (GetKey(neg1) || GetKey(neg2) ? 1f : 0f);
 
     // ---- device side ----
 

@@ -60,7 +60,7 @@ public class TestTrackAudioTests
             }
 
             int start = (30 + (w * window) - 1) * perStep;
-            double hz = Spectrum.Dominant(left.AsSpan(start, window * perStep), rate);
+            double hz = ToneAnalysis.Dominant(left.AsSpan(start, window * perStep), rate);
             double expected = engine.FiringFrequency(r.Average());
             Assert.InRange(hz, expected * 0.94, expected * 1.06);
             heard.Add((r.Average(), hz));

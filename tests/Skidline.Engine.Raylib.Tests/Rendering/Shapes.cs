@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Engine.Rendering;
+using Skidline.TestSupport;
 
 namespace Skidline.Engine.Raylib.Tests.Rendering;
 
@@ -32,35 +33,7 @@ internal static class Shapes
     }
 
     /// <summary>A UV sphere, faces outward.</summary>
-    public static Mesh Sphere(float radius = 1f, int rings = 24, int segments = 32)
-    {
-        var v = new List<Vector3>();
-        var t = new List<int>();
-        for (int r = 0; r <= rings; r++)
-        {
-            float phi = MathF.PI * r / rings;
-            for (int s = 0; s <= segments; s++)
-            {
-                float th = 2f * MathF.PI * s / segments;
-                v.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th)) * radius);
-            }
-        }
-
-        for (int r = 0; r < rings; r++)
-        {
-            for (int s = 0; s < segments; s++)
-            {
-                int a = (r * (segments + 1)) + s, b = a + segments + 1;
-                Tri(t, v, a, b, a + 1);
-                Tri(t, v, a + 1, b, b + 1);
-            }
-        }
-
-        var m = new Mesh("Sphere") { Vertices = v.ToArray() };
-        m.Triangles = t.ToArray();
-        m.Normals = v.Select(Vector3.Normalize).ToArray();
-        return m;
-    }
+    public static Mesh Sphere(float radius = 1f, int rings = 24, int segments = 32) => TestMeshes.Sphere(radius, rings, segments);
 
     /// <summary>A flat grid of n × n quads in the xy plane facing −z (towards a camera looking along +z).</summary>
     public static Mesh Grid(float size, int n)
@@ -81,8 +54,8 @@ internal static class Shapes
             {
                 int a = (y * (n + 1)) + x;
                 int c = a + n + 1;
-                AddOriented(t, v, a, a + 1, c + 1, -Vector3.UnitZ);
-                AddOriented(t, v, a, c + 1, c, -Vector3.UnitZ);
+                TestMeshes.AddOriented(t, v, a, a + 1, c + 1, -Vector3.UnitZ);
+                TestMeshes.AddOriented(t, v, a, c + 1, c, -Vector3.UnitZ);
             }
         }
 
@@ -94,26 +67,7 @@ internal static class Shapes
 
     private static void AddQuadFacing(List<int> t, List<Vector3> v, int s, Vector3 n)
     {
-        AddOriented(t, v, s, s + 1, s + 2, n);
-        AddOriented(t, v, s, s + 2, s + 3, n);
-    }
-
-    // Keeps the winding whose normal cross(b − a, c − a) points along the wanted side.
-    private static void AddOriented(List<int> t, List<Vector3> v, int a, int b, int c, Vector3 side)
-    {
-        if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), side) >= 0)
-        {
-            t.AddRange([a, b, c]);
-        }
-        else
-        {
-            t.AddRange([a, c, b]);
-        }
-    }
-
-    private static void Tri(List<int> t, List<Vector3> v, int a, int b, int c)
-    {
-        Vector3 centre = (v[a] + v[b] + v[c]) / 3f;
-        AddOriented(t, v, a, b, c, centre);
+        TestMeshes.AddOriented(t, v, s, s + 1, s + 2, n);
+        TestMeshes.AddOriented(t, v, s, s + 2, s + 3, n);
     }
 }

@@ -56,7 +56,7 @@ public class DriveCaptureTests
             }
 
             int start = ((w * window) - 1) * framesPerStep;
-            double hz = Spectrum.Dominant(left.AsSpan(start, window * framesPerStep), rate);
+            double hz = ToneAnalysis.Dominant(left.AsSpan(start, window * framesPerStep), rate);
             double expected = ch.FiringFrequency(r.Average());
             Assert.InRange(hz, expected * 0.94, expected * 1.06);
             heard.Add((r.Average(), hz));

@@ -56,7 +56,7 @@ public class EngineCaptureTests
         {
             // The second half of each stage, once the rpm has settled.
             int start = (stage * stageFrames) + (stageFrames / 2) - (rate / 60);
-            double heard = Spectrum.Dominant(left.AsSpan(start, stageFrames / 2), rate);
+            double heard = ToneAnalysis.Dominant(left.AsSpan(start, stageFrames / 2), rate);
             double expected = EngineCharacters.At(0).FiringFrequency(motorRpm[stage] + 1200f);
             Assert.True(heard > previous, $"stage {stage}: {heard} Hz after {previous} Hz");
             Assert.InRange(heard, expected - 3, expected + 3);

@@ -26,8 +26,8 @@ public class EngineSynthTests
     {
         // The loudest line is the firing frequency, or for a burbling engine its half order.
         EngineCharacter ch = EngineCharacters.All[index];
-        double low = Spectrum.Dominant(Render(ch, 3000f), Rate);
-        double high = Spectrum.Dominant(Render(ch, 6000f), Rate);
+        double low = ToneAnalysis.Dominant(Render(ch, 3000f), Rate);
+        double high = ToneAnalysis.Dominant(Render(ch, 6000f), Rate);
         double f0 = ch.FiringFrequency(3000f);
         Assert.True(Math.Abs(low - f0) <= 1 || Math.Abs(low - (f0 / 2)) <= 1, $"{ch.Name}: loudest at {low} Hz, firing at {f0} Hz");
         Assert.Equal(2.0, high / low, 1);
@@ -44,7 +44,7 @@ public class EngineSynthTests
         {
             float[] x = Render(ch, 4000f);
             double f0 = ch.FiringFrequency(4000f);
-            double[] mags = Enumerable.Range(1, 12).Select(k => Spectrum.Magnitude(x, f0 * k / 2, Rate)).ToArray();
+            double[] mags = Enumerable.Range(1, 12).Select(k => ToneAnalysis.Magnitude(x, f0 * k / 2, Rate)).ToArray();
             double norm = Math.Sqrt(mags.Sum(m => m * m));
             return (f0, shape: mags.Select(m => m / norm).ToArray());
         }).ToArray();
@@ -66,10 +66,10 @@ public class EngineSynthTests
         EngineCharacter ch = EngineCharacters.At(0);
         float[] on = Render(ch, 4000f, onLoad: true);
         float[] off = Render(ch, 4000f, onLoad: false);
-        Assert.True(Spectrum.Rms(on) > 1.5 * Spectrum.Rms(off));
+        Assert.True(ToneAnalysis.Rms(on) > 1.5 * ToneAnalysis.Rms(off));
 
         double f0 = ch.FiringFrequency(4000f);
-        double Brightness(float[] x) => (Spectrum.Magnitude(x, 3 * f0, Rate) + Spectrum.Magnitude(x, 4 * f0, Rate)) / Spectrum.Magnitude(x, f0, Rate);
+        double Brightness(float[] x) => (ToneAnalysis.Magnitude(x, 3 * f0, Rate) + ToneAnalysis.Magnitude(x, 4 * f0, Rate)) / ToneAnalysis.Magnitude(x, f0, Rate);
         Assert.True(Brightness(on) > 1.5 * Brightness(off), $"on {Brightness(on):F3}, off {Brightness(off):F3}");
     }
 
@@ -77,8 +77,8 @@ public class EngineSynthTests
     public void Shifting_cuts_the_gas()
     {
         EngineCharacter ch = EngineCharacters.At(1);
-        double pulling = Spectrum.Rms(Render(ch, 4000f));
-        double cut = Spectrum.Rms(Render(ch, 4000f, setup: s => s.Shifting = true));
+        double pulling = ToneAnalysis.Rms(Render(ch, 4000f));
+        double cut = ToneAnalysis.Rms(Render(ch, 4000f, setup: s => s.Shifting = true));
         Assert.True(cut < 0.5 * pulling, $"pulling {pulling:F4}, cut {cut:F4}");
     }
 
@@ -90,9 +90,9 @@ public class EngineSynthTests
         float[] slow = Render(ch, 2500f, setup: s => { s.Speed = 10f; s.Reversing = true; });
         float[] fast = Render(ch, 2500f, setup: s => { s.Speed = 20f; s.Reversing = true; });
         // The whine sits at 260 Hz + 18 Hz per km/h: 440 Hz at 10 km/h, 620 Hz at 20 km/h.
-        Assert.True(Spectrum.Magnitude(slow, 440, Rate) > 10 * Spectrum.Magnitude(plain, 440, Rate));
-        Assert.True(Spectrum.Magnitude(fast, 620, Rate) > 10 * Spectrum.Magnitude(plain, 620, Rate));
-        Assert.True(Spectrum.Magnitude(fast, 440, Rate) < 0.2 * Spectrum.Magnitude(slow, 440, Rate));
+        Assert.True(ToneAnalysis.Magnitude(slow, 440, Rate) > 10 * ToneAnalysis.Magnitude(plain, 440, Rate));
+        Assert.True(ToneAnalysis.Magnitude(fast, 620, Rate) > 10 * ToneAnalysis.Magnitude(plain, 620, Rate));
+        Assert.True(ToneAnalysis.Magnitude(fast, 440, Rate) < 0.2 * ToneAnalysis.Magnitude(slow, 440, Rate));
     }
 
     [Fact]

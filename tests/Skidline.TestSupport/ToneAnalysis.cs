@@ -1,7 +1,7 @@
 namespace Skidline.TestSupport;
 
 /// <summary>Plain spectral measures for checking what a synthesizer produced.</summary>
-public static class Spectrum
+public static class ToneAnalysis
 {
     /// <summary>Magnitude of one frequency over a stretch of samples (Goertzel, Hann-windowed).</summary>
     public static double Magnitude(ReadOnlySpan<float> x, double hz, int rate)
