@@ -10,13 +10,24 @@ namespace Skidline.Engine.Settings;
 /// later read at once; the file follows within <see cref="FlushDelaySeconds"/> of real time (coalesced,
 /// so a slider drag writes once), and always on exit. Writes go to a temporary file that is renamed
 /// over the old one, under a lock file, merging with what another process stored meanwhile.
-/// A damaged file is moved aside under a dated name and the game starts with defaults.
+/// A damaged file (unreadable, or larger than <see cref="MaxFileBytes"/>) is moved aside under a dated
+/// name, at load or at a save, and the game goes on with what it holds. A failed save warns once and
+/// is retried with a growing delay.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
     public const double FlushDelaySeconds = 0.5;
+
+    /// <summary>A settings file is a few kilobytes; anything past this is damage and is never loaded.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>After a failed save the next try waits this long, doubling up to <see cref="MaxRetrySeconds"/>.</summary>
+    public const double FirstRetrySeconds = 1;
+    public const double MaxRetrySeconds = 30;
+
     private const string LockName = "settings.lock";
+    private const string TempSuffix = ".tmp";
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -29,6 +40,9 @@ public sealed class SettingsStore
     private readonly string? _folder;
     private DevLog? _log;
     private double _dirtySince = -1;
+    private int _saveFailures;
+    private double _retryAt = double.NegativeInfinity;
+    private bool _failureReported;
     private readonly List<string> _pendingMessages = new();
 
     private SettingsStore(string? folder) => _folder = folder;
@@ -41,11 +55,15 @@ public sealed class SettingsStore
     /// <summary>A store that never touches the disk (tests, headless tools).</summary>
     public static SettingsStore InMemory() => new(null);
 
-    /// <summary>Opens the store in <paramref name="folder"/>, creating it when missing.</summary>
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/>, creating it when missing. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the folder cannot take files.
+    /// </summary>
     public static SettingsStore Open(string folder)
     {
         var store = new SettingsStore(folder);
         Directory.CreateDirectory(folder);
+        Prepare(folder);
         store.Load();
         return store;
     }
@@ -97,7 +115,7 @@ public sealed class SettingsStore
     /// <summary>Called once a frame: writes the file when changes have waited long enough.</summary>
     internal void FlushIfDue(double realNow)
     {
-        if (_dirty.Count == 0 || _folder is null)
+        if (_dirty.Count == 0 || _folder is null || realNow < _retryAt)
         {
             return;
         }
@@ -108,7 +126,7 @@ public sealed class SettingsStore
             return;
         }
 
-        if (realNow - _dirtySince >= FlushDelaySeconds && TryFlush(waitForLock: false))
+        if (realNow - _dirtySince >= FlushDelaySeconds && TryFlush(waitForLock: false, realNow))
         {
             _dirtySince = -1;
         }
@@ -119,30 +137,39 @@ public sealed class SettingsStore
     {
         if (_dirty.Count > 0 && _folder is not null)
         {
-            TryFlush(waitForLock: true);
+            TryFlush(waitForLock: true, realNow: 0);
             _dirtySince = -1;
         }
     }
 
-    private bool TryFlush(bool waitForLock)
+    private bool TryFlush(bool waitForLock, double realNow)
     {
         string folder = _folder!;
-        FileStream? gate = AcquireLock(folder, waitForLock);
-        if (gate is null && !waitForLock)
-        {
-            return false; // another game is writing; try next frame
-        }
-
+        FileStream? gate = null;
         try
         {
-            // Keep what another process stored since we loaded; our own changes win on the keys we touched.
-            Dictionary<string, object> merged = ReadFile(FilePath!, out _) ?? new(StringComparer.Ordinal);
-            foreach (string k in _dirty)
+            gate = AcquireLock(folder, waitForLock);
+            if (gate is null && !waitForLock)
             {
-                merged[k] = _values[k];
+                return false; // another game is writing; try next frame
             }
 
-            foreach ((string k, object v) in merged)
+            // Keep what another process stored since we loaded; our own changes win on the keys we touched.
+            // Everything we hold is written too, so a file damaged or deleted meanwhile loses nothing.
+            Dictionary<string, object>? stored = ReadFile(FilePath!, out string? problem);
+            if (problem is not null)
+            {
+                (bool moved, string message) = SetAside(problem, "the settings this game holds are saved in its place");
+                if (!moved)
+                {
+                    FailedSave(realNow, message); // writing now would destroy the only copy of the damaged file
+                    return false;
+                }
+
+                Warn(message);
+            }
+
+            foreach ((string k, object v) in stored ?? [])
             {
                 if (!_dirty.Contains(k))
                 {
@@ -150,19 +177,40 @@ public sealed class SettingsStore
                 }
             }
 
-            WriteAtomically(folder, merged);
+            WriteAtomically(folder, _values);
             _dirty.Clear();
+            if (_failureReported)
+            {
+                _log?.Info($"Settings are saved to {FilePath} again.");
+            }
+
+            _saveFailures = 0;
+            _failureReported = false;
+            _retryAt = double.NegativeInfinity;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warn($"Settings could not be saved to {FilePath}: {e.Message}");
+            FailedSave(realNow, $"Settings could not be saved to {FilePath}: {e.Message}");
             return false;
         }
         finally
         {
             gate?.Dispose();
         }
+    }
+
+    /// <summary>One warning per run of failures, then retries further and further apart.</summary>
+    private void FailedSave(double realNow, string message)
+    {
+        if (!_failureReported)
+        {
+            Warn(message + " The game keeps trying.");
+            _failureReported = true;
+        }
+
+        _saveFailures++;
+        _retryAt = realNow + Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(_saveFailures - 1, 16)));
     }
 
     private static FileStream? AcquireLock(string folder, bool wait)
@@ -187,6 +235,9 @@ public sealed class SettingsStore
         return null;
     }
 
+    private static string TempPath(string folder) =>
+        Path.Combine(folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempSuffix}");
+
     private static void WriteAtomically(string folder, Dictionary<string, object> values)
     {
         var file = new StoredFile();
@@ -207,7 +258,7 @@ public sealed class SettingsStore
         }
 
         string target = Path.Combine(folder, FileName);
-        string temp = Path.Combine(folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        string temp = TempPath(folder);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -227,9 +278,44 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Removes what a game killed while saving left behind, and proves the folder takes new files, so an
+    /// unusable folder is found now rather than at the first save.
+    /// </summary>
+    private static void Prepare(string folder)
+    {
+        using FileStream? gate = AcquireLock(folder, wait: true);
+        if (gate is not null)
+        {
+            // Under the lock no other game is between writing its temporary file and renaming it.
+            foreach (string leftover in Directory.EnumerateFiles(folder, FileName + ".*" + TempSuffix))
+            {
+                try
+                {
+                    File.Delete(leftover);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Harmless: it is never read; the next start tries again.
+                }
+            }
+        }
+
+        string probe = TempPath(folder);
+        new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None).Dispose();
+        File.Delete(probe);
+    }
+
     private void Load()
     {
         string path = FilePath!;
+        if (Directory.Exists(path))
+        {
+            Warn($"The settings file {path} is a folder, not a file; the game starts with default settings and cannot save them until that folder is moved away.");
+            _failureReported = true; // saves still retry, quietly, in case it is moved during the run
+            return;
+        }
+
         Dictionary<string, object>? read = ReadFile(path, out string? problem);
         if (read is not null)
         {
@@ -241,20 +327,31 @@ public sealed class SettingsStore
             return;
         }
 
-        if (problem is null)
+        if (problem is not null)
         {
-            return; // no file yet: first run
+            Warn(SetAside(problem, "the game starts with default settings").Message);
+        }
+    }
+
+    /// <summary>Moves the damaged file out of the way under a dated name; says what became of it.</summary>
+    private (bool Moved, string Message) SetAside(string problem, string outcome)
+    {
+        string path = FilePath!;
+        string stamp = WallClock.FileStamp();
+        string aside = Path.Combine(_folder!, $"settings.damaged-{stamp}.json");
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = Path.Combine(_folder!, $"settings.damaged-{stamp}-{n}.json");
         }
 
-        string aside = Path.Combine(_folder!, $"settings.damaged-{WallClock.FileStamp()}.json");
         try
         {
             File.Move(path, aside, overwrite: false);
-            Warn($"The settings file {path} could not be read ({problem}); it was kept as {aside} and the game starts with default settings.");
+            return (true, $"The settings file {path} could not be read ({problem}); it was kept as {aside} and {outcome}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warn($"The settings file {path} could not be read ({problem}) nor moved aside ({e.Message}); the game starts with default settings.");
+            return (false, $"The settings file {path} could not be read ({problem}) nor moved aside ({e.Message}); {outcome}.");
         }
     }
 
@@ -270,8 +367,14 @@ public sealed class SettingsStore
                 return null;
             }
 
-            using FileStream fs = File.OpenRead(path);
-            file = JsonSerializer.Deserialize<StoredFile>(fs, Json);
+            byte[]? bytes = ReadAtMost(path, MaxFileBytes);
+            if (bytes is null)
+            {
+                problem = $"it is larger than the {MaxFileBytes / (1024 * 1024)} MB a settings file can be";
+                return null;
+            }
+
+            file = JsonSerializer.Deserialize<StoredFile>(bytes, Json);
         }
         catch (JsonException e)
         {
@@ -307,6 +410,31 @@ public sealed class SettingsStore
         }
 
         return values;
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (never read whole).</summary>
+    private static byte[]? ReadAtMost(string path, int limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        if (fs.CanSeek && fs.Length > limit)
+        {
+            return null;
+        }
+
+        // Not trusting the length: a device or a file still growing is read only up to the limit.
+        var buffer = new MemoryStream();
+        byte[] chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > limit)
+            {
+                return null;
+            }
+        }
+
+        return buffer.ToArray();
     }
 
     private void Warn(string message)

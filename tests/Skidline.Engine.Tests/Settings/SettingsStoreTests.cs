@@ -58,14 +58,39 @@ public class SettingsStoreTests
         Assert.Equal(0.9f, SettingsStore.Open(dir.Path).GetFloat("slider"));
     }
 
+    /// <summary>Ways a settings file turns up damaged: garbage, empty, the wrong shape, far too large.</summary>
+    private static string Damaged(string kind) => kind switch
+    {
+        "garbage" => "{ this is not json",
+        "empty" => "",
+        "null" => "null",
+        "wrong type" => "{\"ints\": {\"a\": \"text\"}}",
+        "oversize" => "{\"texts\": {\"a\": \"" + new string('x', SettingsStore.MaxFileBytes) + "\"}}", // valid, but no settings file is that big
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    private static (DevLog Log, MemoryLogSink Sink) Capture(SettingsStore s)
+    {
+        var log = new DevLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        s.AttachLog(log);
+        return (log, sink);
+    }
+
+    private static int Count(MemoryLogSink sink, LogLevel level, string fragment) =>
+        sink.Entries.Count(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
+
     [Theory]
-    [InlineData("{ this is not json")]
-    [InlineData("")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
     [InlineData("null")]
-    [InlineData("{\"ints\": {\"a\": \"text\"}}")]
-    public void A_damaged_file_is_kept_aside_logged_and_the_game_starts_with_defaults(string content)
+    [InlineData("wrong type")]
+    [InlineData("oversize")]
+    public void A_damaged_file_is_kept_aside_logged_and_the_game_starts_with_defaults(string kind)
     {
         using var dir = new TempFolder();
+        string content = Damaged(kind);
         File.WriteAllText(Path.Combine(dir.Path, SettingsStore.FileName), content);
         var log = new DevLog();
         var sink = new MemoryLogSink();
@@ -75,6 +100,7 @@ public class SettingsStoreTests
         _ = new GameRuntime(new RuntimeOptions { Settings = s, Log = log });
 
         Assert.Equal(3, s.GetInt("a", 3));
+        Assert.Equal("", s.GetString("a"));
         string[] aside = Directory.GetFiles(dir.Path, "settings.damaged-*.json");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
@@ -85,8 +111,131 @@ public class SettingsStoreTests
         Assert.Equal(5, SettingsStore.Open(dir.Path).GetInt("a"));
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("oversize")]
+    [InlineData("deleted")]
+    public void A_file_damaged_while_the_game_runs_is_kept_aside_and_the_save_keeps_every_key(string kind)
+    {
+        using var dir = new TempFolder();
+        SettingsStore earlier = SettingsStore.Open(dir.Path);
+        earlier.SetInt("car", 12);
+        earlier.SetFloat("volume", 0.75f);
+        earlier.SetString("name", "zoë");
+        earlier.Flush();
+
+        SettingsStore s = SettingsStore.Open(dir.Path);
+        (_, MemoryLogSink sink) = Capture(s);
+        string file = s.FilePath!;
+        string? content = kind == "deleted" ? null : Damaged(kind);
+        if (content is null)
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllText(file, content);
+        }
+
+        s.SetInt("map", 2); // one change in this run; the flush finds the file as it now is
+        s.Flush();
+
+        SettingsStore after = SettingsStore.Open(dir.Path);
+        Assert.Equal(12, after.GetInt("car"));
+        Assert.Equal(0.75f, after.GetFloat("volume"));
+        Assert.Equal("zoë", after.GetString("name"));
+        Assert.Equal(2, after.GetInt("map"));
+
+        string[] aside = Directory.GetFiles(dir.Path, "settings.damaged-*.json");
+        if (content is null)
+        {
+            Assert.Empty(aside);
+        }
+        else
+        {
+            Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
+            Assert.Equal(1, Count(sink, LogLevel.Warning, "could not be read"));
+        }
+    }
+
     [Fact]
-    public void A_write_killed_halfway_leaves_the_previous_file_in_force()
+    public void Damage_found_twice_keeps_both_copies()
+    {
+        using var dir = new TempFolder();
+        SettingsStore s = SettingsStore.Open(dir.Path);
+        for (int i = 0; i < 2; i++)
+        {
+            File.WriteAllText(s.FilePath!, "broken " + i);
+            s.SetInt("n", i);
+            s.Flush();
+        }
+
+        string[] aside = Directory.GetFiles(dir.Path, "settings.damaged-*.json");
+        Assert.Equal(["broken 0", "broken 1"], aside.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+        Assert.Equal(1, SettingsStore.Open(dir.Path).GetInt("n"));
+    }
+
+    [Fact]
+    public void A_failing_save_warns_once_and_retries_later_and_later()
+    {
+        using var dir = new TempFolder();
+        SettingsStore s = SettingsStore.Open(dir.Path);
+        (_, MemoryLogSink sink) = Capture(s);
+        Directory.CreateDirectory(s.FilePath!); // the rename over it fails for as long as it is there
+
+        s.SetInt("car", 7);
+        double t = 0;
+        for (; t < 20; t += 1 / 60.0)
+        {
+            s.FlushIfDue(t);
+        }
+
+        Assert.Equal(1, Count(sink, LogLevel.Warning, "could not be saved"));
+        Assert.True(s.HasUnsavedChanges);
+
+        Directory.Delete(s.FilePath!);
+        s.FlushIfDue(t);
+        Assert.False(File.Exists(s.FilePath)); // not retried every frame
+
+        for (double end = t + SettingsStore.MaxRetrySeconds + 1; t < end && s.HasUnsavedChanges; t += 1 / 60.0)
+        {
+            s.FlushIfDue(t);
+        }
+
+        Assert.False(s.HasUnsavedChanges);
+        Assert.Equal(7, SettingsStore.Open(dir.Path).GetInt("car"));
+        Assert.True(sink.Contains(LogLevel.Info, "saved to"));
+        Assert.Equal(1, Count(sink, LogLevel.Warning, "could not be saved"));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_folder_is_reported_at_start_and_the_game_goes_on_with_defaults()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File(SettingsStore.FileName));
+        File.WriteAllText(Path.Combine(dir.File(SettingsStore.FileName), "keep.txt"), "mine");
+
+        SettingsStore s = SettingsStore.Open(dir.Path);
+        (_, MemoryLogSink sink) = Capture(s);
+        Assert.Equal(4, s.GetInt("car", 4));
+        s.SetInt("car", 9);
+        Assert.Equal(9, s.GetInt("car", 4));
+        for (double t = 0; t < 10; t += 1 / 60.0)
+        {
+            s.FlushIfDue(t);
+        }
+
+        s.Flush();
+
+        LogEntry warning = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains($"{s.FilePath} is a folder", warning.Message, StringComparison.Ordinal);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(s.FilePath!, "keep.txt"))); // the folder is left alone
+    }
+
+    [Fact]
+    public void A_write_killed_halfway_leaves_the_previous_file_in_force_and_its_leftover_goes_at_the_next_start()
     {
         using var dir = new TempFolder();
         SettingsStore s = SettingsStore.Open(dir.Path);
@@ -96,9 +245,12 @@ public class SettingsStoreTests
         // What a process killed mid-write leaves behind: a partial temporary file.
         File.WriteAllText(Path.Combine(dir.Path, SettingsStore.FileName + ".4242.dead.tmp"), "{\"ints\": {\"map\": 1");
 
+        File.WriteAllText(dir.File("notes.tmp"), "not ours");
+
         SettingsStore after = SettingsStore.Open(dir.Path);
         Assert.Equal(2, after.GetInt("map"));
         Assert.Empty(Directory.GetFiles(dir.Path, "settings.damaged-*"));
+        Assert.Equal([dir.File("notes.tmp")], Directory.GetFiles(dir.Path, "*.tmp")); // the leftover is cleared at start
     }
 
     [Fact]
