@@ -38,15 +38,18 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends plain lines (mark-up stripped) to the log file in the data folder.</summary>
+/// <summary>
+/// Appends plain lines (mark-up stripped) to the log file in the data folder; several games may share
+/// one file, each line written whole at the end.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly AppendOnlyFile _file;
 
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _file = new AppendOnlyFile(path);
         Path = path;
     }
 
@@ -61,8 +64,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _ => "INFO ",
         };
         string stamp = Timing.WallClock.UtcNow().ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        _writer.WriteLine(stamp + " " + level + " " + ColorMarkup.Strip(entry.Message));
+        _file.Write(System.Text.Encoding.UTF8.GetBytes(stamp + " " + level + " " + ColorMarkup.Strip(entry.Message) + "\n"));
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose() => _file.Dispose();
 }
