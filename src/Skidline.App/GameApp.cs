@@ -30,20 +30,22 @@ internal static class GameApp
 
         string dataDir = DataFolder.Resolve(options.DataDir);
         SettingsStore settings;
+        FileLogSink openedLog;
         try
         {
             settings = SettingsStore.Open(dataDir);
+            openedLog = new FileLogSink(Path.Combine(dataDir, "skidline.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"The data folder {dataDir} cannot be used: {e.Message}");
+            stderr.WriteLine($"The data folder {dataDir} cannot be used: {DataFolder.WhyUnusable(dataDir, e)}. Settings and the log are kept there; choose another with --data-dir.");
             return ExitBadInput;
         }
 
         var log = new DevLog();
         bool color = ReferenceEquals(stdout, Console.Out) && !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null;
         log.AddSink(new ConsoleLogSink(stdout, color));
-        using var fileLog = new FileLogSink(Path.Combine(dataDir, "skidline.log"));
+        using FileLogSink fileLog = openedLog;
         log.AddSink(fileLog);
 
         InputScript? script = null;

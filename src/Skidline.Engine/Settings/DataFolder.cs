@@ -31,4 +31,29 @@ public static class DataFolder
         string home = env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".config", "skidline");
     }
+
+    /// <summary>
+    /// In a few words, why <paramref name="folder"/> could not be opened for settings and the log,
+    /// from the exception that said so (whose own text often names an inner file or misleads).
+    /// </summary>
+    public static string WhyUnusable(string folder, Exception failure)
+    {
+        string full = Path.GetFullPath(folder);
+        for (string? part = full; part is not null; part = Path.GetDirectoryName(part))
+        {
+            if (File.Exists(part))
+            {
+                return part == full ? "it is a file, not a folder" : $"{part} is a file, not a folder";
+            }
+
+            if (Directory.Exists(part))
+            {
+                break;
+            }
+        }
+
+        return failure is UnauthorizedAccessException
+            ? "it is read-only or not accessible (permission denied)"
+            : failure.Message;
+    }
 }
