@@ -159,7 +159,7 @@ public sealed class SettingsStore
             Dictionary<string, object>? stored = ReadFile(FilePath!, out string? problem);
             if (problem is not null)
             {
-                (bool moved, string message) = SetAside(problem, "the settings this game holds are saved in its place");
+                (bool moved, string message) = SetAside(problem, "the settings this game holds are saved in its place", "nothing is saved over it");
                 if (!moved)
                 {
                     FailedSave(realNow, message); // writing now would destroy the only copy of the damaged file
@@ -329,12 +329,13 @@ public sealed class SettingsStore
 
         if (problem is not null)
         {
-            Warn(SetAside(problem, "the game starts with default settings").Message);
+            const string Defaults = "the game starts with default settings";
+            Warn(SetAside(problem, Defaults, Defaults).Message);
         }
     }
 
     /// <summary>Moves the damaged file out of the way under a dated name; says what became of it.</summary>
-    private (bool Moved, string Message) SetAside(string problem, string outcome)
+    private (bool Moved, string Message) SetAside(string problem, string outcomeMoved, string outcomeKept)
     {
         string path = FilePath!;
         string stamp = WallClock.FileStamp();
@@ -347,11 +348,11 @@ public sealed class SettingsStore
         try
         {
             File.Move(path, aside, overwrite: false);
-            return (true, $"The settings file {path} could not be read ({problem}); it was kept as {aside} and {outcome}.");
+            return (true, $"The settings file {path} could not be read ({problem}); it was kept as {aside} and {outcomeMoved}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (false, $"The settings file {path} could not be read ({problem}) nor moved aside ({e.Message}); {outcome}.");
+            return (false, $"The settings file {path} could not be read ({problem}) nor moved aside ({e.Message}); {outcomeKept}.");
         }
     }
 
