@@ -64,19 +64,19 @@ internal static class GameApp
             }
         }
 
+        using RunOutputs? outputs = RunOutputs.Open(options, out string? outputError);
+        if (outputs is null)
+        {
+            stderr.WriteLine(outputError);
+            return ExitBadInput;
+        }
+
         string? why = options.Headless ? null : DisplayProbe.WhyNoDisplay();
         if (why is not null)
         {
             stderr.WriteLine($"Skidline cannot open its window: {why}.");
             stderr.WriteLine("Run it with --headless to play without a window, e.g. --headless --frames 600.");
             return ExitNoDisplay;
-        }
-
-        using RunOutputs? outputs = RunOutputs.Open(options, out string? outputError);
-        if (outputs is null)
-        {
-            stderr.WriteLine(outputError);
-            return ExitBadInput;
         }
 
         var runtime = new GameRuntime(new RuntimeOptions { Settings = settings, Log = log, RandomSeed = options.Seed });
