@@ -7,7 +7,6 @@ using Skidline.Engine.Input;
 using Skidline.Engine.Logging;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Settings;
-using Skidline.Game.Vehicle;
 using Torvane.EditorTools;
 
 namespace Skidline.App;

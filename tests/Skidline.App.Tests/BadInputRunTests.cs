@@ -27,6 +27,7 @@ public class BadInputRunTests
     [InlineData("--frames 1 --screenshot {dir}", "{dir} is a folder")]
     [InlineData("--headless --frames 1 --input-script /dev/zero", "/dev/zero: larger than 1 MB")]
     [InlineData("--headless --frames 1 --input-script {dir}/none.txt", "{dir}/none.txt: cannot read the input script")]
+    [InlineData("--headless --frames 1 --input-script {dir}", "{dir}: a folder, not an input script.")]
     public void Is_refused_before_the_run_in_one_line(string arguments, string message)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "uses Linux devices");

@@ -48,6 +48,11 @@ public sealed class InputScript : IInputDevice
 
     public static InputScript Load(string path)
     {
+        if (Directory.Exists(path))
+        {
+            throw new InputScriptException(path, 0, "a folder, not an input script.");
+        }
+
         byte[] bytes = new byte[MaxBytes + 1];
         int length = 0;
         try
