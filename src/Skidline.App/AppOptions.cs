@@ -24,8 +24,8 @@ internal sealed record AppOptions
     /// <summary>Start on map 1, 2 or 3 with <see cref="Car"/> instead of the start scene.</summary>
     public int? Map { get; init; }
 
-    /// <summary>Catalogue index of the car for <see cref="Map"/> (0 … 59).</summary>
-    public int Car { get; init; }
+    /// <summary>Catalogue index of the car for <see cref="Map"/> (0 … 59); null drives car 0 and leaves the stored choice alone.</summary>
+    public int? Car { get; init; }
 
     /// <summary>Write one CSV row per physics step of the driven car to this file.</summary>
     public string? Telemetry { get; init; }

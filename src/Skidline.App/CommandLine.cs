@@ -1,10 +1,29 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Skidline.App;
 
 /// <summary>The command line: every option with its help text.</summary>
 internal static class CommandLine
 {
+    /// <summary>Parses and runs; a command line that cannot be read gets one line per fault and <see cref="GameApp.ExitBadInput"/>, without the help text.</summary>
+    public static int Invoke(string[] args, Func<AppOptions, int> run, TextWriter stdout, TextWriter stderr)
+    {
+        ParseResult parsed = Build(run).Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (string message in parsed.Errors.Select(static e => e.Message).Distinct(StringComparer.Ordinal))
+            {
+                stderr.WriteLine(message);
+            }
+
+            return GameApp.ExitBadInput;
+        }
+
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
     public static RootCommand Build(Func<AppOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window or GPU (tests, servers, scripted runs)." };
@@ -16,31 +35,15 @@ internal static class CommandLine
         var seed = new Option<int>("--seed") { HelpName = "N", Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
         var hidden = new Option<bool>("--hidden-window") { Description = "Open the window unseen (for screenshots)." };
         var map = new Option<int?>("--map") { HelpName = "1|2|3", Description = "Start on this map with the car of --car, driving at once." };
-        var car = new Option<int>("--car") { HelpName = "N", Description = "Catalogue index of the car for --map (0 to 59).", DefaultValueFactory = _ => 0 };
+        var car = new Option<int?>("--car") { HelpName = "N", Description = "Catalogue index of the car to drive on --map (0 to 59, default 0); once the run starts it is also stored as the player's choice." };
         var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the sound to FILE (16-bit stereo WAV, in step with game time) instead of the sound card." };
         var telemetry = new Option<string?>("--telemetry") { HelpName = "FILE", Description = "Write one CSV row per physics step of the driven car to FILE (time, speed, rpm, gear, pedals, boost, slip, position, wheels on the ground)." };
 
-        map.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1 or > 3)
-            {
-                r.AddError("--map must be 1, 2 or 3.");
-            }
-        });
-        car.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 0 or > 59)
-            {
-                r.AddError("--car must be from 0 to 59.");
-            }
-        });
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 0)
-            {
-                r.AddError("--frames must be 0 or more.");
-            }
-        });
+        // Parsed here rather than checked in a validator: a validator also runs on a value that did not parse.
+        map.CustomParser = r => WholeNumber(r, 1, 3, "--map must be 1, 2 or 3");
+        car.CustomParser = r => WholeNumber(r, 0, 59, "--car must be a whole number from 0 to 59");
+        frames.CustomParser = r => WholeNumber(r, 0, int.MaxValue, "--frames must be a whole number of 0 or more");
+        seed.CustomParser = r => WholeNumber(r, int.MinValue, int.MaxValue, "--seed must be a whole number") ?? 1;
 
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
@@ -62,5 +65,17 @@ internal static class CommandLine
             Telemetry = result.GetValue(telemetry),
         }));
         return root;
+    }
+
+    private static int? WholeNumber(ArgumentResult r, int min, int max, string rule)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+        {
+            return n;
+        }
+
+        r.AddError($"{rule}, not '{text}'.");
+        return null;
     }
 }

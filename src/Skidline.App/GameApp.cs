@@ -7,7 +7,7 @@ using Skidline.Engine.Input;
 using Skidline.Engine.Logging;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Settings;
-using Skidline.Game.Vehicle;
+using Torvane.EditorTools;
 
 namespace Skidline.App;
 
@@ -17,6 +17,9 @@ internal static class GameApp
     public const int ExitOk = 0;
     public const int ExitBadInput = 2;
     public const int ExitNoDisplay = 3;
+
+    /// <summary>An output file stopped taking data during the run, or the screenshot was not written.</summary>
+    public const int ExitOutputFailed = 4;
 
     public static int Run(AppOptions options) => Run(options, Console.Out, Console.Error);
 
@@ -62,6 +65,13 @@ internal static class GameApp
             }
         }
 
+        using RunOutputs? outputs = RunOutputs.Open(options, out string? outputError);
+        if (outputs is null)
+        {
+            stderr.WriteLine(outputError);
+            return ExitBadInput;
+        }
+
         string? why = options.Headless ? null : DisplayProbe.WhyNoDisplay();
         if (why is not null)
         {
@@ -80,7 +90,7 @@ internal static class GameApp
         string sceneName = options.Scene ?? ContentScenes.DefaultScene;
         if (options.Map is int mapNumber)
         {
-            sceneName = DirectStart.Prepare(runtime, mapNumber, options.Car) ?? sceneName;
+            sceneName = DirectStart.Prepare(runtime, mapNumber, options.Car ?? 0) ?? sceneName;
         }
 
         if (!runtime.Scenes.IsRegistered(sceneName))
@@ -91,26 +101,55 @@ internal static class GameApp
         }
 
         log.Info($"Skidline starting: scene '{sceneName}', settings in {dataDir}.");
-        return options.Headless ? RunHeadless(runtime, sceneName, options) : RunWindowed(runtime, sceneName, options);
+        string? screenshotError = null;
+        int code = options.Headless ? RunHeadless(runtime, sceneName, options, outputs) : RunWindowed(runtime, sceneName, options, outputs, out screenshotError);
+
+        // Read after the runtime has shut down: closing a file is the last chance for it to fail.
+        if (outputs.Failure() is { } failure)
+        {
+            stderr.WriteLine(failure);
+            return ExitOutputFailed;
+        }
+
+        if (screenshotError is not null)
+        {
+            stderr.WriteLine($"--screenshot: {options.Screenshot} was not written: {screenshotError}.");
+            return ExitOutputFailed;
+        }
+
+        return code;
     }
 
-    private static void AddTelemetry(GameRuntime runtime, AppOptions options)
+    /// <summary>The systems every run gets from its outputs, after the engine's own.</summary>
+    private static void AddOutputs(GameRuntime runtime, RunOutputs outputs)
     {
-        if (options.Telemetry is { } path)
+        if (outputs.Telemetry is { } telemetry)
         {
-            runtime.AddSystem(new DriveTelemetry(File.CreateText(path), ownsOutput: true));
+            runtime.AddSystem(telemetry);
+        }
+
+        runtime.AddSystem(new RunOutputs.Watch(outputs));
+    }
+
+    /// <summary>Called once the run has started: a car asked for on the command line becomes the player's choice.</summary>
+    private static void StoreCar(GameRuntime runtime, AppOptions options)
+    {
+        if (options.Car is int car)
+        {
+            runtime.Settings.SetInt(GamePrefs.Selected_Car_Pref, car);
         }
     }
 
-    private static int RunHeadless(GameRuntime runtime, string sceneName, AppOptions options)
+    private static int RunHeadless(GameRuntime runtime, string sceneName, AppOptions options, RunOutputs outputs)
     {
         using (runtime)
         {
-            EngineSystems.AddCommon(runtime, AudioOutput.Open(options.AudioOut, soundCard: false, runtime.Log));
+            EngineSystems.AddCommon(runtime, AudioOutput.Open(outputs.Audio, options.AudioOut, soundCard: false, runtime.Log));
             EngineSystems.AddHeadless(runtime);
-            AddTelemetry(runtime, options);
+            AddOutputs(runtime, outputs);
             var host = new HeadlessHost(runtime);
             runtime.Scenes.LoadSceneNow(sceneName);
+            StoreCar(runtime, options);
             if (options.Frames is int n)
             {
                 host.Run(n);
@@ -127,7 +166,8 @@ internal static class GameApp
         return ExitOk;
     }
 
-    private static int RunWindowed(GameRuntime runtime, string sceneName, AppOptions options)
+    /// <param name="screenshotError">Why the screenshot asked for was not written, or null.</param>
+    private static int RunWindowed(GameRuntime runtime, string sceneName, AppOptions options, RunOutputs outputs, out string? screenshotError)
     {
         var window = new DesktopWindowOptions
         {
@@ -137,16 +177,14 @@ internal static class GameApp
         };
 
         using var host = new DesktopHost(runtime, window);
-        EngineSystems.AddCommon(runtime, AudioOutput.Open(options.AudioOut, soundCard: true, runtime.Log));
+        EngineSystems.AddCommon(runtime, AudioOutput.Open(outputs.Audio, options.AudioOut, soundCard: true, runtime.Log));
         EngineSystems.AddDesktop(runtime, host);
-        AddTelemetry(runtime, options);
+        AddOutputs(runtime, outputs);
         runtime.Scenes.LoadSceneNow(sceneName);
-        host.Run(options.Frames, options.Screenshot);
-        if (options.Screenshot is not null && host.Frame.LastScreenshot is null)
-        {
-            runtime.Log.Error($"No screenshot was written to {options.Screenshot}.");
-        }
-
+        StoreCar(runtime, options);
+        host.Run(options.Frames, outputs.Screenshot);
+        screenshotError = outputs.Screenshot is null || host.Frame.LastScreenshot is not null ? null
+            : host.Frame.ScreenshotError ?? "the run ended before its last frame";
         return ExitOk;
     }
 }

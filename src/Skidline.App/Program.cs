@@ -2,5 +2,5 @@ namespace Skidline.App;
 
 internal static class Program
 {
-    public static int Main(string[] args) => CommandLine.Build(GameApp.Run).Parse(args).Invoke();
+    public static int Main(string[] args) => CommandLine.Invoke(args, GameApp.Run, Console.Out, Console.Error);
 }

@@ -11,13 +11,9 @@ public class AudioOutRunTests
     {
         using var dir = new TempFolder();
         string wav = dir.File("out/track.wav");
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = CommandLine.Build(o => GameApp.Run(o, stdout, stderr))
-            .Parse(["--headless", "--frames", "61", "--scene", "test-track", "--audio-out", wav, "--data-dir", dir.Path])
-            .Invoke(new System.CommandLine.InvocationConfiguration { Output = stdout, Error = stderr });
+        (int code, _, string err) = CommandLineRunTests.Run("--headless", "--frames", "61", "--scene", "test-track", "--audio-out", wav, "--data-dir", dir.Path);
 
-        Assert.True(code == 0, stderr.ToString());
+        Assert.True(code == 0, err);
         (int rate, int channels, float[] samples) = WavFile.Read(wav);
         Assert.Equal((48000, 2), (rate, channels));
 

@@ -6,11 +6,12 @@ namespace Skidline.App.Tests;
 /// <summary>The app's own run path, in-process and headless.</summary>
 public class CommandLineRunTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    /// <summary>Runs the app as Main does, with its output caught.</summary>
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = CommandLine.Build(o => GameApp.Run(o, stdout, stderr)).Parse(args).Invoke(new System.CommandLine.InvocationConfiguration { Output = stdout, Error = stderr });
+        int code = CommandLine.Invoke(args, o => GameApp.Run(o, stdout, stderr), stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 

@@ -74,6 +74,34 @@ public class WindowRunTests
         }
     }
 
+    [SkippableFact]
+    public void A_screenshot_the_file_will_not_take_fails_the_run_saying_so()
+    {
+        Skip.If(TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
+        using var temp = new TempFolder();
+        (int code, string output) = AppProcess.Run(
+            $"--frames 2 --hidden-window --screenshot /dev/full --data-dir {temp.Path}",
+            new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
+
+        Assert.True(code == GameApp.ExitOutputFailed, $"exit {code}: {output}");
+        Assert.Contains("--screenshot: /dev/full was not written", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void An_x_display_without_opengl_is_reported_like_no_display()
+    {
+        Skip.If(TestDisplay.NoOpenGlSkipReason is not null, TestDisplay.NoOpenGlSkipReason);
+        using var temp = new TempFolder();
+        (int code, string output) = AppProcess.Run(
+            $"--frames 2 --data-dir {temp.Path}",
+            new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.DisplayWithoutOpenGl });
+
+        Assert.True(code == GameApp.ExitNoDisplay, $"exit {code}: {output}");
+        Assert.Contains("has no OpenGL", output, StringComparison.Ordinal);
+        Assert.Contains("--headless", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_display_the_app_explains_and_suggests_headless()
     {

@@ -8,14 +8,19 @@ namespace Skidline.TestSupport;
 /// </summary>
 public static class TestDisplay
 {
-    private static readonly Lazy<(string? Display, string? Reason)> State = new(Start);
-    private static Process? _xvfb;
+    private static readonly Lazy<(string? Display, string? Reason)> State = new(static () => Start(useExisting: true, string.Empty));
+    private static readonly Lazy<(string? Display, string? Reason)> NoGlxState = new(static () => Start(useExisting: false, " -extension GLX"));
 
     /// <summary>The display name to put in DISPLAY, or null.</summary>
     public static string? Display => State.Value.Display;
 
     /// <summary>Null when a display is available; otherwise why window tests skip.</summary>
     public static string? SkipReason => State.Value.Reason;
+
+    /// <summary>A private Xvfb without OpenGL (no GLX extension), or null; <see cref="NoOpenGlSkipReason"/> says why not.</summary>
+    public static string? DisplayWithoutOpenGl => NoGlxState.Value.Display;
+
+    public static string? NoOpenGlSkipReason => NoGlxState.Value.Reason;
 
     /// <summary>
     /// Points this process at the display, for tests that open a window in-process.
@@ -33,10 +38,10 @@ public static class TestDisplay
         return SkipReason;
     }
 
-    private static (string?, string?) Start()
+    private static (string?, string?) Start(bool useExisting, string extraArguments)
     {
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             return (existing, null);
         }
@@ -54,7 +59,7 @@ public static class TestDisplay
                 continue;
             }
 
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp -noreset")
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp -noreset{extraArguments}")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -80,8 +85,7 @@ public static class TestDisplay
                         break;
                     }
 
-                    _xvfb = p;
-                    AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(p);
                     return ($":{n}", null);
                 }
 
@@ -141,17 +145,17 @@ public static class TestDisplay
         }
     }
 
-    private static void Stop()
+    private static void Stop(Process xvfb)
     {
         try
         {
-            if (_xvfb is { HasExited: false })
+            if (!xvfb.HasExited)
             {
                 // A polite stop lets Xvfb remove its lock file; a kill would leave it behind.
-                _ = Terminate(_xvfb.Id, 15);
-                if (!_xvfb.WaitForExit(2000))
+                _ = Terminate(xvfb.Id, 15);
+                if (!xvfb.WaitForExit(2000))
                 {
-                    _xvfb.Kill();
+                    xvfb.Kill();
                 }
             }
         }

@@ -31,8 +31,8 @@ public static class DirectStart
             return null;
         }
 
+        // The player's stored car is left alone: the menu stores its own choice, the command line only once the run starts.
         Request = (mapNumber - 1, car);
-        runtime.Settings.SetInt(GamePrefs.Selected_Car_Pref, car);
         return scene;
     }
 

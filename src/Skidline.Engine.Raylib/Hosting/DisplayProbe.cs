@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Skidline.Engine.Raylib.Hosting;
 
 /// <summary>
-/// Checks that an X display can be opened before raylib tries: raylib kills the process when it cannot,
-/// and no managed handler can catch that.
+/// Checks that an X display with OpenGL (GLX) can be opened before raylib tries: raylib kills the
+/// process when it cannot, and no managed handler can catch that.
 /// </summary>
 public static partial class DisplayProbe
 {
@@ -32,13 +32,50 @@ public static partial class DisplayProbe
                 return $"cannot open X display '{display}'";
             }
 
-            _ = XCloseDisplay(handle);
-            return null;
+            try
+            {
+                return WhyNoOpenGl(handle, display);
+            }
+            finally
+            {
+                _ = XCloseDisplay(handle);
+            }
         }
         catch (DllNotFoundException)
         {
             return "libX11 is not installed, so no window can be opened";
         }
+    }
+
+    /// <summary>Asks the display for GLX 1.3, what the window library needs, through libGL loaded here so that a missing one is reported too.</summary>
+    private static unsafe string? WhyNoOpenGl(IntPtr display, string name)
+    {
+        // Kept loaded: GLX hooks the display's close into the library, and the window opens it again anyway.
+        if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl) && !NativeLibrary.TryLoad("libGL.so", out gl))
+        {
+            return "libGL (OpenGL) is not installed, so no window can be opened";
+        }
+
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out IntPtr queryExtension)
+            || !NativeLibrary.TryGetExport(gl, "glXQueryVersion", out IntPtr queryVersion))
+        {
+            return "the installed libGL has no GLX, so no window can be opened";
+        }
+
+        int a = 0, b = 0;
+        if (((delegate* unmanaged<IntPtr, int*, int*, int>)queryExtension)(display, &a, &b) == 0)
+        {
+            return $"X display '{name}' has no OpenGL (the GLX extension is missing)";
+        }
+
+        int major = 0, minor = 0;
+        if (((delegate* unmanaged<IntPtr, int*, int*, int>)queryVersion)(display, &major, &minor) == 0
+            || major < 1 || (major == 1 && minor < 3))
+        {
+            return $"X display '{name}' offers GLX {major}.{minor}, and the game needs OpenGL through GLX 1.3 or later";
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public sealed class RaylibFrameSystem : EngineSystem
     /// <summary>The last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
+    /// <summary>Why the last screenshot asked for was not written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
+
     /// <summary>Writes a PNG of the next finished frame.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -37,16 +40,20 @@ public sealed class RaylibFrameSystem : EngineSystem
             Rlgl.DrawRenderBatchActive();
             Image image = RL.LoadImageFromScreen();
             string full = Path.GetFullPath(_screenshotPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            bool ok = RL.ExportImage(image, full);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                ScreenshotError = RL.ExportImage(image, full) ? null : "the image could not be saved there";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ScreenshotError = e.Message;
+            }
+
             RL.UnloadImage(image);
-            if (ok)
+            if (ScreenshotError is null)
             {
                 LastScreenshot = full;
-            }
-            else
-            {
-                Runtime.Log.Error($"The screenshot could not be written to {full}.");
             }
 
             _screenshotPath = null;

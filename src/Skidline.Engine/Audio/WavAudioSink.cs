@@ -37,21 +37,37 @@ public sealed class WavAudioSink : IAudioDevice
     /// <summary>Frames written so far.</summary>
     public long FramesWritten => _dataBytes / (AudioMixer.Channels * 2);
 
+    /// <summary>Why the file stopped taking sound (a full disk, a lost device); null while it writes. Nothing more is written after it.</summary>
+    public IOException? Failure { get; private set; }
+
     public void Start(AudioMixer mixer) => _mixer = mixer;
 
     public void Pump(double realtimeSeconds)
     {
         int frames = _clock.FramesDue(realtimeSeconds, SampleRate);
-        if (_mixer is null || _disposed)
+        if (_mixer is not { } mixer || _disposed || Failure is not null)
         {
             return;
         }
 
+        try
+        {
+            WriteFrames(mixer, frames);
+        }
+        catch (IOException e)
+        {
+            // Once, not every frame: the owner reads Failure and ends the run.
+            Failure = e;
+        }
+    }
+
+    private void WriteFrames(AudioMixer mixer, int frames)
+    {
         while (frames > 0)
         {
             int n = Math.Min(frames, AudioMixer.BlockFrames);
             Span<float> mix = _mix.AsSpan(0, n * AudioMixer.Channels);
-            _mixer.Mix(mix);
+            mixer.Mix(mix);
             Span<byte> pcm = _pcm.AsSpan(0, mix.Length * 2);
             for (int i = 0; i < mix.Length; i++)
             {
@@ -74,6 +90,31 @@ public sealed class WavAudioSink : IAudioDevice
 
         _disposed = true;
         _mixer = null;
+        try
+        {
+            if (Failure is null)
+            {
+                Finish();
+            }
+        }
+        catch (IOException e)
+        {
+            Failure = e;
+        }
+        finally
+        {
+            if (_ownsStream)
+            {
+                DisposeStream();
+            }
+        }
+    }
+
+    /// <summary>Pushes what is buffered to the file now: a file that cannot take data says so here rather than frames later.</summary>
+    public void Flush() => _stream.Flush();
+
+    private void Finish()
+    {
         if (_stream.CanSeek)
         {
             _stream.Position = 0;
@@ -82,9 +123,17 @@ public sealed class WavAudioSink : IAudioDevice
         }
 
         _stream.Flush();
-        if (_ownsStream)
+    }
+
+    private void DisposeStream()
+    {
+        try
         {
             _stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // Buffered bytes that a failed file would not take; Failure already says why.
         }
     }
 

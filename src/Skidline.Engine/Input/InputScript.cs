@@ -43,28 +43,50 @@ public sealed class InputScript : IInputDevice
 
     public bool Finished => _next >= _events.Length;
 
+    /// <summary>The most a script file may hold: hours of recorded input, and a bound for a file that never ends (a device, a pipe).</summary>
+    public const int MaxBytes = 1 << 20;
+
     public static InputScript Load(string path)
     {
-        string text;
+        if (Directory.Exists(path))
+        {
+            throw new InputScriptException(path, 0, "a folder, not an input script.");
+        }
+
+        byte[] bytes = new byte[MaxBytes + 1];
+        int length = 0;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            // Read up to the limit rather than trust the file's length: a device reports none and never ends.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            int read;
+            while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0)
+            {
+                length += read;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputScriptException(path, 0, $"cannot read the input script: {e.Message}");
         }
 
-        return Parse(text, path);
+        if (length > MaxBytes)
+        {
+            throw new InputScriptException(path, 0, $"larger than {MaxBytes >> 20} MB, the limit for an input script.");
+        }
+
+        int bom = length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes, bom, length - bom), path);
     }
 
+    /// <summary>Reads a script's text; lines may end in LF, CRLF or a lone CR.</summary>
     public static InputScript Parse(string text, string fileName)
     {
         var events = new List<ScriptEvent>();
-        string[] lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        using var reader = new StringReader(text);
+        int n = 0;
+        for (string? line = reader.ReadLine(); line is not null; line = reader.ReadLine(), n++)
         {
-            string line = lines[n];
             int hash = line.IndexOf('#', StringComparison.Ordinal);
             if (hash >= 0)
             {

@@ -8,25 +8,79 @@ namespace Skidline.Game.Vehicle;
 /// time, speed, engine rpm, gear, neutral, pedal, steering, handbrake, boost, boost reserve, slip level,
 /// position and the number of wheels on the ground.
 /// </summary>
-public sealed class DriveTelemetry(TextWriter output, bool ownsOutput = false) : EngineSystem, IDisposable
+public sealed class DriveTelemetry : EngineSystem, IDisposable
 {
     public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded";
 
-    private readonly TextWriter _output = output;
+    private readonly TextWriter _output;
+    private readonly bool _ownsOutput;
     private VehicleControl? _car;
     private double _nextLookup;
-    private bool _headerWritten;
+    private bool _disposed;
+
+    /// <summary>Writes the header at once, so that <see cref="Flush"/> tells before the run whether the file takes data.</summary>
+    public DriveTelemetry(TextWriter output, bool ownsOutput = false)
+    {
+        _output = output;
+        _ownsOutput = ownsOutput;
+        _output.WriteLine(Header);
+    }
 
     public long Rows { get; private set; }
 
+    /// <summary>Why the file stopped taking rows (a full disk, a lost device); null while it writes. Nothing more is written after it.</summary>
+    public IOException? Failure { get; private set; }
+
+    /// <summary>Pushes buffered rows to the file now; throws when the file cannot take them.</summary>
+    public void Flush() => _output.Flush();
+
     protected override void OnFixedStep(float dt)
     {
-        if (!_headerWritten)
+        if (Failure is not null)
         {
-            _output.WriteLine(Header);
-            _headerWritten = true;
+            return;
         }
 
+        try
+        {
+            WriteRow();
+        }
+        catch (IOException e)
+        {
+            // Once, not every step: the owner reads Failure and ends the run.
+            Failure = e;
+        }
+    }
+
+    protected override void OnShutdown() => Dispose();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            if (_ownsOutput)
+            {
+                _output.Dispose();
+            }
+            else
+            {
+                _output.Flush();
+            }
+        }
+        catch (IOException e)
+        {
+            Failure ??= e;
+        }
+    }
+
+    private void WriteRow()
+    {
         VehicleControl? car = DrivenCar();
         if (car is null)
         {
@@ -62,20 +116,6 @@ public sealed class DriveTelemetry(TextWriter output, bool ownsOutput = false) :
         _output.Write(',');
         _output.WriteLine(grounded.ToString(c));
         Rows++;
-    }
-
-    protected override void OnShutdown() => Dispose();
-
-    public void Dispose()
-    {
-        if (ownsOutput)
-        {
-            _output.Dispose();
-        }
-        else
-        {
-            _output.Flush();
-        }
     }
 
     private void Field(float value, string format)

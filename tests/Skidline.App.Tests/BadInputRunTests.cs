@@ -1,0 +1,116 @@
+using System.Runtime.InteropServices;
+using Skidline.Engine.Settings;
+using Skidline.TestSupport;
+using Torvane.EditorTools;
+
+namespace Skidline.App.Tests;
+
+/// <summary>Options and paths that cannot be used: one line saying why, the right exit code, no stack trace.</summary>
+public class BadInputRunTests
+{
+    // "{dir}" is a fresh folder holding a regular file "file.txt".
+    [SkippableTheory]
+    [InlineData("--headless --frames 1 --map abc", "--map must be 1, 2 or 3, not 'abc'")]
+    [InlineData("--headless --frames 1 --map 4", "--map must be 1, 2 or 3, not '4'")]
+    [InlineData("--headless --frames 1 --map 1 --car abc", "--car must be a whole number from 0 to 59, not 'abc'")]
+    [InlineData("--headless --frames 1 --map 1 --car 60", "--car must be a whole number from 0 to 59, not '60'")]
+    [InlineData("--headless --frames 1e3", "--frames must be a whole number of 0 or more, not '1e3'")]
+    [InlineData("--headless --frames 1 --seed 0x10", "--seed must be a whole number, not '0x10'")]
+    [InlineData("--headless --frames 1 --map", "--map")]
+    [InlineData("--headless --frames 1 --map 1 --telemetry {dir}/file.txt/drive.csv", "{dir}/file.txt is a file")]
+    [InlineData("--headless --frames 1 --map 1 --telemetry {dir}", "{dir} is a folder")]
+    [InlineData("--headless --frames 1 --map 1 --telemetry /dev/full", "--telemetry: /dev/full cannot be written: No space left on device.")]
+    [InlineData("--headless --frames 1 --map 1 --audio-out {dir}/file.txt/sound.wav", "{dir}/file.txt is a file")]
+    [InlineData("--headless --frames 1 --map 1 --audio-out /dev/full", "--audio-out: /dev/full cannot be written: No space left on device.")]
+    [InlineData("--headless --frames 1 --map 1 --audio-out /proc/version", "--audio-out: /proc/version cannot be written")]
+    [InlineData("--frames 1 --screenshot {dir}/file.txt/shot.png", "{dir}/file.txt is a file")]
+    [InlineData("--frames 1 --screenshot {dir}", "{dir} is a folder")]
+    [InlineData("--headless --frames 1 --input-script /dev/zero", "/dev/zero: larger than 1 MB")]
+    [InlineData("--headless --frames 1 --input-script {dir}/none.txt", "{dir}/none.txt: cannot read the input script")]
+    [InlineData("--headless --frames 1 --input-script {dir}", "{dir}: a folder, not an input script.")]
+    public void Is_refused_before_the_run_in_one_line(string arguments, string message)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "uses Linux devices");
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("file.txt"), "not a folder");
+        (int code, string output, string err) = CommandLineRunTests.Run(Arguments(arguments, dir));
+
+        Assert.True(code == GameApp.ExitBadInput, $"exit {code}: {err}{output}");
+        AssertOneLine(err, message.Replace("{dir}", dir.Path, StringComparison.Ordinal));
+        Assert.DoesNotContain("Skidline starting", output, StringComparison.Ordinal);
+        Assert.False(File.Exists(dir.File("settings.json")), "a refused run stores nothing");
+    }
+
+    [SkippableTheory]
+    // Each run writes far more than a pipe holds (64 KB), so it must meet the closed end.
+    [InlineData("--telemetry", 2_000, 3000)]
+    [InlineData("--audio-out", 40_000, 600)]
+    public void An_output_that_stops_taking_data_mid_run_ends_the_run_in_one_line(string option, int bytesTaken, int frames)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "uses a named pipe");
+        using var dir = new TempFolder();
+        string pipe = dir.File("out.fifo");
+        Skip.If(MakeFifo(pipe, 0x180) != 0, "no named pipes here");
+
+        // The reader takes a little and goes away: every write after that fails (EPIPE).
+        Task<int> reader = Task.Run(() =>
+        {
+            using FileStream s = File.OpenRead(pipe);
+            byte[] buffer = new byte[bytesTaken];
+            int total = 0;
+            int n;
+            while (total < bytesTaken && (n = s.Read(buffer, total, bytesTaken - total)) > 0)
+            {
+                total += n;
+            }
+
+            return total;
+        });
+
+        (int code, string output, string err) = CommandLineRunTests.Run(
+            "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "test-track", option, pipe, "--data-dir", dir.Path);
+
+        Assert.True(reader.Wait(TimeSpan.FromMinutes(1)));
+        Assert.True(code == GameApp.ExitOutputFailed, $"exit {code}: {err}{output}");
+        AssertOneLine(err, $"{option}: writing {pipe} failed, so the run was stopped: Broken pipe");
+        Assert.DoesNotContain(" at ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("failed", output, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, int> CarRuns => new()
+    {
+        { "--headless --frames 1 --map 1", 17 },
+        { "--headless --frames 1 --map 1 --car 5", 5 },
+        { "--headless --frames 1 --scene test-track --car 8", 8 },
+        { "--headless --frames 1 --map 1 --car 5 --input-script {dir}/none.txt", 17 },
+        { "--headless --frames 1 --map 1 --car 5 --telemetry /dev/full", 17 },
+        { "--headless --frames 1 --car 5 --scene nowhere", 17 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarRuns))]
+    public void The_stored_car_changes_only_when_car_is_given_and_the_run_starts(string arguments, int stored)
+    {
+        using var dir = new TempFolder();
+        SettingsStore before = SettingsStore.Open(dir.Path);
+        before.SetInt(GamePrefs.Selected_Car_Pref, 17);
+        before.Flush();
+
+        _ = CommandLineRunTests.Run(Arguments(arguments, dir));
+
+        Assert.Equal(stored, SettingsStore.Open(dir.Path).GetInt(GamePrefs.Selected_Car_Pref, -1));
+    }
+
+    private static string[] Arguments(string arguments, TempFolder dir) =>
+        ["--data-dir", dir.Path, .. arguments.Replace("{dir}", dir.Path, StringComparison.Ordinal).Split(' ')];
+
+    private static void AssertOneLine(string err, string expected)
+    {
+        string[] lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length == 1, $"expected one line, got:\n{err}");
+        Assert.Contains(expected, lines[0], StringComparison.Ordinal);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+}
