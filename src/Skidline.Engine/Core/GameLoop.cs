@@ -24,7 +24,7 @@ public sealed class GameLoop
     {
         GameRuntime rt = _runtime;
         rt.Time.BeginFrame(realNow);
-        rt.Input.BeginFrame(rt.Time.RealtimeAsDouble);
+        rt.Input.BeginFrame(rt.Time.UnscaledTimeAsDouble);
         rt.ForEachSystem(static s => s.CallOnFrameStart());
         rt.Registry.RunPendingStarts(this);
 
