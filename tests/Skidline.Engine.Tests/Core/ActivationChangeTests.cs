@@ -124,6 +124,20 @@ public class ActivationChangeTests
         Assert.Equal(Full, Fold(journal, "c"));
     }
 
+    [Fact]
+    public void A_collision_callback_that_removes_its_own_component_does_not_cost_the_next_one_the_callback()
+    {
+        using var w = new TestWorld();
+        SceneObject o = w.Create();
+        var first = o.AddComponent(new Bumper(self => self.Runtime.DestroyImmediate(self)));
+        var second = o.AddComponent(new Bumper(_ => { }));
+
+        w.Runtime.Loop.DispatchCollision(o, new Skidline.Engine.Physics.Collision(), CollisionPhase.Enter);
+
+        Assert.Equal((1, 1), (first.Hits, second.Hits));
+        Assert.False(first.IsAlive());
+    }
+
     private static string Fold(List<string> journal, string label)
     {
         var s = new System.Text.StringBuilder();
@@ -152,6 +166,17 @@ public class ActivationChangeTests
         }
 
         return s.ToString();
+    }
+
+    private sealed class Bumper(Action<Bumper> onHit) : Component
+    {
+        public int Hits { get; private set; }
+
+        protected override void OnCollisionEnter(Skidline.Engine.Physics.Collision collision)
+        {
+            Hits++;
+            onHit(this);
+        }
     }
 
     private sealed class Fixture
