@@ -176,7 +176,8 @@ internal static class GameApp
             Hidden = options.HiddenWindow,
         };
 
-        using var host = new DesktopHost(runtime, window);
+        // A scripted or bounded run replays on game time, as it does headless.
+        using var host = new DesktopHost(runtime, window) { StepByFramePeriod = options.InputScript is not null || options.Frames is not null };
         EngineSystems.AddCommon(runtime, AudioOutput.Open(outputs.Audio, options.AudioOut, soundCard: true, runtime.Log));
         EngineSystems.AddDesktop(runtime, host);
         AddOutputs(runtime, outputs);

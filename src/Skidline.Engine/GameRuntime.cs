@@ -82,6 +82,11 @@ public sealed class GameRuntime : IDisposable
 
     internal ComponentRegistry Registry { get; }
 
+    /// <summary>Snapshots for activation walks, which hooks may change as they run.</summary>
+    internal ListPool<Component> ComponentSnapshots { get; } = new();
+
+    internal ListPool<Transform> ChildSnapshots { get; } = new();
+
     internal TimerQueue Timers { get; }
 
     internal RoutineRunner Routines { get; }

@@ -102,6 +102,36 @@ public class WindowRunTests
         Assert.Contains("--headless", output, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void A_scripted_drive_in_the_window_writes_the_same_telemetry_as_the_same_drive_headless()
+    {
+        Skip.If(TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
+        using var temp = new TempFolder();
+        string script = temp.File("drive.txt");
+        File.WriteAllText(script, "0.5 down W\n1.2 down A\n1.6 up A\n");
+
+        string Drive(string name, string how)
+        {
+            string data = temp.File(name);
+            string telemetry = temp.File(name + ".csv");
+            (int code, string output) = AppProcess.Run(
+                $"{how} --scene test-track --frames 150 --input-script {script} --telemetry {telemetry} --data-dir {data}",
+                new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
+            Assert.True(code == 0, $"exit {code}: {output}");
+            return File.ReadAllText(telemetry);
+        }
+
+        string headless = Drive("headless", "--headless");
+        string window = Drive("window", $"--screenshot {temp.File("end.png")}");
+
+        // 2.5 s of physics steps, the throttle and the steering tap both in them.
+        string[] rows = headless.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1 + 125, rows.Length);
+        Assert.Contains(rows, r => r.Split(',')[6] != "0.000");
+        Assert.NotEqual("0.000", rows[^1].Split(',')[1]);
+        Assert.Equal(headless, window);
+    }
+
     [Fact]
     public void Without_a_display_the_app_explains_and_suggests_headless()
     {

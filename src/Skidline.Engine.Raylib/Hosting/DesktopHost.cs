@@ -2,6 +2,7 @@ using Raylib_cs;
 using Skidline.Engine.Display;
 using Skidline.Engine.Raylib.UI;
 using Skidline.Engine.Rendering;
+using Skidline.Engine.Timing;
 using RL = Raylib_cs.Raylib;
 
 namespace Skidline.Engine.Raylib.Hosting;
@@ -20,13 +21,15 @@ public sealed record DesktopWindowOptions
 }
 
 /// <summary>
-/// Runs the game in a real window: opens it, feeds input, drives the frame loop on the real clock
-/// at the frame-rate target, and closes down cleanly. Probe the display with <see cref="DisplayProbe"/> first.
+/// Runs the game in a real window: opens it, feeds input, drives the frame loop on the real clock (or by
+/// frame periods, see <see cref="StepByFramePeriod"/>) at the frame-rate target, and closes down cleanly.
+/// Probe the display with <see cref="DisplayProbe"/> first.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly GameRuntime _runtime;
     private readonly RealClock _clock = new();
+    private readonly ManualClock _steps = new();
     private int _appliedTarget = int.MinValue;
     private bool _open;
 
@@ -81,6 +84,13 @@ public sealed class DesktopHost : IDisposable
 
     public IDraw2D Draw2D { get; }
 
+    /// <summary>
+    /// For replays and bounded runs: every frame advances game time by one frame period, as the headless
+    /// host does, however long the frame took on the wall clock (a slow load, a slow display). A script's
+    /// keys and the screenshot after N frames then land at the same game moment as in a headless run.
+    /// </summary>
+    public bool StepByFramePeriod { get; set; }
+
     /// <summary>Runs until the window closes, the game quits, or <paramref name="frames"/> frames have run.</summary>
     /// <returns>the number of frames run</returns>
     public int Run(int? frames = null, string? screenshotPath = null)
@@ -94,7 +104,7 @@ public sealed class DesktopHost : IDisposable
                 Frame.RequestScreenshot(screenshotPath);
             }
 
-            _runtime.RunFrame(_clock.Seconds);
+            _runtime.RunFrame(Now());
             n++;
         }
 
@@ -102,10 +112,21 @@ public sealed class DesktopHost : IDisposable
         {
             // Closed by the player: draw one more frame so the picture is of the last state.
             Frame.RequestScreenshot(screenshotPath);
-            _runtime.RunFrame(_clock.Seconds);
+            _runtime.RunFrame(Now());
         }
 
         return n;
+    }
+
+    private double Now()
+    {
+        if (!StepByFramePeriod)
+        {
+            return _clock.Seconds;
+        }
+
+        _steps.Advance(_runtime.Time.HeadlessFramePeriod);
+        return _steps.Seconds;
     }
 
     private void ApplyFrameRateTarget()
@@ -114,9 +135,11 @@ public sealed class DesktopHost : IDisposable
         if (target != _appliedTarget)
         {
             _appliedTarget = target;
-            // Without a target, pace at the display's refresh rate rather than spin the CPU.
+            // Without a target, pace at the display's refresh rate rather than spin the CPU; a stepped run
+            // paces at its step, so a fast display does not fast-forward it.
             int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-            RL.SetTargetFPS(target > 0 ? target : refresh > 0 ? refresh : 60);
+            int step = (int)Math.Round(1.0 / _runtime.Time.HeadlessFramePeriod);
+            RL.SetTargetFPS(target > 0 ? target : StepByFramePeriod ? step : refresh > 0 ? refresh : 60);
         }
     }
 

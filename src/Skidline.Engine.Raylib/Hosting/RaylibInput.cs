@@ -11,7 +11,7 @@ public sealed class RaylibInput : IInputDevice
     private bool _pointerSeen;
     private System.Numerics.Vector2 _lastMouse;
 
-    public void Poll(InputState input, double realTime)
+    public void Poll(InputState input, double time)
     {
         bool focus = RL.IsWindowFocused();
         if (_hadFocus && !focus)

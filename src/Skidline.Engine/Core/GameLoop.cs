@@ -24,7 +24,7 @@ public sealed class GameLoop
     {
         GameRuntime rt = _runtime;
         rt.Time.BeginFrame(realNow);
-        rt.Input.BeginFrame(rt.Time.RealtimeAsDouble);
+        rt.Input.BeginFrame(rt.Time.UnscaledTimeAsDouble);
         rt.ForEachSystem(static s => s.CallOnFrameStart());
         rt.Registry.RunPendingStarts(this);
 
@@ -156,34 +156,41 @@ public sealed class GameLoop
     /// <summary>Delivers a collision callback to every live, enabled component of the object.</summary>
     public void DispatchCollision(SceneObject target, Collision collision, CollisionPhase phase)
     {
-        IReadOnlyList<Component> comps = target.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // A snapshot: a callback may add or remove components (a crash swaps parts).
+        List<Component> comps = _runtime.ComponentSnapshots.Rent(target.Components);
+        try
         {
-            Component c = comps[i];
-            if (!c.IsOn || c.IsDestroyed)
+            foreach (Component c in comps)
             {
-                continue;
-            }
-
-            try
-            {
-                switch (phase)
+                if (!c.IsOn || c.IsDestroyed)
                 {
-                    case CollisionPhase.Enter:
-                        c.CallCollisionEnter(collision);
-                        break;
-                    case CollisionPhase.Stay:
-                        c.CallCollisionStay(collision);
-                        break;
-                    default:
-                        c.CallCollisionExit(collision);
-                        break;
+                    continue;
+                }
+
+                try
+                {
+                    switch (phase)
+                    {
+                        case CollisionPhase.Enter:
+                            c.CallCollisionEnter(collision);
+                            break;
+                        case CollisionPhase.Stay:
+                            c.CallCollisionStay(collision);
+                            break;
+                        default:
+                            c.CallCollisionExit(collision);
+                            break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Report(c, "OnCollision" + phase, e);
                 }
             }
-            catch (Exception e)
-            {
-                Report(c, "OnCollision" + phase, e);
-            }
+        }
+        finally
+        {
+            _runtime.ComponentSnapshots.Return(comps);
         }
     }
 

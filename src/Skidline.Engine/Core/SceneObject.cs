@@ -254,29 +254,51 @@ public sealed class SceneObject : EngineObject
         {
             _activeInHierarchy = now;
 
-            // Index loops: a hook may add components or children.
-            for (int i = 0; i < _components.Count; i++)
+            // Walk a snapshot: a hook may add or remove components. One added meanwhile was activated as it
+            // attached; one removed meanwhile is destroyed or gone from this object and is skipped.
+            List<Component> components = Runtime.ComponentSnapshots.Rent(_components);
+            try
             {
-                Component c = _components[i];
-                if (now)
+                foreach (Component c in components)
                 {
-                    c.HandleObjectActivated();
-                }
-                else
-                {
-                    c.HandleObjectDeactivated();
-                }
+                    if (c.IsDestroyed || c.SceneObjectOrNull != this)
+                    {
+                        continue;
+                    }
 
-                if (IsDestroyed || _activeInHierarchy != now)
-                {
-                    return;
+                    if (now)
+                    {
+                        c.HandleObjectActivated();
+                    }
+                    else
+                    {
+                        c.HandleObjectDeactivated();
+                    }
+
+                    if (IsDestroyed || _activeInHierarchy != now)
+                    {
+                        return;
+                    }
                 }
+            }
+            finally
+            {
+                Runtime.ComponentSnapshots.Return(components);
             }
         }
 
-        for (int i = 0; i < Transform.Children.Count; i++)
+        // A child reparented meanwhile was refreshed by the move; refreshing it again changes nothing.
+        List<Transform> children = Runtime.ChildSnapshots.Rent(Transform.Children);
+        try
         {
-            Transform.Children[i].SceneObject.RefreshActiveInHierarchy();
+            foreach (Transform child in children)
+            {
+                child.SceneObject.RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            Runtime.ChildSnapshots.Return(children);
         }
     }
 }

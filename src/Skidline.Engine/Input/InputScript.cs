@@ -26,7 +26,8 @@ public readonly record struct ScriptEvent(double Seconds, ScriptAction Action, K
 /// <summary>
 /// Replays recorded input: one event per line, "&lt;seconds&gt; &lt;down|up&gt; &lt;KEY&gt;" or
 /// "&lt;seconds&gt; pointer &lt;x&gt; &lt;y&gt; &lt;down|up|move&gt;"; "#" starts a comment.
-/// Times are real seconds since the start of the run, so a headless run replays the same every time.
+/// Times are unscaled game seconds since the start of the run, so a run replays the same every time and
+/// in every host, however long the wall clock took.
 /// </summary>
 public sealed class InputScript : IInputDevice
 {
@@ -156,10 +157,10 @@ public sealed class InputScript : IInputDevice
         }
     }
 
-    public void Poll(InputState input, double realTime)
+    public void Poll(InputState input, double time)
     {
         // Half a microsecond of slack so an event at exactly a frame's time lands in that frame.
-        while (_next < _events.Length && _events[_next].Seconds <= realTime + 5e-7)
+        while (_next < _events.Length && _events[_next].Seconds <= time + 5e-7)
         {
             ScriptEvent e = _events[_next++];
             switch (e.Action)

@@ -6,8 +6,8 @@ namespace Skidline.Engine.Input;
 public interface IInputDevice
 {
     /// <param name="input">the state to write into</param>
-    /// <param name="realTime">real seconds since start</param>
-    void Poll(InputState input, double realTime);
+    /// <param name="time">unscaled game seconds since the start: the same moment in every host, whatever the wall clock</param>
+    void Poll(InputState input, double time);
 }
 
 /// <summary>
@@ -139,7 +139,7 @@ public sealed class InputState
         }
     }
 
-    internal void BeginFrame(double realTime)
+    internal void BeginFrame(double time)
     {
         _down.Clear();
         _up.Clear();
@@ -155,7 +155,7 @@ public sealed class InputState
         _pointerAtFrameStart = _pointer;
         for (int i = 0; i < _devices.Count; i++)
         {
-            _devices[i].Poll(this, realTime);
+            _devices[i].Poll(this, time);
         }
 
         PointerDelta = _pointer - _pointerAtFrameStart;

@@ -63,7 +63,7 @@ public sealed class GameTime
     /// <summary>How far drawing is between the last physics step and the next (0..1), for interpolation.</summary>
     public float FixedStepFraction { get; internal set; }
 
-    /// <summary>The frame period a headless host advances by: the target's, or 1/60 s.</summary>
+    /// <summary>The frame period a headless or stepping host advances by: the target's, or 1/60 s.</summary>
     public double HeadlessFramePeriod => TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 1.0 / 60.0;
 
     internal void BeginFrame(double realNow)

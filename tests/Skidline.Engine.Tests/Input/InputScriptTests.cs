@@ -10,6 +10,7 @@ public class InputScriptTests
     public void Script_events_reach_the_input_state_in_the_frame_of_their_time()
     {
         using var w = new TestWorld();
+        w.Runtime.Time.MaximumDeltaTime = 1f; // the script follows game time, and these frames are long
         w.Runtime.Input.AddDevice(InputScript.Parse(
             """
             # drive forward, then boost

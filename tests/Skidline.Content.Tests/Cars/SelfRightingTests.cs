@@ -1,0 +1,52 @@
+using System.Numerics;
+using Skidline.Content.Cars;
+using Skidline.Engine.Core;
+using Skidline.Engine.Physics;
+using Skidline.Game.Vehicle;
+using Skidline.TestSupport;
+
+namespace Skidline.Content.Tests.Cars;
+
+/// <summary>
+/// Built cars, as a player drives them in single player (the controller strips the network parts as it
+/// wakes), put back on their wheels after landing on their roof, side or nose on flat ground.
+/// </summary>
+public sealed class SelfRightingTests
+{
+    [Theory]
+    [InlineData("roof", 9)]
+    [InlineData("roof", 0)]
+    [InlineData("roof", 24)]
+    [InlineData("roof", 54)]
+    [InlineData("side", 9)]
+    [InlineData("nose", 9)]
+    public void A_car_that_lands_on_its_roof_side_or_nose_is_back_on_its_wheels_within_eight_seconds(string pose, int index)
+    {
+        using var world = new TestWorld();
+        world.Runtime.Time.TargetFrameRate = 50;
+        world.Runtime.AddSystem(new PhysicsSystem());
+        SceneObject ground = world.Create("ground");
+        ground.Tag = "Street";
+        ground.AddComponent<MeshCollider>().SetMesh([new(-100, 0, -100), new(100, 0, -100), new(100, 0, 100), new(-100, 0, 100)], [0, 2, 1, 0, 3, 2]);
+        (Quaternion rot, float height) = pose switch
+        {
+            "roof" => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI), 1.2f),
+
+            // Dropped flat on this side it stays there, tipped a hair over towards its roof.
+            "side" => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), 3f),
+            _ => (Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), 2.6f),
+        };
+        SceneObject car = world.Runtime.Instantiate(CarFactory.Templates[index], new Vector3(0, height, 0), rot);
+        VehicleControl vc = car.GetComponent<VehicleControl>()!;
+        Assert.True(car.GetComponent<CarSelfRighting>()!.IsActiveAndEnabled);
+
+        world.Frames(4 * 50);
+        bool stuck = car.Transform.Up.Y <= 0f;
+        world.Frames(4 * 50);
+
+        // Roof and side wait for the aid's first check at 5 s; a car on its nose topples back by itself.
+        Assert.Equal(pose != "nose", stuck);
+        Assert.True(car.Transform.Up.Y > 0.98f, $"up {car.Transform.Up}");
+        Assert.All(vc._carWheels, w => Assert.True(w.collider.IsGrounded, $"{w.wheel.Name} is off the ground"));
+    }
+}
