@@ -70,7 +70,7 @@ public sealed partial class VehicleCamera : Component
     {
         PlayerCar = player.Transform;
         _carBody = player.GetComponent<Rigidbody>();
-        _clearDistance = float.PositiveInfinity;
+        ResetClearance();
         if (player.GetComponent<VehicleControl>() is { } vc)
         {
             _vehicleControl = vc;
@@ -170,7 +170,7 @@ public sealed partial class VehicleCamera : Component
         int view = SwitchCarCamera;
         if (view != 0)
         {
-            _clearDistance = float.PositiveInfinity;
+            ResetClearance();
         }
 
         switch (view)
@@ -217,8 +217,7 @@ public sealed partial class VehicleCamera : Component
         float yaw = SmoothDampAngle(camAngles.Y, carAngles.Y, ref yVelocity, _smooth, dt);
         Quaternion rot = MathUtil.FromEulerDegrees(pitch, yaw, 0f);
         Vector3 back = -Vector3.Transform(Vector3.UnitZ, rot);
-        Vector3 wanted = car.Position + new Vector3(0, _height, 0) + (back * _distance);
-        Transform.SetPositionAndRotation(KeepClear(car, wanted, dt), rot);
+        Transform.SetPositionAndRotation(ChasePosition(car, back, dt), rot);
         speedFOV = true;
     }
 
