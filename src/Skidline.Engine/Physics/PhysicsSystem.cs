@@ -27,6 +27,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private readonly ContactTracker _contacts = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private int _rayMask;
     private RigidBody? _rayIgnore;
     private bool _disposed;
@@ -43,6 +44,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         _world.BroadPhaseFilter = new LayerFilter(this);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _sweepPre = RayPre;
     }
 
     public LayerCollisionMatrix LayerCollisions { get; } = new();
@@ -122,6 +124,40 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>
+    /// The first hit of a sphere swept from <paramref name="origin"/> along <paramref name="direction"/>, up to
+    /// <paramref name="maxDistance"/> of travel, on the layers in the mask and skipping one body's own colliders.
+    /// Unlike rays, the sweep meets mesh triangles from either side. A sphere that already overlaps something
+    /// at the origin hits it at distance 0 with a zero normal.
+    /// </summary>
+    /// <remarks><see cref="RaycastHit.Distance"/> is how far the centre travels; the point is on the surface hit.</remarks>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !origin.IsFinite() || !(radius > 0f) || !float.IsFinite(radius) || !(maxDistance > 0f) || !float.IsFinite(maxDistance))
+        {
+            return false;
+        }
+
+        ApplyPending();
+        JVector o = origin.ToJ();
+        JVector dir = (direction / len).ToJ();
+        _rayMask = layerMask;
+        _rayIgnore = ignore?.Body;
+        bool found = _world.DynamicTree.SweepCastSphere(radius, o, dir, maxDistance, _sweepPre, null, out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not IColliderShape cs)
+        {
+            return false;
+        }
+
+        // Jitter's sweep normal points along the sweep; a hit's normal faces back at the caster, as a ray's does.
+        Vector3 n = normal.LengthSquared() > 1e-12f ? -Vector3.Normalize(normal.ToV()) : Vector3.Zero;
+        hit = new RaycastHit(lambda > 0f ? pointB.ToV() : origin, n, MathF.Max(0f, lambda), cs.Collider);
+        return true;
+    }
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {

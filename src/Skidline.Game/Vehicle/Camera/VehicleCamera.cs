@@ -69,6 +69,8 @@ public sealed partial class VehicleCamera : Component
     public void SetPlayerCar(SceneObject player)
     {
         PlayerCar = player.Transform;
+        _carBody = player.GetComponent<Rigidbody>();
+        ResetClearance();
         if (player.GetComponent<VehicleControl>() is { } vc)
         {
             _vehicleControl = vc;
@@ -166,6 +168,11 @@ public sealed partial class VehicleCamera : Component
         Transform car = PlayerCar!;
         float dt = Time.DeltaTime;
         int view = SwitchCarCamera;
+        if (view != 0)
+        {
+            ResetClearance();
+        }
+
         switch (view)
         {
             case 0:
@@ -210,7 +217,7 @@ public sealed partial class VehicleCamera : Component
         float yaw = SmoothDampAngle(camAngles.Y, carAngles.Y, ref yVelocity, _smooth, dt);
         Quaternion rot = MathUtil.FromEulerDegrees(pitch, yaw, 0f);
         Vector3 back = -Vector3.Transform(Vector3.UnitZ, rot);
-        Transform.SetPositionAndRotation(car.Position + new Vector3(0, _height, 0) + (back * _distance), rot);
+        Transform.SetPositionAndRotation(ChasePosition(car, back, dt), rot);
         speedFOV = true;
     }
 
