@@ -24,7 +24,7 @@ public sealed record CarClassSpec(
     bool ChromeBumpers,
     CarTuning Tuning);
 
-/// <summary>What a car template sets on its controller and rigid body.</summary>
+/// <summary>What a car template sets on its controller and rigid body (<see cref="Drag"/> is the body's linear drag).</summary>
 public sealed record CarTuning(
     float Mass,
     float CarPower,
@@ -34,6 +34,7 @@ public sealed record CarTuning(
     float Springs,
     float Dampers,
     float Stiffness,
+    float Drag,
     float[] Gears,
     float LimitForwardSpeed,
     float CenterOfMassY,

@@ -49,7 +49,7 @@ public static class CarFactory
         body.CenterOfMass = new Vector3(0, tune.CenterOfMassY + d.Spec.Clearance + 0.45f, 0);
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         body.AngularDrag = 0.05f;
-        body.Drag = Drag(d.Spec.Class);
+        body.Drag = tune.Drag;
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         root.AddComponent<NetView>();
         root.AddComponent<NetRigidbodySync>();
@@ -302,17 +302,6 @@ public static class CarFactory
         ps.GravityModifier = -0.05f;
         ps.EmissionEnabled = false;
     });
-
-    /// <summary>Linear drag per class: with unlimited torque it is what sets the top speed.</summary>
-    private static float Drag(CarClass c) => c switch
-    {
-        CarClass.Supercar => 0.1f,
-        CarClass.Sports or CarClass.Coupe => 0.12f,
-        CarClass.Muscle => 0.13f,
-        CarClass.Van or CarClass.Pickup or CarClass.Suv => 0.19f,
-        CarClass.Classic => 0.18f,
-        _ => 0.15f,
-    };
 
     private static PoliceParts BuildPolice(SceneObject root, CarMeshes m)
     {

@@ -73,6 +73,35 @@ public sealed class WheelColliderTests
         Assert.Equal(0f, rig.Wheels[0].Rpm);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2500f)]
+    [InlineData(12000f)]
+    public void Locked_wheels_slide_at_full_slip_whatever_the_motor_pushes_against_the_brake(float motor)
+    {
+        using var w = new PhysicsWorld();
+        w.Ground(2000f);
+        var rig = new WheelRig(w, new Vector3(0, 0.1f, 0), stiffness: 1.67f);
+        rig.Drive(0f, 1000f);
+        w.Steps(50);
+        rig.Body.Velocity = new Vector3(0, 0, 27.8f);
+        foreach (WheelCollider wc in rig.Wheels)
+        {
+            wc.AngularVelocity = 27.8f / wc.Radius;
+        }
+
+        rig.Drive(motor, 30000f);
+        w.Steps(25);
+        Assert.All(rig.Wheels, wc => Assert.Equal(0f, wc.Rpm));
+        Assert.All(rig.Wheels, wc => Assert.True(wc.GetGroundHit(out WheelHit hit) && hit.ForwardSlip > 0.99f, $"slip {hit.ForwardSlip}"));
+
+        // Locked tyres at the curve's value for full slip: about 0.9 g, and the same with or without the motor.
+        float v0 = rig.Body.Velocity.Z;
+        w.Steps(25);
+        float decel = (v0 - rig.Body.Velocity.Z) / 0.5f;
+        Assert.InRange(decel, 8f, 10f);
+    }
+
     [Fact]
     public void A_braked_car_holds_on_a_slope()
     {

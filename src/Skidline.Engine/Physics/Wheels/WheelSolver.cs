@@ -138,10 +138,14 @@ internal static class WheelSolver
         // the brake; solved exactly for both limits.
         float mw = inertia / (r * r);
         float uw = (wheel.AngularVelocity * r) + (wheel.MotorTorque * dt / (r * mw));
-        float sx = (uw - vx) / slipSpeed;
+        float brakeMax = (wheel.BrakeTorque + (RollingResistance * load * r)) / r * dt;
+
+        // The tyre grips by the slip of the rim the brake leaves: a wheel the brake holds slides at full
+        // slip, however hard the motor pushes against the brake.
+        float braked = MathF.Abs(uw) * mw <= brakeMax ? 0f : uw - MathF.CopySign(brakeMax / mw, uw);
+        float sx = (braked - vx) / slipSpeed;
         float forwardMu = CurveForce(wheel.ForwardFriction, sx);
         float tyreMax = forwardMu * load * dt;
-        float brakeMax = (wheel.BrakeTorque + (RollingResistance * load * r)) / r * dt;
 
         float lambdaT = Math.Clamp(-ms * vx, -tyreMax, tyreMax);
         float lambdaB = lambdaT - (mw * uw);
