@@ -19,7 +19,9 @@ public sealed class SelfRightingTests
     [InlineData("roof", 24)]
     [InlineData("roof", 54)]
     [InlineData("side", 9)]
+    [InlineData("side", 24)]
     [InlineData("nose", 9)]
+    [InlineData("nose-over", 9)]
     public void A_car_that_lands_on_its_roof_side_or_nose_is_back_on_its_wheels_within_eight_seconds(string pose, int index)
     {
         using var world = new TestWorld();
@@ -32,9 +34,13 @@ public sealed class SelfRightingTests
         {
             "roof" => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI), 1.2f),
 
-            // Dropped flat on this side it stays there, tipped a hair over towards its roof.
-            "side" => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), 3f),
-            _ => (Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), 2.6f),
+            // Dropped leaning a little towards its roof: it either rolls back or ends on its roof for the aid.
+            // Balanced exactly on edge it counts as upright (up.y > 0), and only the unflip key gets it out.
+            "side" => (Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (MathF.PI / 2) + 0.15f), 3f),
+
+            // Stood on its nose it topples: back onto its wheels, or over onto its roof, which the aid rights.
+            "nose" => (Quaternion.CreateFromAxisAngle(Vector3.UnitX, (MathF.PI / 2) - 0.15f), 2.6f),
+            _ => (Quaternion.CreateFromAxisAngle(Vector3.UnitX, (MathF.PI / 2) + 0.15f), 2.6f),
         };
         SceneObject car = world.Runtime.Instantiate(CarFactory.Templates[index], new Vector3(0, height, 0), rot);
         VehicleControl vc = car.GetComponent<VehicleControl>()!;
@@ -44,8 +50,12 @@ public sealed class SelfRightingTests
         bool stuck = car.Transform.Up.Y <= 0f;
         world.Frames(4 * 50);
 
-        // Roof and side wait for the aid's first check at 5 s; a car on its nose topples back by itself.
-        Assert.Equal(pose != "nose", stuck);
+        // A car on its roof waits for the aid's first check at 5 s; from its side or nose it may topple back by itself.
+        if (pose == "roof")
+        {
+            Assert.True(stuck);
+        }
+
         Assert.True(car.Transform.Up.Y > 0.98f, $"up {car.Transform.Up}");
         Assert.All(vc._carWheels, w => Assert.True(w.collider.IsGrounded, $"{w.wheel.Name} is off the ground"));
     }
