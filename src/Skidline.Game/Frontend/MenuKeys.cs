@@ -8,7 +8,7 @@ namespace Skidline.Game.Frontend;
 /// <summary>
 /// A screen's keyboard and pad shortcuts beside the toolkit's focus navigation: Escape or the pad's B goes
 /// back (Escape only leaves full screen when the window is full screen), and while no control shows the
-/// focus, Left/Right, Up/Down, 1–3 and Enter (pad: bumpers, Y, X, Start) run the screen's own actions.
+/// focus, Left/Right, Up/Down, 1–3, Enter and R (pad: bumpers, Y, Start, X) run the screen's own actions.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -66,7 +66,7 @@ public sealed class MenuKeys : Component
         {
             OnChoose?.Invoke();
         }
-        else if (pad.ButtonDown(GamepadButton.X))
+        else if (Input.GetKeyDown(Key.R) || pad.ButtonDown(GamepadButton.X))
         {
             OnAlternate?.Invoke();
         }
