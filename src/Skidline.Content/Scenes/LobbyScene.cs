@@ -42,7 +42,7 @@ public static class LobbyScene
         status.WordWrap = true;
         status.Color = UiTheme.TextDim;
         menu.statusText = status;
-        UiFactory.Button(p, "Back", new Rect(220, 350, 180, 52), "Back to the showroom", menu.LoadLevelCarShowroom, primary: true);
+        UiFactory.Button(p, "Back", new Rect(170, 350, 280, 52), "Back to the showroom", menu.LoadLevelCarShowroom, primary: true);
 
         SceneObject menuObject = runtime.CreateObject("Lobby Menu");
         menuObject.AddComponent(menu);
