@@ -6,7 +6,7 @@ namespace Skidline.App.Tests;
 /// <summary>The app's own run path, in-process and headless.</summary>
 public class CommandLineRunTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

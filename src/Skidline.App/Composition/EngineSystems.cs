@@ -41,5 +41,6 @@ internal static class EngineSystems
         runtime.GuiDriver = runtime.AddSystem(new GuiSystem(host.Draw2D));
         runtime.AddSystem(new PerformanceOverlay(host.Draw2D));
         runtime.Input.Clipboard = new RaylibClipboard();
+        runtime.SetService<Skidline.Engine.Hosting.IUrlOpener>(new DesktopUrlOpener());
     }
 }
