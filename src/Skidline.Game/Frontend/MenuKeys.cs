@@ -7,8 +7,9 @@ namespace Skidline.Game.Frontend;
 
 /// <summary>
 /// A screen's keyboard and pad shortcuts beside the toolkit's focus navigation: Escape or the pad's B goes
-/// back (Escape only leaves full screen when the window is full screen), and while no control shows the
-/// focus, Left/Right, Up/Down, 1–3, Enter and R (pad: bumpers, Y, Start, X) run the screen's own actions.
+/// back (Escape only leaves full screen when the window is full screen); Left/Right, Up/Down and Enter
+/// (while no control shows the focus), 1–3 and R, and the pad's bumpers, Y, Start and X run the screen's
+/// own actions.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -40,29 +41,25 @@ public sealed class MenuKeys : Component
             return;
         }
 
-        // Once Tab or the D-pad has given a control the focus, arrows and Enter belong to the toolkit.
-        if (Runtime.GetSystem<RetainedUiSystem>()?.Events.FocusVisible == true)
-        {
-            return;
-        }
-
-        if (Input.GetKeyDown(Key.Left) || pad.ButtonDown(GamepadButton.LeftBumper))
+        // Once Tab or the D-pad has given a control the focus, the arrows and Enter belong to the toolkit.
+        bool keys = Runtime.GetSystem<RetainedUiSystem>()?.Events.FocusVisible != true;
+        if ((keys && Input.GetKeyDown(Key.Left)) || pad.ButtonDown(GamepadButton.LeftBumper))
         {
             OnPrevious?.Invoke();
         }
-        else if (Input.GetKeyDown(Key.Right) || pad.ButtonDown(GamepadButton.RightBumper))
+        else if ((keys && Input.GetKeyDown(Key.Right)) || pad.ButtonDown(GamepadButton.RightBumper))
         {
             OnNext?.Invoke();
         }
-        else if (Input.GetKeyDown(Key.Up) || pad.ButtonDown(GamepadButton.Y))
+        else if ((keys && Input.GetKeyDown(Key.Up)) || pad.ButtonDown(GamepadButton.Y))
         {
             OnUp?.Invoke();
         }
-        else if (Input.GetKeyDown(Key.Down))
+        else if (keys && Input.GetKeyDown(Key.Down))
         {
             OnDown?.Invoke();
         }
-        else if (Input.GetKeyDown(Key.Enter) || pad.ButtonDown(GamepadButton.Start))
+        else if ((keys && Input.GetKeyDown(Key.Enter)) || pad.ButtonDown(GamepadButton.Start))
         {
             OnChoose?.Invoke();
         }
