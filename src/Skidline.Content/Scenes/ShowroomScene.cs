@@ -280,6 +280,7 @@ public static class ShowroomScene
         cars.Content!.Size = new Vector2(0, 128f);
         CarouselCentering carCenter = cars.SceneObject.AddComponent<CarouselCentering>();
         carCenter.SpringStrength = 8f;
+        carCenter.OnCenter.AddListener(Highlight);
         var items = new UICenterOnClick?[GameProperties.PlayerCars.Count];
         for (int i = 0; i < items.Length; i++)
         {
@@ -308,7 +309,7 @@ public static class ShowroomScene
         ScrollView filters = MenuLayout.Pin(UiFactory.ScrollView(r, "Filter Carousel", default, horizontal: true, spacing: 8f), 0.5f, 1f, 0f, -8f, 760f, 52f);
         filters.Movement = ScrollMovement.Unrestricted;
         filters.Content!.Size = new Vector2(0, 52f);
-        filters.SceneObject.AddComponent<CarouselCentering>();
+        filters.SceneObject.AddComponent<CarouselCentering>().OnCenter.AddListener(Highlight);
         IReadOnlyList<Texture2D> previews = FilterPreviews.All;
         var lutItems = new UICenterOnClickLUT?[previews.Count];
         for (int i = 0; i < lutItems.Length; i++)
@@ -333,6 +334,26 @@ public static class ShowroomScene
         }
 
         menu.scrollViewItemsLUT = lutItems;
+    }
+
+    /// <summary>Rings the item a carousel centred on in the accent colour, and only that one.</summary>
+    private static void Highlight(SceneObject centred)
+    {
+        Transform? row = centred.Transform.Parent;
+        if (row is null)
+        {
+            return;
+        }
+
+        foreach (Transform item in row.Children)
+        {
+            if (item.SceneObject.GetComponent<Image>() is { } card)
+            {
+                bool on = item.SceneObject == centred;
+                card.OutlineColor = on ? UiTheme.Accent : UiTheme.PanelOutline;
+                card.OutlineWidth = on ? 2f : 1f;
+            }
+        }
     }
 
     private static void Disc(MeshBuilder b, int sub, float radius, float y, int segments)

@@ -98,7 +98,9 @@ public sealed class CameraRotate : Component
         GamepadState pad = Input.Gamepad(0);
         float stickX = DeadZone(pad.Axis(GamepadAxis.RightX));
         float stickY = -DeadZone(pad.Axis(GamepadAxis.RightY));
-        float scroll = Input.GetAxis("Mouse ScrollWheel") - (DeadZone(pad.Axis(GamepadAxis.LeftY)) * 0.05f);
+        // The wheel over a carousel scrolls the carousel, not the camera.
+        bool overUi = Runtime.GetSystem<RetainedUiSystem>()?.Events.IsPointerOverUi == true;
+        float scroll = (overUi ? 0f : Input.GetAxis("Mouse ScrollWheel")) - (DeadZone(pad.Axis(GamepadAxis.LeftY)) * 0.05f);
 
         bool dragTurn = Input.GetMouseButton(0) && InTurnArea(mouse_Pos);
         if (Input.GetMouseButton(2))
