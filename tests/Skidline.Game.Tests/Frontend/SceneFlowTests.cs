@@ -152,6 +152,22 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(GameProperties.Scene1_Name, Active);
     }
 
+    [Theory]
+    [InlineData("SinglePlayer", true)]
+    [InlineData("MultiPlayer", false)]
+    public void TheWayBackToTheShowroomStaysHiddenFiveSecondsAndInMultiplayerForGood(string mode, bool shown)
+    {
+        GameManager.SingleMultiPref = mode;
+        SceneObject back = _world.Create("Back To Car Select");
+        _world.Create("Menus").AddComponent(new MenuManager { _backToCarSelect = back });
+        _world.Host.RunFor(4.9);
+        Assert.False(back.ActiveSelf);
+        _world.Host.RunFor(0.2);
+        Assert.Equal(shown, back.ActiveSelf);
+        _world.Host.RunFor(10);
+        Assert.Equal(shown, back.ActiveSelf);
+    }
+
     private ShowroomMenu Menu(out SceneObject ui, out TextLabel loading)
     {
         ui = _world.Create("2D UI Root");
