@@ -89,6 +89,18 @@ public sealed class FrontEndScenesTests : IDisposable
     }
 
     [Fact]
+    public void EscapeInFullScreenOnlyLeavesFullScreen()
+    {
+        _w.Runtime.Input.AddDevice(InputScript.Parse("0.5 down ESCAPE\n0.55 up ESCAPE", "keys"));
+        _w.Runtime.Scenes.LoadSceneNow(ShowroomScene.Name);
+        _w.Frames(1);
+        _w.Runtime.FindObjectOfType<Fullscreen>()!.SetTo_FullScreen();
+        _w.Host.RunFor(1.0);
+        Assert.False(Fullscreen.IsFullScreenNow);
+        Assert.Equal(ShowroomScene.Name, Active);
+    }
+
+    [Fact]
     public void ASecondVisitKeepsThePicturesOfTheFirst()
     {
         _w.Runtime.Scenes.LoadSceneNow(ShowroomScene.Name);
