@@ -24,6 +24,13 @@ if (args.Length > 0 && args[0] == "render-track")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- render-showroom [warm]   (time to a usable showroom, steady frames; under xvfb-run)
+if (args.Length > 0 && args[0] == "render-showroom")
+{
+    Environment.ExitCode = Skidline.Bench.Rendering.ShowroomBench.Run(Console.Out, prebuilt: args.Length > 1 && args[1] == "warm");
+    return;
+}
+
 if (args.Length > 0 && args[0] == "render")
 {
     Environment.ExitCode = Skidline.Bench.Rendering.DrawCostBench.Run(Console.Out, args[1..]);

@@ -22,7 +22,7 @@ public class CommandLineRunTests
         (int code, string output, string err) = Run("--headless", "--frames", "30", "--data-dir", dir.Path);
 
         Assert.True(code == 0, err);
-        Assert.Contains("scene 'start'", output, StringComparison.Ordinal);
+        Assert.Contains($"scene '{ContentScenes.DefaultScene}'", output, StringComparison.Ordinal);
         Assert.Contains("Skidline starting", File.ReadAllText(dir.File("skidline.log")), StringComparison.Ordinal);
     }
 

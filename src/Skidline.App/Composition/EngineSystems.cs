@@ -2,6 +2,7 @@ using Skidline.Engine;
 using Skidline.Engine.Assets;
 using Skidline.Engine.Audio;
 using Skidline.Engine.Gui;
+using Skidline.Engine.Hosting;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Raylib.Rendering;
@@ -41,5 +42,6 @@ internal static class EngineSystems
         runtime.GuiDriver = runtime.AddSystem(new GuiSystem(host.Draw2D));
         runtime.AddSystem(new PerformanceOverlay(host.Draw2D));
         runtime.Input.Clipboard = new RaylibClipboard();
+        runtime.SetService<IUrlOpener>(new DesktopUrlOpener());
     }
 }

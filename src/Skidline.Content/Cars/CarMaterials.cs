@@ -59,7 +59,7 @@ public static class CarMaterials
 
     public static Material WheelGlow(ColorRGBA c) => new(ShaderNames.Glow, "FX_light Glow") { Color = c };
 
-    private static Material Lit(string name, ColorRGBA c, float gloss, float metallic)
+    internal static Material Lit(string name, ColorRGBA c, float gloss, float metallic)
     {
         var m = new Material(ShaderNames.Lit, name) { Color = c };
         m.SetFloat("_Glossiness", gloss);

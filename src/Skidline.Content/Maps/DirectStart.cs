@@ -61,6 +61,7 @@ public static class DirectStart
         controls.Buttons = drive;
 
         SceneObject carObject = runtime.Instantiate(CarFactory.Templates[car], pos, rot);
+        runtime.Log.Info($"{def.Title}: driving car {car}, '{CarFactory.Templates[car].Name}'.");
         carObject.Tag = Tags.Player;
         VehicleControl vc = carObject.GetComponent<VehicleControl>()!;
         follow.Target = vc;

@@ -10,11 +10,15 @@ namespace Skidline.Content.Scenes;
 public static class ContentScenes
 {
     /// <summary>The scene a plain run opens.</summary>
-    public static string DefaultScene => StartScene.Name;
+    public static string DefaultScene => SplashScene.Name;
 
     public static void RegisterAll(GameRuntime runtime)
     {
         runtime.Scenes.Register(StartScene.Name, scene => StartScene.Build(runtime));
+        runtime.Scenes.Register(SplashScene.Name, _ => SplashScene.Build(runtime));
+        runtime.Scenes.Register(ShowroomScene.Name, _ => ShowroomScene.Build(runtime));
+        runtime.Scenes.Register(LobbyScene.Name, _ => LobbyScene.Build(runtime));
+        runtime.Scenes.Register(TempScene.Name, _ => TempScene.Build(runtime));
         runtime.Scenes.Register(UiGalleryScene.Name, scene => UiGalleryScene.Build(runtime));
         ContentAssets.Register(runtime);
         MapCatalog.RegisterScenes(runtime);

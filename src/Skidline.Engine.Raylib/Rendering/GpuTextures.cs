@@ -116,6 +116,9 @@ internal sealed unsafe class GpuTextures : IDisposable
             {
                 RenderTargetDirectory.Remove(r);
                 RL.UnloadRenderTexture(tg.Texture);
+
+                // Its picture is gone with it: whoever drew it once can tell and draw it again.
+                r.RenderedFrames = 0;
             }
         }
     }

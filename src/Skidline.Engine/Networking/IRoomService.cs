@@ -19,6 +19,9 @@ public interface IRoomService
     /// <summary>The client is in a room.</summary>
     bool InRoom { get; }
 
+    /// <summary>The client is connected to the service, in a room or not.</summary>
+    bool IsConnected => InRoom;
+
     /// <summary>The local player owns the object of this view.</summary>
     bool IsMine(NetView view);
 

@@ -1,3 +1,4 @@
+using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
@@ -19,6 +20,34 @@ public sealed class GameManager : Component
     public static bool IsSinglePlayer => SingleMultiPref == GameProperties.SinglePlayer;
 
     public static bool IsMultiPlayer => SingleMultiPref == GameProperties.MultiPlayer;
+
+    /// <summary>The frame-rate target of every scene.</summary>
+    public static int AppTargetFrameRate => 30;
+
+    /// <summary>Render-resolution factor of the high graphics level.</summary>
+    public static float HQ_ResolutionMulti { get; set; } = 0.65f;
+
+    /// <summary>
+    /// The 3D view's render size for a screen side and factor: a 16:9 picture, each side the single-precision
+    /// product rounded half to even (1080 × 0.65 gives 1248 × 702).
+    /// </summary>
+    public static (int Width, int Height) GameResolution(float resolutionHeight, float multiplier)
+    {
+        float w = resolutionHeight * 1.778f * multiplier;
+        float h = resolutionHeight * multiplier;
+        return ((int)Math.Round((double)w, MidpointRounding.ToEven), (int)Math.Round((double)h, MidpointRounding.ToEven));
+    }
+
+    /// <summary>Draws the 3D view at <see cref="GameResolution"/>; the window's size and mode stay the player's.</summary>
+    public static void SetGameResolution(GameRuntime runtime, float resolutionHeight, float multiplier)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        (int w, int h) = GameResolution(resolutionHeight, multiplier);
+        if (w >= 1 && h >= 1)
+        {
+            RenderWorld.Of(runtime).Quality.SetRenderResolution(w, h);
+        }
+    }
 
     /// <summary>The scene's main camera, set with the scene.</summary>
     public Camera? MainCamera { get; set; }
@@ -43,6 +72,7 @@ public sealed class GameManager : Component
     private static void Reset()
     {
         SingleMultiPref = GameProperties.SinglePlayer;
+        HQ_ResolutionMulti = 0.65f;
         OnMirrorTexVisibilityChange = null;
         InitialRootGameObjectsList = new List<SceneObject>();
     }
