@@ -35,7 +35,14 @@ public sealed class LoadedMaps : IDisposable
     }
 }
 
-public sealed class MapTests(LoadedMaps loaded) : IClassFixture<LoadedMaps>
+[CollectionDefinition(Name)]
+public sealed class LoadedMapsCollection : ICollectionFixture<LoadedMaps>
+{
+    public const string Name = "Loaded maps";
+}
+
+[Collection(LoadedMapsCollection.Name)]
+public sealed class MapTests(LoadedMaps loaded)
 {
     public static TheoryData<int> Maps() => new() { 0, 1, 2 };
 
