@@ -171,6 +171,33 @@ public sealed class MapTests(LoadedMaps loaded)
     }
 
     [Fact]
+    public void ACarStartedOnAMapThatFallsOutOfItIsPutBackAtAStartPoint()
+    {
+        using var world = new TestWorld();
+        world.Runtime.Time.TargetFrameRate = 50;
+        world.Runtime.AddSystem(new PhysicsSystem());
+        MapCatalog.RegisterScenes(world.Runtime);
+        world.Runtime.Scenes.LoadSceneNow(DirectStart.Prepare(world.Runtime, 1, 4)!);
+        world.Frames(5);
+        SceneObject car = world.Runtime.FindWithTag(Tags.Player)!;
+        var net = world.Runtime.Find("Safety Net")!.GetComponent<Skidline.Game.Vehicle.CarSafetyNet>()!;
+        Assert.Same(car, net.Car);
+        BuiltMap built = MapCatalog.Get(0);
+        Assert.InRange(net.Floor, built.LowestGround - 50f, built.LowestGround - 5f);
+        Assert.Equal(MapDefinition.Extent, net.Extent);
+
+        car.Transform.Position = new Vector3(80, built.LowestGround - 40f, -235);
+        world.Frames(2);
+
+        SpawnArea s = MapCatalog.Definitions[0].Spawn;
+        Vector3 p = car.Transform.Position;
+        Assert.Equal(1, net.Catches);
+        Assert.InRange(p.X, s.MinX, s.MaxX);
+        Assert.InRange(p.Z, s.MinZ, s.MaxZ);
+        Assert.InRange(p.Y, s.Height - 0.5f, s.Height + 0.1f);
+    }
+
+    [Fact]
     public void MapsAreTheSameEveryBuild()
     {
         BuiltMap a = MapBuilder.Build(MapCatalog.Definitions[1]);
