@@ -13,9 +13,9 @@ public enum FeatureKind
 }
 
 /// <summary>
-/// The height of the ground anywhere on a map: natural hills (or mesas), pulled flat under roads and
-/// pads, dropped in pits, and raised into a berm at the map's edge. Road points are bucketed so a
-/// query looks at a few dozen of them.
+/// The height of the ground anywhere on a map: natural hills (or mesas), pulled flat under roads (tilted
+/// with their bank) and pads, dropped in pits, and raised into a berm at the map's edge; near a road it
+/// never rises above the road. Road points are bucketed so a query looks at a few dozen of them.
 /// </summary>
 public sealed class MapTerrain
 {
