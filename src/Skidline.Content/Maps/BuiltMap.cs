@@ -15,6 +15,8 @@ public readonly record struct MapSolid(Vector3 Center, Vector3 Size, Quaternion 
 /// <summary>Everything a map scene is made from, built once per process.</summary>
 public sealed class BuiltMap
 {
+    private float? _lowestGround;
+
     public required MapDefinition Definition { get; init; }
 
     public required MapTerrain Terrain { get; init; }
@@ -34,6 +36,9 @@ public sealed class BuiltMap
     public required Vector3[] PropSpots { get; init; }
 
     public required Vector3[] TreeSpots { get; init; }
+
+    /// <summary>The height of the lowest ground on the map.</summary>
+    public float LowestGround => _lowestGround ??= Chunks.Min(c => c.GroundVertices.Min(v => v.Y));
 
     public int TriangleCount => Chunks.Sum(c => c.Mesh.TriangleCount);
 

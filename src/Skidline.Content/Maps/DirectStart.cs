@@ -36,11 +36,10 @@ public static class DirectStart
         return scene;
     }
 
-    internal static void AddRig(GameRuntime runtime, MapDefinition def, int car)
+    internal static void AddRig(GameRuntime runtime, BuiltMap map, int car)
     {
-        SpawnArea s = def.Spawn;
-        var pos = new Vector3(runtime.Random.Range(s.MinX, s.MaxX), s.Height, runtime.Random.Range(s.MinZ, s.MaxZ));
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.HeadingDegrees * MathF.PI / 180f);
+        StartArea start = map.Definition.Spawn.Start;
+        (Vector3 pos, Quaternion rot) = start.Draw(runtime.Random);
 
         SceneObject camObject = runtime.CreateObject("Main Camera");
         camObject.Tag = Tags.MainCamera;
@@ -63,6 +62,13 @@ public static class DirectStart
         SceneObject carObject = runtime.Instantiate(CarFactory.Templates[car], pos, rot);
         runtime.Log.Info($"{def.Title}: driving car {car}, '{CarFactory.Templates[car].Name}'.");
         carObject.Tag = Tags.Player;
+
+        // Well under the lowest ground: a car in a pit or ravine is still on the map.
+        CarSafetyNet net = runtime.CreateObject("Safety Net").AddComponent<CarSafetyNet>();
+        net.Car = carObject;
+        net.Floor = map.LowestGround - 20f;
+        net.Extent = MapDefinition.Extent;
+        net.Area = start;
         VehicleControl vc = carObject.GetComponent<VehicleControl>()!;
         follow.Target = vc;
         controls.Car = vc;

@@ -7,8 +7,8 @@ namespace Skidline.Content.Maps;
 
 /// <summary>
 /// Turns a map definition into chunk meshes: terrain on a 4 m grid, roads with kerbs and skirts, pads,
-/// stunt pieces, buildings, lamps and trees, each put into the chunk that holds it. Collision is kept
-/// coarse and apart: ground on a 10 m grid, and the driving surfaces of streets and pieces.
+/// stunt pieces, buildings, lamps and trees, each put into the chunk that holds it. Collision is the
+/// drawn ground everywhere, the roads as drawn, and the driving surfaces of pieces.
 /// </summary>
 public static class MapBuilder
 {
@@ -23,6 +23,9 @@ public static class MapBuilder
 
         public MeshBuilder Street { get; } = new(1);
     }
+
+    /// <summary>How far from its ground point a stunt piece and its run-up reach: nothing else stands within.</summary>
+    public static float PieceReach(PieceDef p) => MathF.Max(p.Length, p.Height * 2) + 10f;
 
     public static BuiltMap Build(MapDefinition def)
     {
@@ -61,7 +64,7 @@ public static class MapBuilder
             float gy = terrain.SurfaceHeight(p.X, p.Z);
             ChunkParts c = At(new Vector3(p.X, gy, p.Z));
             MapPieces.Build(p, gy, c.Draw, c.Street);
-            exclusions.Add((new Vector2(p.X, p.Z), MathF.Max(p.Length, p.Height * 2) + 10f));
+            exclusions.Add((new Vector2(p.X, p.Z), PieceReach(p)));
         }
 
         var solids = new List<MapSolid>();
@@ -110,7 +113,6 @@ public static class MapBuilder
         var idx = new int[g * g];
         var cidx = new int[g * g];
         var hs = new float[g * g];
-        var kinds = new FeatureKind[g * g];
         float uvScale = def.Ground == GroundKind.Grass ? 1f / 8f : 1f / 5f;
         MeshBuilder b = c.Draw;
         for (int j = 0; j < g; j++)
@@ -120,8 +122,6 @@ public static class MapBuilder
                 float x = x0 + (i * step), z = z0 + (j * step);
                 float h = terrain.Height(x, z);
                 hs[(j * g) + i] = h;
-                (float fw, _, FeatureKind fk) = terrain.FeatureKind(x, z);
-                kinds[(j * g) + i] = fw > 0.999f ? fk : FeatureKind.None;
                 float tint = 0.82f + (0.3f * Noise.Fbm(x * 0.004f, z * 0.004f, def.Seed + 9, 3));
                 b.Color = new ColorRGBA(tint, tint, tint * 0.97f);
                 idx[(j * g) + i] = b.Vertex(new Vector3(x, h, z), new Vector2((x + (h * 0.5f)) * uvScale, (z + (h * 0.5f)) * uvScale));
@@ -139,30 +139,14 @@ public static class MapBuilder
                 int sub = slope > 0.7f ? MapSurfaces.Rock : MapSurfaces.Ground;
                 b.Triangle(sub, idx[a], idx[bb], idx[cc]);
                 b.Triangle(sub, idx[cc], idx[bb], idx[d]);
-                CollisionTriangle(c, kinds, cidx, a, bb, cc);
-                CollisionTriangle(c, kinds, cidx, cc, bb, d);
+                // All of it, under roads and pads too: a road is not always on the ground (bridges,
+                // banks, its ends), and what lies under it is what a car meets when it leaves the road.
+                c.Ground.Triangle(0, cidx[a], cidx[bb], cidx[cc]);
+                c.Ground.Triangle(0, cidx[cc], cidx[bb], cidx[d]);
             }
         }
     }
 
-    // Ground under a paved pad is the pad's street surface; under a road it is left out, the road's own
-    // surface covers it; only the rest is ground of the map's kind. No two surfaces ever lie stacked.
-    private static void CollisionTriangle(ChunkParts c, FeatureKind[] kinds, int[] cidx, int a, int b, int d)
-    {
-        FeatureKind ka = kinds[a], kb = kinds[b], kd = kinds[d];
-        if (ka == FeatureKind.Road && kb == FeatureKind.Road && kd == FeatureKind.Road)
-        {
-            return;
-        }
-
-        if (ka == FeatureKind.PavedPad && kb == FeatureKind.PavedPad && kd == FeatureKind.PavedPad)
-        {
-            c.Street.Triangle(0, c.Ground.PositionOf(cidx[a]), c.Ground.PositionOf(cidx[b]), c.Ground.PositionOf(cidx[d]), Vector3.UnitY);
-            return;
-        }
-
-        c.Ground.Triangle(0, cidx[a], cidx[b], cidx[d]);
-    }
 
     private static void BuildPad(PadDef pad, Func<Vector3, ChunkParts> at)
     {
@@ -177,6 +161,7 @@ public static class MapBuilder
                 Vector3 a = new(x, y, z), b = new(x1, y, z), c = new(x1, y, z1), d = new(x, y, z1);
                 ChunkParts part = at((a + c) / 2);
                 part.Draw.Quad(MapSurfaces.Concrete, a, b, c, d, Vector3.UnitY, new(x / 8, z / 8), new(x1 / 8, z / 8), new(x1 / 8, z1 / 8), new(x / 8, z1 / 8));
+                part.Street.Quad(0, a, b, c, d, Vector3.UnitY);
             }
         }
     }
@@ -210,12 +195,12 @@ public static class MapBuilder
                 float v0 = along / vScale, v1 = (along + seg) / vScale;
                 float u1 = sub == MapSurfaces.Asphalt ? 1 : sub == MapSurfaces.Kerb ? 1 - u0 : (lb - la) / 5f;
                 part.Draw.Quad(sub, a, b, c, d, r.Ups[k], new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1));
+
+                // Collided as drawn: a wheel meets the road where the eye sees it, and the skirts close
+                // the gap down to the ground where the road stands above it.
+                (sub == MapSurfaces.Ground ? part.Ground : part.Street).Quad(0, a, b, c, d, r.Ups[k]);
             }
 
-            Vector3 e = (r.Ups[k] * 0.1f) - (r.Tangents[k] * 0.05f), f = (r.Ups[k + 1] * 0.1f) + (r.Tangents[k + 1] * 0.05f);
-            // Wide enough to cover the flat shoulders, where the ground below is left out.
-            float cw = hw + 3.6f;
-            part.Street.Quad(0, p0 - (r.Rights[k] * cw) + e, p0 + (r.Rights[k] * cw) + e, p1 + (r.Rights[k + 1] * cw) + f, p1 - (r.Rights[k + 1] * cw) + f, r.Ups[k]);
             along += seg;
 
             if (r.Def.Lamps && k % 12 == 6)
@@ -225,6 +210,33 @@ public static class MapBuilder
                 foot.Y = terrain.SurfaceHeight(foot.X, foot.Z);
                 Lamp(part.Draw, foot, -r.Rights[k] * side);
             }
+        }
+
+        if (!r.Closed)
+        {
+            EndCap(r, profile, 0, -r.Tangents[0], at);
+            EndCap(r, profile, r.Points.Length - 1, r.Tangents[^1], at);
+        }
+    }
+
+    /// <summary>
+    /// Closes an open road end: the profile slopes down past the last point until it is under the ground,
+    /// so a car running off the end rolls down onto the ground instead of off a step.
+    /// </summary>
+    private static void EndCap(RoadPath r, (float Lat, float Up, int Sub, float U)[] profile, int k, Vector3 outward, Func<Vector3, ChunkParts> at)
+    {
+        const float run = 2.5f, drop = 0.6f;
+        Vector3 p = r.Points[k], right = r.Rights[k], up = r.Ups[k];
+        ChunkParts part = at(p);
+        Vector3 down = (outward * run) - (Vector3.UnitY * drop);
+        Vector3 face = up + (outward * (drop / run));
+        for (int s = 0; s < profile.Length - 1; s++)
+        {
+            (float la, float ua, int sub, _) = profile[s];
+            (float lb, float ub, _, _) = profile[s + 1];
+            Vector3 a = p + (right * la) + (up * ua), b = p + (right * lb) + (up * ub);
+            part.Draw.Quad(sub, a, b, b + down, a + down, face);
+            (sub == MapSurfaces.Ground ? part.Ground : part.Street).Quad(0, a, b, b + down, a + down, face);
         }
     }
 
@@ -350,9 +362,9 @@ public static class MapBuilder
             {
                 int side = k / every % 2 == 0 ? 1 : -1;
                 Vector3 p = r.Points[k] + (r.Rights[k] * side * (r.Def.HalfWidth + lateral));
-                // The shoulder is covered by the road's own surface; skip bridges and cuttings.
+                // The shoulder is ground, level with the road; skip bridges and cuttings.
                 float ground = terrain.SurfaceHeight(p.X, p.Z);
-                p.Y = r.Points[k].Y + 0.1f;
+                p.Y = ground;
                 var flat = new Vector2(p.X, p.Z);
                 if (MathF.Abs(ground - r.Points[k].Y) > 0.6f || MathF.Abs(terrain.SurfaceHeight(p.X + 2, p.Z + 2) - ground) > 0.3f
                     || exclusions.Any(ex => Vector2.DistanceSquared(ex.C, flat) < ex.R * ex.R))

@@ -22,7 +22,7 @@ public static class MapCatalog
                 MapScene.Build(runtime, Get(index));
                 if (DirectStart.Request is { } r && r.Map == index)
                 {
-                    DirectStart.AddRig(runtime, Definitions[index], r.Car);
+                    DirectStart.AddRig(runtime, Get(index), r.Car);
                 }
             });
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skidline.Game.Vehicle;
 
 namespace Skidline.Content.Maps;
 
@@ -42,7 +43,10 @@ public enum BuildingKind
 public sealed record BuildingDef(BuildingKind Kind, float X, float Z, float SizeX, float SizeY, float SizeZ, float Heading = 0f);
 
 /// <summary>Where cars start: x and z ranges at a height, facing a heading in degrees.</summary>
-public sealed record SpawnArea(float MinX, float MaxX, float Height, float MinZ, float MaxZ, float HeadingDegrees);
+public sealed record SpawnArea(float MinX, float MaxX, float Height, float MinZ, float MaxZ, float HeadingDegrees)
+{
+    public StartArea Start => new(MinX, MaxX, MinZ, MaxZ, Height, HeadingDegrees);
+}
 
 /// <summary>A whole map: ground, terrain shape, the paved network, stunt pieces, buildings and spawn area.</summary>
 public sealed record MapDefinition(

@@ -13,16 +13,23 @@ public enum FeatureKind
 }
 
 /// <summary>
-/// The height of the ground anywhere on a map: natural hills (or mesas), pulled flat under roads and
-/// pads, dropped in pits, and raised into a berm at the map's edge. Road points are bucketed so a
-/// query looks at a few dozen of them.
+/// The height of the ground anywhere on a map: natural hills (or mesas), pulled flat under roads (tilted
+/// with their bank) and pads, dropped in pits, and raised into a berm at the map's edge; near a road it
+/// never rises above the road. Road points are bucketed so a query looks at a few dozen of them.
 /// </summary>
 public sealed class MapTerrain
 {
     private const float Cell = 40f;
     private const float Falloff = 26f;
+
+    // How far past a road's half width plus a metre the ground is held fully flat.
+    private const float HeldBeyond = 2.5f;
+
+    // How far past a road's half width plus a metre the ground is kept below the road's level: the
+    // road's kerbs plus the diagonal of a ground cell, so no ground triangle under a road rises through it.
+    private const float KeptUnderBeyond = -0.1f + (GridStep * 1.4143f);
     private readonly MapDefinition _map;
-    private readonly List<(Vector3 P, float HalfWidth, float Drop)> _samples = new();
+    private readonly List<RoadSample> _samples = new();
     private readonly Dictionary<(int, int), List<int>> _buckets = new();
 
     public MapTerrain(MapDefinition map, IReadOnlyList<RoadPath> roads)
@@ -30,10 +37,13 @@ public sealed class MapTerrain
         _map = map;
         foreach (RoadPath r in roads)
         {
-            foreach (Vector3 p in r.Points)
+            for (int k = 0; k < r.Points.Length; k++)
             {
+                Vector3 p = r.Points[k], right = r.Rights[k];
+                var across = new Vector2(right.X, right.Z);
+                float flat = across.Length();
                 int idx = _samples.Count;
-                _samples.Add((p, r.Def.HalfWidth + 1f, MathF.Sin(MathF.Abs(r.Def.Bank)) * r.Def.HalfWidth));
+                _samples.Add(new RoadSample(p, across / flat, right.Y / flat, r.Def.HalfWidth + 1f, k < r.Points.Length - 1));
                 (int, int) key = ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
                 if (!_buckets.TryGetValue(key, out List<int>? list))
                 {
@@ -75,7 +85,9 @@ public sealed class MapTerrain
     }
 
     /// <summary>As <see cref="Feature"/>, with which kind of feature it is.</summary>
-    public (float Weight, float Target, FeatureKind Kind) FeatureKind(float x, float z)
+    public (float Weight, float Target, FeatureKind Kind) FeatureKind(float x, float z) => FeatureKind(x, z, out _);
+
+    private (float Weight, float Target, FeatureKind Kind) FeatureKind(float x, float z, out float ceiling)
     {
         float best = 0f, target = 0f;
         FeatureKind kind = Maps.FeatureKind.None;
@@ -94,7 +106,9 @@ public sealed class MapTerrain
 
         int cx = (int)MathF.Floor(x / Cell), cz = (int)MathF.Floor(z / Cell);
         float nearest = float.MaxValue;
-        float nearestY = 0f, nearestDrop = 0f;
+        float nearestTarget = 0f;
+        ceiling = float.PositiveInfinity;
+        var q = new Vector2(x, z);
         for (int i = -1; i <= 1; i++)
         {
             for (int j = -1; j <= 1; j++)
@@ -106,13 +120,33 @@ public sealed class MapTerrain
 
                 foreach (int k in list)
                 {
-                    (Vector3 p, float hw, float drop) = _samples[k];
-                    float d = MathF.Sqrt(((p.X - x) * (p.X - x)) + ((p.Z - z) * (p.Z - z))) - hw;
+                    // The nearest point on the segment to the next sample, so the held ground runs smoothly along the road.
+                    RoadSample a = _samples[k];
+                    RoadSample b = a.HasNext ? _samples[k + 1] : a;
+                    var pa = new Vector2(a.P.X, a.P.Z);
+                    Vector2 ab = new Vector2(b.P.X, b.P.Z) - pa;
+                    float t = a.HasNext ? Math.Clamp(Vector2.Dot(q - pa, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f) : 0f;
+                    Vector2 off = q - (pa + (ab * t));
+                    float hw = a.HalfWidth + ((b.HalfWidth - a.HalfWidth) * t);
+                    float d = off.Length() - hw;
+                    if (d > KeptUnderBeyond && d > nearest)
+                    {
+                        continue;
+                    }
+
+                    // Across a banked road the ground follows the bank, out to the edge of the held strip.
+                    float slope = a.Slope + ((b.Slope - a.Slope) * t);
+                    float lateral = Math.Clamp(Vector2.Dot(off, Vector2.Normalize(Vector2.Lerp(a.Across, b.Across, t))), -hw - HeldBeyond, hw + HeldBeyond);
+                    float under = a.P.Y + ((b.P.Y - a.P.Y) * t) + (slope * lateral) - 0.12f;
+                    if (d <= KeptUnderBeyond)
+                    {
+                        ceiling = MathF.Min(ceiling, under);
+                    }
+
                     if (d < nearest)
                     {
                         nearest = d;
-                        nearestY = p.Y;
-                        nearestDrop = drop;
+                        nearestTarget = under;
                     }
                 }
             }
@@ -120,11 +154,11 @@ public sealed class MapTerrain
 
         if (nearest < float.MaxValue)
         {
-            float w = 1f - SmoothStep(2.5f, 2.5f + Falloff, nearest);
+            float w = 1f - SmoothStep(HeldBeyond, HeldBeyond + Falloff, nearest);
             if (w > best)
             {
                 best = w;
-                target = nearestY - 0.12f - nearestDrop;
+                target = nearestTarget;
                 kind = Maps.FeatureKind.Road;
             }
         }
@@ -136,8 +170,12 @@ public sealed class MapTerrain
     public float Height(float x, float z)
     {
         float h = Natural(x, z);
-        (float w, float t) = Feature(x, z);
+        (float w, float t, _) = FeatureKind(x, z, out float ceiling);
         h += (t - h) * w;
+
+        // Never above a road near enough to share a ground triangle with it, nor above a neighbouring
+        // road at a junction: the ground stays under every road's surface.
+        h = MathF.Min(h, ceiling);
         foreach (PitDef pit in _map.Pits)
         {
             if (x > pit.MinX && x < pit.MaxX && z > pit.MinZ && z < pit.MaxZ)
@@ -168,6 +206,9 @@ public sealed class MapTerrain
 
     /// <summary>True where roads or pads hold the ground (no trees or props there).</summary>
     public bool IsBusy(float x, float z) => Feature(x, z).Weight > 0.02f;
+
+    /// <summary>A road point: where it is, its flat right, how steeply its bank rises to the right, its half width plus a metre.</summary>
+    private readonly record struct RoadSample(Vector3 P, Vector2 Across, float Slope, float HalfWidth, bool HasNext);
 
     internal static float SmoothStep(float e0, float e1, float x)
     {

@@ -35,7 +35,14 @@ public sealed class LoadedMaps : IDisposable
     }
 }
 
-public sealed class MapTests(LoadedMaps loaded) : IClassFixture<LoadedMaps>
+[CollectionDefinition(Name)]
+public sealed class LoadedMapsCollection : ICollectionFixture<LoadedMaps>
+{
+    public const string Name = "Loaded maps";
+}
+
+[Collection(LoadedMapsCollection.Name)]
+public sealed class MapTests(LoadedMaps loaded)
 {
     public static TheoryData<int> Maps() => new() { 0, 1, 2 };
 
@@ -161,6 +168,33 @@ public sealed class MapTests(LoadedMaps loaded) : IClassFixture<LoadedMaps>
         Assert.True(Vector3.Dot(moved, ahead) > 25f, $"only {Vector3.Dot(moved, ahead):F1} m ahead");
         Assert.True(car.Transform.Up.Y > 0.9f);
         Assert.InRange(car.Transform.Position.Y, s.Height - 2f, s.Height + 0.5f);
+    }
+
+    [Fact]
+    public void ACarStartedOnAMapThatFallsOutOfItIsPutBackAtAStartPoint()
+    {
+        using var world = new TestWorld();
+        world.Runtime.Time.TargetFrameRate = 50;
+        world.Runtime.AddSystem(new PhysicsSystem());
+        MapCatalog.RegisterScenes(world.Runtime);
+        world.Runtime.Scenes.LoadSceneNow(DirectStart.Prepare(world.Runtime, 1, 4)!);
+        world.Frames(5);
+        SceneObject car = world.Runtime.FindWithTag(Tags.Player)!;
+        var net = world.Runtime.Find("Safety Net")!.GetComponent<Skidline.Game.Vehicle.CarSafetyNet>()!;
+        Assert.Same(car, net.Car);
+        BuiltMap built = MapCatalog.Get(0);
+        Assert.InRange(net.Floor, built.LowestGround - 50f, built.LowestGround - 5f);
+        Assert.Equal(MapDefinition.Extent, net.Extent);
+
+        car.Transform.Position = new Vector3(80, built.LowestGround - 40f, -235);
+        world.Frames(2);
+
+        SpawnArea s = MapCatalog.Definitions[0].Spawn;
+        Vector3 p = car.Transform.Position;
+        Assert.Equal(1, net.Catches);
+        Assert.InRange(p.X, s.MinX, s.MaxX);
+        Assert.InRange(p.Z, s.MinZ, s.MaxZ);
+        Assert.InRange(p.Y, s.Height - 0.5f, s.Height + 0.1f);
     }
 
     [Fact]
