@@ -60,7 +60,7 @@ public static class DirectStart
         controls.Buttons = drive;
 
         SceneObject carObject = runtime.Instantiate(CarFactory.Templates[car], pos, rot);
-        runtime.Log.Info($"{def.Title}: driving car {car}, '{CarFactory.Templates[car].Name}'.");
+        runtime.Log.Info($"{map.Definition.Title}: driving car {car}, '{CarFactory.Templates[car].Name}'.");
         carObject.Tag = Tags.Player;
 
         // Well under the lowest ground: a car in a pit or ravine is still on the map.
