@@ -38,6 +38,11 @@ public sealed class GameRuntime : IDisposable
     private readonly List<SceneObject> _deferred = new();
     private bool _disposed;
 
+    [ThreadStatic]
+    private static GameRuntime? t_current;
+
+    private object?[] _classWideCells = [];
+
     public GameRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -95,6 +100,59 @@ public sealed class GameRuntime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    // ---- the current runtime ----
+
+    /// <summary>
+    /// The runtime whose class-wide values (<see cref="ClassWide{T}"/>) the game's statics read on this
+    /// thread: set while a runtime runs a frame, builds a scene, creates a template copy or shuts down,
+    /// and by <see cref="MakeCurrent"/>. Null when none is.
+    /// </summary>
+    public static GameRuntime? Current => t_current;
+
+    /// <summary>
+    /// Makes this runtime current on this thread until the scope is disposed, which puts back the one
+    /// before (scopes nest). Hosts and tests open one around work done outside a frame.
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        GameRuntime? previous = t_current;
+        t_current = this;
+        return new CurrentScope(this, previous);
+    }
+
+    internal object?[] ClassWideCells => _classWideCells;
+
+    internal void StoreClassWideCell(int slot, object cell)
+    {
+        if (slot >= _classWideCells.Length)
+        {
+            Array.Resize(ref _classWideCells, Math.Max(slot + 1, ClassWideSlots.Count));
+        }
+
+        _classWideCells[slot] = cell;
+    }
+
+    /// <summary>Restores the previously current runtime; a struct, so a frame's scope allocates nothing.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly GameRuntime? _runtime;
+        private readonly GameRuntime? _previous;
+
+        internal CurrentScope(GameRuntime runtime, GameRuntime? previous)
+        {
+            _runtime = runtime;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_runtime is not null && t_current == _runtime)
+            {
+                t_current = _previous;
+            }
+        }
+    }
+
     // ---- systems and services ----
 
     public T AddSystem<T>(T system)
@@ -149,6 +207,7 @@ public sealed class GameRuntime : IDisposable
     public void RunFrame(double realNow)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        using CurrentScope current = MakeCurrent();
         Loop.RunFrame(realNow);
     }
 
@@ -182,6 +241,7 @@ public sealed class GameRuntime : IDisposable
     {
         ArgumentNullException.ThrowIfNull(template);
         SceneObject root;
+        using CurrentScope current = MakeCurrent();
         using (DeferActivation())
         {
             root = CreateObject(template.Name + "(Clone)", parent);
@@ -440,6 +500,7 @@ public sealed class GameRuntime : IDisposable
         }
 
         _disposed = true;
+        using CurrentScope current = MakeCurrent();
         ForEachSystem(static s => s.CallOnShutdown());
         Settings.Flush();
     }

@@ -30,7 +30,13 @@ public static class CarFactory
     public static IReadOnlyList<Template> Templates { get; } = CarDesigns.All.Select(d => new Template(d.Name, root => Build(root, d))).ToArray();
 
     /// <summary>Called after a car's parts exist, to wire the game's components onto them.</summary>
-    public static event Action<CarParts>? Built;
+    public static event Action<CarParts>? Built
+    {
+        add => s_built.Value += value;
+        remove => s_built.Value -= value;
+    }
+
+    private static readonly ClassWide<Action<CarParts>?> s_built = new("CarFactory.Built");
 
     public static CarMeshes MeshesOf(int index) => Meshes[index].Value;
 
@@ -223,7 +229,7 @@ public static class CarFactory
             Police = police,
         };
         AddController(parts);
-        Built?.Invoke(parts);
+        s_built.Value?.Invoke(parts);
         return parts;
     }
 

@@ -26,12 +26,18 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
     private int _clipDepth;
     private int _componentRoot = -1;
 
-    static GuiSystem() => ClassWideState.Register(static () => Current = null);
-
     public GuiSystem(IDraw2D draw) => Painter = new UiPainter(draw);
 
-    /// <summary>The system whose pass is running; the static GUI calls act on it.</summary>
-    internal static GuiSystem? Current { get; private set; }
+    // A pass runs on one thread from start to end; another runtime's pass on another thread has its own.
+    [ThreadStatic]
+    private static GuiSystem? t_current;
+
+    /// <summary>The system whose pass is running on this thread; the static GUI calls act on it.</summary>
+    internal static GuiSystem? Current
+    {
+        get => t_current;
+        private set => t_current = value;
+    }
 
     public IDraw2D Draw
     {

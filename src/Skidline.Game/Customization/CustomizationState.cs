@@ -12,16 +12,30 @@ namespace Skidline.Game.Customization;
 /// </summary>
 public static class CustomizationState
 {
-    static CustomizationState() => ClassWideState.Register(Reset);
+    private static readonly ClassWide<Action?> s_onChangeCarWheels = new("CustomizationState.OnChangeCarWheels");
+    private static readonly ClassWide<bool> s_inCustomizeMode = new("CustomizationState.InCustomizeMode");
+    private static readonly ClassWide<bool> s_disableCarOrbitRotation = new("CustomizationState.DisableCarOrbitRotation");
 
     /// <summary>Raised after a car's wheel set was swapped.</summary>
-    public static event Action? OnChangeCarWheels;
+    public static event Action? OnChangeCarWheels
+    {
+        add => s_onChangeCarWheels.Value += value;
+        remove => s_onChangeCarWheels.Value -= value;
+    }
 
     /// <summary>The customization panel is open.</summary>
-    public static bool InCustomizeMode { get; set; }
+    public static bool InCustomizeMode
+    {
+        get => s_inCustomizeMode.Value;
+        set => s_inCustomizeMode.Value = value;
+    }
 
     /// <summary>The panel's own controls are in use, so dragging must not turn the car orbit.</summary>
-    public static bool DisableCarOrbitRotation { get; set; }
+    public static bool DisableCarOrbitRotation
+    {
+        get => s_disableCarOrbitRotation.Value;
+        set => s_disableCarOrbitRotation.Value = value;
+    }
 
     /// <summary>
     /// Fits a copy of the wheel template under each wheel node of the car, in place of the car's own wheel
@@ -58,7 +72,7 @@ public static class CustomizationState
             }
         }
 
-        OnChangeCarWheels?.Invoke();
+        s_onChangeCarWheels.Value?.Invoke();
     }
 
     /// <summary>Sets the gearbox kind without storing it; an automatic gearbox has no neutral.</summary>
@@ -68,12 +82,5 @@ public static class CustomizationState
     {
         System.Numerics.Vector3 s = t.LocalScale;
         t.LocalScale = s with { X = -s.X };
-    }
-
-    private static void Reset()
-    {
-        InCustomizeMode = false;
-        DisableCarOrbitRotation = false;
-        OnChangeCarWheels = null;
     }
 }

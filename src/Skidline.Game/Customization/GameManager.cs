@@ -12,10 +12,17 @@ namespace Skidline.Game.Customization;
 /// </summary>
 public sealed class GameManager : Component
 {
-    static GameManager() => ClassWideState.Register(Reset);
+    private static readonly ClassWide<string> s_singleMultiPref = new("GameManager.SingleMultiPref", GameProperties.SinglePlayer);
+    private static readonly ClassWide<float> s_hqResolutionMulti = new("GameManager.HQ_ResolutionMulti", 0.65f);
+    private static readonly ClassWide<Action<bool>?> s_onMirrorTexVisibilityChange = new("GameManager.OnMirrorTexVisibilityChange");
+    private static readonly ClassWide<List<SceneObject>> s_initialRoots = new("GameManager.InitialRootGameObjectsList", static () => new List<SceneObject>());
 
     /// <summary>The game mode text, <see cref="GameProperties.SinglePlayer"/> or <see cref="GameProperties.MultiPlayer"/>.</summary>
-    public static string SingleMultiPref { get; set; } = GameProperties.SinglePlayer;
+    public static string SingleMultiPref
+    {
+        get => s_singleMultiPref.Value;
+        set => s_singleMultiPref.Value = value;
+    }
 
     public static bool IsSinglePlayer => SingleMultiPref == GameProperties.SinglePlayer;
 
@@ -25,7 +32,11 @@ public sealed class GameManager : Component
     public static int AppTargetFrameRate => 30;
 
     /// <summary>Render-resolution factor of the high graphics level.</summary>
-    public static float HQ_ResolutionMulti { get; set; } = 0.65f;
+    public static float HQ_ResolutionMulti
+    {
+        get => s_hqResolutionMulti.Value;
+        set => s_hqResolutionMulti.Value = value;
+    }
 
     /// <summary>
     /// The 3D view's render size for a screen side and factor: a 16:9 picture, each side the single-precision
@@ -56,24 +67,24 @@ public sealed class GameManager : Component
     public RawImage? RearView_RawImage;
 
     /// <summary>Raised with true when the mirror is to be shown and drawn, false when hidden.</summary>
-    public static event Action<bool>? OnMirrorTexVisibilityChange;
+    public static event Action<bool>? OnMirrorTexVisibilityChange
+    {
+        add => s_onMirrorTexVisibilityChange.Value += value;
+        remove => s_onMirrorTexVisibilityChange.Value -= value;
+    }
 
     /// <summary>The scene's root objects as they were when the manager was created.</summary>
-    public static List<SceneObject> InitialRootGameObjectsList { get; private set; } = new();
+    public static List<SceneObject> InitialRootGameObjectsList
+    {
+        get => s_initialRoots.Value;
+        private set => s_initialRoots.Value = value;
+    }
 
     /// <summary>Tells the mirror cameras whether the mirror is wanted.</summary>
-    public static void RaiseMirrorTexVisibilityChange(bool visible) => OnMirrorTexVisibilityChange?.Invoke(visible);
+    public static void RaiseMirrorTexVisibilityChange(bool visible) => s_onMirrorTexVisibilityChange.Value?.Invoke(visible);
 
     protected override void Awake()
     {
         InitialRootGameObjectsList = new List<SceneObject>(Runtime.Scenes.ActiveScene.RootObjects);
-    }
-
-    private static void Reset()
-    {
-        SingleMultiPref = GameProperties.SinglePlayer;
-        HQ_ResolutionMulti = 0.65f;
-        OnMirrorTexVisibilityChange = null;
-        InitialRootGameObjectsList = new List<SceneObject>();
     }
 }

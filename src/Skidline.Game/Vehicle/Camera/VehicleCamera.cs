@@ -18,9 +18,9 @@ public sealed partial class VehicleCamera : Component
 {
     public const string CamSwitchPlayerPref = "CamSwitchPlayerPref";
 
-    private static SettingsStore? _store;
-
-    static VehicleCamera() => ClassWideState.Register(Reset);
+    private static readonly ClassWide<SettingsStore?> s_store = new("VehicleCamera.store");
+    private static readonly ClassWide<Action?> s_onChangeCameraOrbitMode = new("VehicleCamera.OnChangeCameraOrbitMode");
+    private static readonly ClassWide<int> s_switchCarCamera = new("VehicleCamera.SwitchCarCamera");
 
     public Transform? PlayerCar;
     public float _smooth = 0.2f;
@@ -60,10 +60,18 @@ public sealed partial class VehicleCamera : Component
     public Quaternion orbitRotation = Quaternion.Identity;
 
     /// <summary>Raised whenever the view may have changed.</summary>
-    public static event Action? OnChangeCameraOrbitMode;
+    public static event Action? OnChangeCameraOrbitMode
+    {
+        add => s_onChangeCameraOrbitMode.Value += value;
+        remove => s_onChangeCameraOrbitMode.Value -= value;
+    }
 
     /// <summary>The current view: 0 chase, 1–5 and 7+ the car's viewpoints, 6 the orbit.</summary>
-    public static int SwitchCarCamera { get; set; }
+    public static int SwitchCarCamera
+    {
+        get => s_switchCarCamera.Value;
+        set => s_switchCarCamera.Value = value;
+    }
 
     /// <summary>Follows this car; a car with a controller also gives its viewpoints and, 0.06 s later, its chase height.</summary>
     public void SetPlayerCar(SceneObject player)
@@ -89,14 +97,14 @@ public sealed partial class VehicleCamera : Component
         }
 
         Settings.SetInt(CamSwitchPlayerPref, SwitchCarCamera);
-        OnChangeCameraOrbitMode?.Invoke();
+        s_onChangeCameraOrbitMode.Value?.Invoke();
     }
 
     /// <summary>Back to the stored view (the customization panel closed).</summary>
     public static void ResetCamera()
     {
-        SwitchCarCamera = _store?.GetInt(CamSwitchPlayerPref, 0) ?? 0;
-        OnChangeCameraOrbitMode?.Invoke();
+        SwitchCarCamera = s_store.Value?.GetInt(CamSwitchPlayerPref, 0) ?? 0;
+        s_onChangeCameraOrbitMode.Value?.Invoke();
     }
 
     /// <summary>Orbits by a drag of the drag panel, in pixels.</summary>
@@ -129,7 +137,7 @@ public sealed partial class VehicleCamera : Component
         }
 
         mainCam = GetComponent<EngineCamera>();
-        _store = Settings;
+        s_store.Value = Settings;
         SwitchCarCamera = Settings.GetInt(CamSwitchPlayerPref, 0);
         _gearTextWhite = new ColorRGBA(1, 1, 1, gearTextAlpha);
         _gearTextRed = new ColorRGBA(1, 0, 0, gearTextAlpha);
@@ -142,7 +150,7 @@ public sealed partial class VehicleCamera : Component
         orbitYSpeed = 250f;
     }
 
-    protected override void Start() => OnChangeCameraOrbitMode?.Invoke();
+    protected override void Start() => s_onChangeCameraOrbitMode.Value?.Invoke();
 
     protected override void Update()
     {
@@ -302,12 +310,5 @@ public sealed partial class VehicleCamera : Component
         }
 
         return output;
-    }
-
-    private static void Reset()
-    {
-        SwitchCarCamera = 0;
-        OnChangeCameraOrbitMode = null;
-        _store = null;
     }
 }
