@@ -155,11 +155,31 @@ public sealed class GameRuntime : IDisposable
 
     // ---- systems and services ----
 
+    /// <summary>
+    /// Adds a system after every system of its phase or an earlier one. A second system of the same
+    /// type is refused: two physics worlds or two mixers would each drive half the game.
+    /// </summary>
     public T AddSystem<T>(T system)
         where T : EngineSystem
     {
+        ArgumentNullException.ThrowIfNull(system);
+        int at = _systems.Count;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            EngineSystem s = _systems[i];
+            if (s.GetType() == system.GetType())
+            {
+                throw new InvalidOperationException($"The runtime already has a {system.GetType().Name}; a system of each type is added once.");
+            }
+
+            if (at == _systems.Count && s.Phase > system.Phase)
+            {
+                at = i;
+            }
+        }
+
         system.Runtime = this;
-        _systems.Add(system);
+        _systems.Insert(at, system);
         system.CallOnAttached();
         return system;
     }

@@ -21,6 +21,8 @@ public enum GuiPass
 /// </summary>
 public sealed class GuiSystem : EngineSystem, IGuiPassDriver
 {
+    public override SystemPhase Phase => SystemPhase.Interface;
+
     private readonly Stack<Matrix3x2> _matrices = new();
     private readonly Stack<Vector2> _origins = new();
     private int _clipDepth;
