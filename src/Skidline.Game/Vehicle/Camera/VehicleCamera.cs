@@ -257,7 +257,7 @@ public sealed partial class VehicleCamera : Component
 
     private void FreeOrbit(Transform car)
     {
-        orbitY = Math.Clamp(orbitY, minOrbitY, maxOrbitY);
+        orbitY = MathUtil.Clamp(orbitY, minOrbitY, maxOrbitY);
         PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX, 0f));
     }
 
@@ -269,13 +269,13 @@ public sealed partial class VehicleCamera : Component
         if (!CustomizationState.DisableCarOrbitRotation && Input.GetMouseButton(0) && mouse_Pos.Y > 0.3f && mouse_Pos.Y < 0.75f)
         {
             smoothedOrbitX += dt * (Input.GetAxis("Mouse X") * orbitXSpeed * 0.35f);
-            smoothedOrbitY = Math.Clamp(smoothedOrbitY - (dt * (Input.GetAxis("Mouse Y") * orbitYSpeed * 0.35f)), minOrbitY, maxOrbitY);
+            smoothedOrbitY = MathUtil.Clamp(smoothedOrbitY - (dt * (Input.GetAxis("Mouse Y") * orbitYSpeed * 0.35f)), minOrbitY, maxOrbitY);
             float k = Math.Clamp(3.5f * dt, 0f, 1f);
             orbitX += (smoothedOrbitX - orbitX) * k;
             orbitY += (smoothedOrbitY - orbitY) * k;
         }
 
-        orbitY = Math.Clamp(orbitY, minOrbitY, maxOrbitY);
+        orbitY = MathUtil.Clamp(orbitY, minOrbitY, maxOrbitY);
         PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX + 45f, 0f));
     }
 
