@@ -392,8 +392,16 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
     public void ChangePlayerCarWheels(int wheelsSliderValuePrefs)
     {
         IReadOnlyList<Template>? sets = WheelSets?.Invoke();
-        if (sets is null || wheelsSliderValuePrefs < 0 || wheelsSliderValuePrefs >= sets.Count)
+        if (sets is null || sets.Count == 0)
         {
+            // Said out loud: a stored choice that silently never shows is hard to trace to an empty catalogue.
+            Log.Warning($"Wheel set {wheelsSliderValuePrefs} is not fitted to '{Name}': no wheel sets are loaded.");
+            return;
+        }
+
+        if (wheelsSliderValuePrefs < 0 || wheelsSliderValuePrefs >= sets.Count)
+        {
+            Log.Warning($"Wheel set {wheelsSliderValuePrefs} is not fitted to '{Name}': there are {sets.Count} wheel sets.");
             return;
         }
 
