@@ -174,7 +174,8 @@ public static class CarFactory
         shadowNode.Layer = Layers.IgnoreRaycast;
         (_, MeshRenderer shadow) = Draw(shadowNode, m.Shadow, CarMaterials.Shadow);
         // On the car, not under the shadow the probe moves, and looking down: the probe casts along its forward.
-        SceneObject rayOrigin = Child(root, CarNodes.RaycastOriginMain, new Vector3(0, 0.5f, 0));
+        // Low, so a car at rest is well inside the probe's 0.4 m: the full shadow then lies just above the ground.
+        SceneObject rayOrigin = Child(root, CarNodes.RaycastOriginMain, new Vector3(0, 0.05f, 0));
         rayOrigin.Transform.LocalRotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
         RaycastShadowPlayer shadowProbe = shadowNode.AddComponent<RaycastShadowPlayer>();
         shadowProbe.carTransform = root.Transform;
