@@ -86,6 +86,7 @@ public static class DrivingView
 
         chase.tachometerNeedle = needle;
         chase.speedText = speed;
+        chase.speedUnitText = unit;
         chase.GearText = gear;
         chase.TransmissionText = box;
         chase.barShiftGUI = bar;

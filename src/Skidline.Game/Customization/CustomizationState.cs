@@ -2,6 +2,7 @@ using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
+using Skidline.Engine.Settings;
 using Skidline.Game.Vehicle;
 
 namespace Skidline.Game.Customization;
@@ -12,6 +13,15 @@ namespace Skidline.Game.Customization;
 /// </summary>
 public static class CustomizationState
 {
+    /// <summary>The stored speed units: a fixed key, not the prefixed <see cref="Torvane.EditorTools.GamePrefs.SpeedUnitsPref"/>.</summary>
+    public const string SpeedUnitsPref = "SpeedUnitsPref";
+
+    /// <summary>Speed units: km/h.</summary>
+    public const int Kmh = 0;
+
+    /// <summary>Speed units: mph, also when nothing is stored.</summary>
+    public const int Mph = 1;
+
     private static readonly ClassWide<Action?> s_onChangeCarWheels = new("CustomizationState.OnChangeCarWheels");
     private static readonly ClassWide<bool> s_inCustomizeMode = new("CustomizationState.InCustomizeMode");
     private static readonly ClassWide<bool> s_disableCarOrbitRotation = new("CustomizationState.DisableCarOrbitRotation");
@@ -73,6 +83,21 @@ public static class CustomizationState
         }
 
         s_onChangeCarWheels.Value?.Invoke();
+    }
+
+    /// <summary>The stored speed units, <see cref="Kmh"/> or <see cref="Mph"/> (the default).</summary>
+    public static int SpeedUnits(SettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.GetInt(SpeedUnitsPref, Mph) == Kmh ? Kmh : Mph;
+    }
+
+    /// <summary>Flips the speed units and stores them; the speed display takes them when it next starts.</summary>
+    public static int SetUnits(SettingsStore settings)
+    {
+        int units = SpeedUnits(settings) == Kmh ? Mph : Kmh;
+        settings.SetInt(SpeedUnitsPref, units);
+        return units;
     }
 
     /// <summary>Sets the gearbox kind without storing it; an automatic gearbox has no neutral.</summary>

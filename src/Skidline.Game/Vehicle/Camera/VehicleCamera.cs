@@ -32,6 +32,7 @@ public sealed partial class VehicleCamera : Component
     public Image? tachometerNeedle;
     public Image? barShiftGUI;
     public TextLabel? speedText;
+    public TextLabel? speedUnitText;
     public TextLabel? GearText;
     public TextLabel? TransmissionText;
     public float gearTextAlpha = 0.45f;
@@ -150,7 +151,11 @@ public sealed partial class VehicleCamera : Component
         orbitYSpeed = 250f;
     }
 
-    protected override void Start() => s_onChangeCameraOrbitMode.Value?.Invoke();
+    protected override void Start()
+    {
+        TakeSpeedUnits();
+        s_onChangeCameraOrbitMode.Value?.Invoke();
+    }
 
     protected override void Update()
     {
