@@ -1,0 +1,236 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Skidline.Rooms.Protocol;
+
+namespace Skidline.Rooms.Server;
+
+/// <summary>
+/// The room server on LiteNetLib: channel 0 reliable ordered for room events, channel 1 sequenced for
+/// motion. One thread polls, feeds the state machine and flushes at once, so replies do not wait for the
+/// library's 15 ms tick. Used headless (<c>--server</c>) and embedded in the game on a background thread.
+/// </summary>
+public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
+{
+    public const int DefaultPort = 42500;
+
+    private readonly NetManager _net;
+    private readonly RoomServer _server;
+    private readonly TimeProvider _clock;
+    private readonly long _startTicks;
+    private readonly Action<string>? _log;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly WireWriter _reject = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private Thread? _thread;
+    private volatile bool _stopping;
+
+    public ServerHost(ServerConfig? config = null, Action<string>? log = null, TimeProvider? clock = null)
+    {
+        QuietLogger.Install();
+        _log = log;
+        _clock = clock ?? TimeProvider.System;
+        _startTicks = _clock.GetTimestamp();
+        _server = new RoomServer(this, config, log);
+        _net = new NetManager(this)
+        {
+            ChannelsCount = 2,
+            AutoRecycle = true,
+            MaxFragmentsCount = Limits.MaxFragments,
+            DisconnectTimeout = 10000,
+            ReuseAddress = false,
+        };
+    }
+
+    /// <summary>The state machine; touch it only from the thread that polls.</summary>
+    public RoomServer Rooms => _server;
+
+    public int Port => _net.LocalPort;
+
+    /// <summary>Callback faults caught (each would otherwise lose the rest of LiteNetLib's batch).</summary>
+    public long CallbackErrors { get; private set; }
+
+    private long Now => (long)_clock.GetElapsedTime(_startTicks).TotalMilliseconds;
+
+    /// <summary>Binds <paramref name="port"/> (0 picks a free one); false when it is taken.</summary>
+    public bool Start(IPAddress bind, int port)
+    {
+        IPAddress v6 = bind.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback
+            : bind.Equals(IPAddress.Any) ? IPAddress.IPv6Any
+            : IPAddress.IPv6None;
+        _net.IPv6Enabled = !v6.Equals(IPAddress.IPv6None);
+        return _net.Start(bind, v6, port);
+    }
+
+    /// <summary>One turn: take what arrived, let time pass in the rooms, and send at once.</summary>
+    public void PollOnce()
+    {
+        _net.PollEvents();
+        try
+        {
+            _server.Tick(Now);
+        }
+        catch (Exception e)
+        {
+            CallbackErrors++;
+            _log?.Invoke($"room tick failed: {e.GetType().Name}: {e.Message}");
+        }
+
+        _net.TriggerUpdate();
+    }
+
+    /// <summary>Polls on this thread, about once a millisecond, until <see cref="Stop"/>.</summary>
+    public void Run()
+    {
+        while (!_stopping)
+        {
+            PollOnce();
+            _wake.WaitOne(1);
+        }
+
+        _net.DisconnectAll(Reason(ReturnCode.ServerStopping, "the server stopped"));
+        _net.TriggerUpdate();
+        _net.Stop(true);
+    }
+
+    public void RunInBackground()
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
+        _thread.Start();
+    }
+
+    public void Stop()
+    {
+        _stopping = true;
+        _wake.Set();
+        if (_thread is not null && _thread != Thread.CurrentThread)
+        {
+            _thread.Join();
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        if (_thread is null)
+        {
+            _net.Stop(true);
+        }
+
+        _wake.Dispose();
+    }
+
+    private byte[] Reason(ReturnCode code, string message) => _reject.Reset().I16((short)code).Str(message).ToArray();
+
+    void IOutbox.Send(int client, ReadOnlySpan<byte> message, Lane lane)
+    {
+        if (_peers.TryGetValue(client, out NetPeer? peer))
+        {
+            peer.Send(message, (byte)lane, lane == Lane.Motion ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    void IOutbox.Kick(int client, ReturnCode code, string reason)
+    {
+        if (_peers.Remove(client, out NetPeer? peer))
+        {
+            peer.Disconnect(Reason(code, reason));
+        }
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        try
+        {
+            var data = request.Data;
+            ReturnCode code = _server.ValidateConnect(data.RawData.AsSpan(data.Position, data.AvailableBytes), out string nick, out string message);
+            if (code != ReturnCode.Ok)
+            {
+                request.Reject(Reason(code, message));
+                return;
+            }
+
+            NetPeer peer = request.Accept();
+            peer.Tag = nick;
+        }
+        catch (Exception e)
+        {
+            CallbackErrors++;
+            _log?.Invoke($"connection request failed: {e.GetType().Name}: {e.Message}");
+            request.Reject(Reason(ReturnCode.BadRequest, "the request could not be read"));
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        try
+        {
+            _peers[peer.Id] = peer;
+            _server.OnConnected(peer.Id, peer.Tag as string ?? "player", Now);
+        }
+        catch (Exception e)
+        {
+            CallbackErrors++;
+            _log?.Invoke($"connect failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        try
+        {
+            if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
+            {
+                _peers.Remove(peer.Id);
+                _server.OnDisconnected(peer.Id);
+            }
+        }
+        catch (Exception e)
+        {
+            CallbackErrors++;
+            _log?.Invoke($"disconnect failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
+            {
+                var lane = channel == (byte)Lane.Motion ? Lane.Motion : Lane.Reliable;
+                _server.OnMessage(peer.Id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), lane, Now);
+            }
+        }
+        catch (Exception e)
+        {
+            CallbackErrors++;
+            _log?.Invoke($"message failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+}
+
+/// <summary>LiteNetLib writes every bad packet to stdout by default; this counts the lines instead.</summary>
+public sealed class QuietLogger : INetLogger
+{
+    private static readonly QuietLogger Instance = new();
+    private static long _lines;
+
+    public static long Lines => Interlocked.Read(ref _lines);
+
+    public static void Install() => NetDebug.Logger = Instance;
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args) => Interlocked.Increment(ref _lines);
+}
