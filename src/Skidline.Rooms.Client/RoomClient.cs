@@ -29,6 +29,9 @@ public sealed record RoomClientOptions
     /// <summary>How far ahead a remote copy is carried on its last velocity before it holds still.</summary>
     public float MaxExtrapolation { get; init; } = 0.25f;
 
+    /// <summary>Where an embedded server listens: loopback by default; <see cref="IPAddress.Any"/> lets the LAN in.</summary>
+    public IPAddress EmbeddedBind { get; init; } = IPAddress.Loopback;
+
     /// <summary>Settings for an embedded server, when this client hosts one.</summary>
     public ServerConfig? EmbeddedServer { get; init; }
 }
@@ -54,6 +57,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
     private Dictionary<string, string> _roomProps = new(StringComparer.Ordinal);
     private int _localActor, _masterActor, _nextViewSlot = 1;
     private double _nextMotionAt;
+    private (int ViewId, int Owner)? _pending;
     private bool _disposed;
 
     public RoomClient(RoomClientOptions? options = null)
@@ -109,7 +113,39 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
 
     public void RemoveCallbackTarget(IRoomCallbacks target) => _callbacks.Remove(target);
 
-    public bool IsMine(NetView view) => view.ViewId == 0 || (InRoom && (view.OwnerActorNumber == _localActor || (view.OwnerActorNumber == 0 && IsMasterClient)));
+    public bool IsMine(NetView view)
+    {
+        Adopt(view);
+        return view.ViewId == 0 || (InRoom && (view.OwnerActorNumber == _localActor || (view.OwnerActorNumber == 0 && IsMasterClient)));
+    }
+
+    /// <summary>
+    /// A template's components may ask who owns them, or send a call, while it is still being built;
+    /// the view then takes the identity of the object being created.
+    /// </summary>
+    private void Adopt(NetView view)
+    {
+        if (view.ViewId == 0 && _pending is var (viewId, owner))
+        {
+            view.ViewId = viewId;
+            view.OwnerActorNumber = owner;
+        }
+    }
+
+    private SceneObject Build(Engine.Scenes.Template template, Vector3 position, Quaternion rotation, int viewId, int owner)
+    {
+        _pending = (viewId, owner);
+        try
+        {
+            SceneObject obj = Runtime.Instantiate(template, position, rotation);
+            Track(obj, viewId, owner);
+            return obj;
+        }
+        finally
+        {
+            _pending = null;
+        }
+    }
 
     public bool Connect()
     {
@@ -121,9 +157,9 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
         string host = _options.Host ?? "127.0.0.1";
         if (_options.Host is null && _embedded is null)
         {
-            _embedded = TryHost(_options.Port, _options.EmbeddedServer, msg => Runtime.Log.Info($"rooms: {msg}"));
+            _embedded = TryHost(_options.EmbeddedBind, _options.Port, _options.EmbeddedServer, msg => Runtime.Log.Info($"rooms: {msg}"));
             Runtime.Log.Info(_embedded is not null
-                ? $"rooms: hosting on loopback port {_embedded.Port}"
+                ? $"rooms: hosting on {_options.EmbeddedBind} port {_embedded.Port}"
                 : $"rooms: port {_options.Port} is taken; joining the game that hosts it");
         }
 
@@ -151,10 +187,10 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
     }
 
     /// <summary>Hosts a server on loopback when the port is free; null when another game already has it.</summary>
-    public static ServerHost? TryHost(int port, ServerConfig? config = null, Action<string>? log = null)
+    public static ServerHost? TryHost(IPAddress bind, int port, ServerConfig? config = null, Action<string>? log = null)
     {
         var host = new ServerHost(config, log);
-        if (!host.Start(IPAddress.Loopback, port))
+        if (!host.Start(bind, port))
         {
             host.Dispose();
             return null;
@@ -290,10 +326,9 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
             return null;
         }
 
-        SceneObject obj = Runtime.Instantiate(template, position, rotation);
-        Track(obj, viewId, range);
+        // Sent first, so calls the new object makes while it starts find it on the server.
         Send(Requests.Instantiate(_w, viewId, roomObject, templateName, position, rotation));
-        return obj;
+        return Build(template, position, rotation, viewId, range);
     }
 
     public void Destroy(NetView view)
@@ -309,6 +344,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
 
     public void Rpc(NetView view, string method, RpcTarget target, params object?[] args)
     {
+        Adopt(view);
         if (!InRoom || view.ViewId == 0)
         {
             Runtime.Log.Warning($"rooms: call {method} dropped: not in a room or the object is not networked");
@@ -764,7 +800,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
             return;
         }
 
-        Track(Runtime.Instantiate(template, pos, rot), viewId, owner);
+        Build(template, pos, rot, viewId, owner);
     }
 
     private void RemoteCall(ref WireReader r)
