@@ -7,8 +7,10 @@ namespace Skidline.Rooms.Server;
 
 /// <summary>
 /// The room server on LiteNetLib: channel 0 reliable ordered for room events, channel 1 sequenced for
-/// motion. One thread polls, feeds the state machine and flushes at once, so replies do not wait for the
-/// library's 15 ms tick. Used headless (<c>--server</c>) and embedded in the game on a background thread.
+/// motion. By default each message is handled on LiteNetLib's receive thread as it arrives, under one lock
+/// (so the state machine still sees one caller at a time), and flushed at once, so replies wait neither for
+/// a poll nor for the library's 15 ms tick. <paramref name="polled"/> instead queues events for
+/// <see cref="PollOnce"/> on one thread. Used headless (<c>--server</c>) and embedded in the game.
 /// </summary>
 public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 {
@@ -22,11 +24,14 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly WireWriter _reject = new();
     private readonly AutoResetEvent _wake = new(false);
+    private readonly object _gate = new();
+    private readonly bool _polled;
     private Thread? _thread;
     private volatile bool _stopping;
 
-    public ServerHost(ServerConfig? config = null, Action<string>? log = null, TimeProvider? clock = null)
+    public ServerHost(ServerConfig? config = null, Action<string>? log = null, TimeProvider? clock = null, bool polled = false)
     {
+        _polled = polled;
         QuietLogger.Install();
         _log = log;
         _clock = clock ?? TimeProvider.System;
@@ -39,13 +44,17 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             MaxFragmentsCount = Limits.MaxFragments,
             DisconnectTimeout = 10000,
             ReuseAddress = false,
+            UnsyncedEvents = !polled,
         };
     }
 
-    /// <summary>The state machine; touch it only from the thread that polls.</summary>
+    /// <summary>The state machine; touch it only from the thread that polls, or under <see cref="Gate"/>.</summary>
     public RoomServer Rooms => _server;
 
     public int Port => _net.LocalPort;
+
+    /// <summary>Held while the state machine runs; take it to look inside from another thread.</summary>
+    public object Gate => _gate;
 
     /// <summary>Callback faults caught (each would otherwise lose the rest of LiteNetLib's batch).</summary>
     public long CallbackErrors { get; private set; }
@@ -66,26 +75,29 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     public void PollOnce()
     {
         _net.PollEvents();
-        try
+        lock (_gate)
         {
-            _server.Tick(Now);
-        }
-        catch (Exception e)
-        {
-            CallbackErrors++;
-            _log?.Invoke($"room tick failed: {e.GetType().Name}: {e.Message}");
+            try
+            {
+                _server.Tick(Now);
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"room tick failed: {e.GetType().Name}: {e.Message}");
+            }
         }
 
         _net.TriggerUpdate();
     }
 
-    /// <summary>Polls on this thread, about once a millisecond, until <see cref="Stop"/>.</summary>
+    /// <summary>Runs until <see cref="Stop"/>: polls about once a millisecond, or, unpolled, only ticks the lobby.</summary>
     public void Run()
     {
         while (!_stopping)
         {
             PollOnce();
-            _wake.WaitOne(1);
+            _wake.WaitOne(_polled ? 1 : 15);
         }
 
         _net.DisconnectAll(Reason(ReturnCode.ServerStopping, "the server stopped"));
@@ -140,72 +152,99 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        try
+        lock (_gate)
         {
-            var data = request.Data;
-            ReturnCode code = _server.ValidateConnect(data.RawData.AsSpan(data.Position, data.AvailableBytes), out string nick, out string message);
-            if (code != ReturnCode.Ok)
+            try
             {
-                request.Reject(Reason(code, message));
-                return;
-            }
+                var data = request.Data;
+                ReturnCode code = _server.ValidateConnect(data.RawData.AsSpan(data.Position, data.AvailableBytes), out string nick, out string message);
+                if (code != ReturnCode.Ok)
+                {
+                    request.Reject(Reason(code, message));
+                    return;
+                }
 
-            NetPeer peer = request.Accept();
-            peer.Tag = nick;
-        }
-        catch (Exception e)
-        {
-            CallbackErrors++;
-            _log?.Invoke($"connection request failed: {e.GetType().Name}: {e.Message}");
-            request.Reject(Reason(ReturnCode.BadRequest, "the request could not be read"));
+                NetPeer peer = request.Accept();
+                peer.Tag = nick;
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"connection request failed: {e.GetType().Name}: {e.Message}");
+                request.Reject(Reason(ReturnCode.BadRequest, "the request could not be read"));
+            }
         }
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        try
+        lock (_gate)
         {
-            _peers[peer.Id] = peer;
-            _server.OnConnected(peer.Id, peer.Tag as string ?? "player", Now);
+            try
+            {
+                _peers[peer.Id] = peer;
+                _server.OnConnected(peer.Id, peer.Tag as string ?? "player", Now);
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"connect failed: {e.GetType().Name}: {e.Message}");
+            }
         }
-        catch (Exception e)
-        {
-            CallbackErrors++;
-            _log?.Invoke($"connect failed: {e.GetType().Name}: {e.Message}");
-        }
+
+        Flush();
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        try
+        lock (_gate)
         {
-            if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
+            try
             {
-                _peers.Remove(peer.Id);
-                _server.OnDisconnected(peer.Id);
+                if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
+                {
+                    _peers.Remove(peer.Id);
+                    _server.OnDisconnected(peer.Id);
+                }
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"disconnect failed: {e.GetType().Name}: {e.Message}");
             }
         }
-        catch (Exception e)
-        {
-            CallbackErrors++;
-            _log?.Invoke($"disconnect failed: {e.GetType().Name}: {e.Message}");
-        }
+
+        Flush();
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        try
+        lock (_gate)
         {
-            if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
+            try
             {
-                var lane = channel == (byte)Lane.Motion ? Lane.Motion : Lane.Reliable;
-                _server.OnMessage(peer.Id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), lane, Now);
+                if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
+                {
+                    var lane = channel == (byte)Lane.Motion ? Lane.Motion : Lane.Reliable;
+                    _server.OnMessage(peer.Id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), lane, Now);
+                }
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"message failed: {e.GetType().Name}: {e.Message}");
             }
         }
-        catch (Exception e)
+
+        Flush();
+    }
+
+    /// <summary>Handled on the receive thread: send now rather than at the next tick (a poll loop flushes once per turn).</summary>
+    private void Flush()
+    {
+        if (!_polled)
         {
-            CallbackErrors++;
-            _log?.Invoke($"message failed: {e.GetType().Name}: {e.Message}");
+            _net.TriggerUpdate();
         }
     }
 
