@@ -425,11 +425,11 @@ internal static class RoomsBench
                 return 1;
             }
 
-            Console.CancelKeyPress += (_, e) =>
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
             {
-                e.Cancel = true;
+                ctx.Cancel = true;
                 relay.Stop();
-            };
+            });
             relay.Run();
         }
         else
@@ -440,11 +440,11 @@ internal static class RoomsBench
                 return 1;
             }
 
-            Console.CancelKeyPress += (_, e) =>
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
             {
-                e.Cancel = true;
+                ctx.Cancel = true;
                 host.Stop();
-            };
+            });
             host.Run();
         }
 
@@ -458,7 +458,8 @@ internal static class RoomsBench
     private static int Load(TextWriter o, string[] args)
     {
         bool bare = args.Contains("--bare");
-        string[] a = args.Where(x => x != "--bare").ToArray();
+        int serverPid = Array.IndexOf(args, "--server-pid") is int at and >= 0 ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 0;
+        string[] a = args.Where((x, i) => x != "--bare" && x != "--server-pid" && (i == 0 || args[i - 1] != "--server-pid")).ToArray();
         int port = int.Parse(a[0], CultureInfo.InvariantCulture);
         int rooms = int.Parse(a[1], CultureInfo.InvariantCulture);
         double seconds = a.Length > 2 ? double.Parse(a[2], CultureInfo.InvariantCulture) : 10;
@@ -587,6 +588,20 @@ internal static class RoomsBench
             t.Start();
         }
 
+        // The server's CPU over the measuring window only, from the kernel's count for its process.
+        while (Clock() < end - seconds)
+        {
+            Thread.Sleep(5);
+        }
+
+        double cpu0 = CpuSeconds(serverPid);
+        while (Clock() < end)
+        {
+            Thread.Sleep(5);
+        }
+
+        double cpu1 = CpuSeconds(serverPid);
+        string rss = Rss(serverPid);
         foreach (Thread t in workers)
         {
             t.Join();
@@ -595,7 +610,7 @@ internal static class RoomsBench
         var all = samples.SelectMany(s => s).ToList();
         all.Sort();
         long sentAll = sent.Sum(), gotAll = got.Sum();
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {(bare ? "bare" : "rooms")} rooms={rooms} players={rooms * perRoom} window={seconds}s sent={sentAll} delivered={gotAll} ({100.0 * gotAll / Math.Max(1, sentAll * (perRoom - 1)):F2} % of fan-out) p50={Percentiles.Of(all, 0.5):F2}ms p99={Percentiles.Of(all, 0.99):F2}ms"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {(bare ? "bare" : "rooms")} rooms={rooms} players={rooms * perRoom} window={seconds}s sent={sentAll} delivered={gotAll} ({100.0 * gotAll / Math.Max(1, sentAll * (perRoom - 1)):F2} % of fan-out) p50={Percentiles.Of(all, 0.5):F2}ms p99={Percentiles.Of(all, 0.99):F2}ms server-cpu={(serverPid > 0 ? 100 * (cpu1 - cpu0) / seconds : double.NaN):F1}% server-rss={rss}"));
         foreach (BenchClient c in clients)
         {
             c.Dispose();
@@ -603,6 +618,22 @@ internal static class RoomsBench
 
         return 0;
     }
+
+    /// <summary>User plus system CPU seconds of a process (clock ticks of 1/100 s on Linux).</summary>
+    private static double CpuSeconds(int pid)
+    {
+        if (pid <= 0)
+        {
+            return 0;
+        }
+
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private static string Rss(int pid) =>
+        pid <= 0 ? "?" : File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))?[6..].Trim().Replace(" ", "", StringComparison.Ordinal) ?? "?";
 
     private static void ManualUntil(List<BenchClient> clients, Func<bool> done)
     {
