@@ -260,10 +260,18 @@ public sealed class RoomServer
     private void Violation(Client c, string why)
     {
         Violations++;
-        if (++c.Violations >= _cfg.KickAfterViolations && _clients.Remove(c.Id))
+        if (++c.Violations >= _cfg.KickAfterViolations)
+        {
+            Kick(c.Id, $"too many bad messages (last: {why})");
+        }
+    }
+
+    /// <summary>Closes a client's connection with a reason, after taking it out of its room.</summary>
+    public void Kick(int client, string reason)
+    {
+        if (_clients.Remove(client, out Client? c))
         {
             Kicks++;
-            string reason = $"too many bad messages (last: {why})";
             _log?.Invoke($"kick client {c.Id} '{c.Nickname}': {reason}");
             Drop(c);
             _out.Kick(c.Id, ReturnCode.Kicked, reason);

@@ -38,6 +38,9 @@ public sealed record ServerConfig
     /// <summary>Broken or forbidden messages a client may send before it is kicked.</summary>
     public int KickAfterViolations { get; init; } = 50;
 
+    /// <summary>Reliable packets waiting for a client's acknowledgement, checked each second; three checks over it in a row and the client is kicked.</summary>
+    public int MaxReliableBacklog { get; init; } = 4000;
+
     /// <summary>How often the lobby hears about changed rooms.</summary>
     public int LobbyIntervalMs { get; init; } = 250;
 }

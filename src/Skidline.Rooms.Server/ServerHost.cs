@@ -25,6 +25,11 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     private readonly WireWriter _reject = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly object _gate = new();
+    private readonly ServerConfig _config;
+    private readonly Dictionary<int, int> _backlogStrikes = new();
+    private readonly List<int> _slow = new();
+    private long _nextBacklogCheck;
+    private string? _accepting;
     private readonly bool _polled;
     private Thread? _thread;
     private volatile bool _stopping;
@@ -36,7 +41,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         _log = log;
         _clock = clock ?? TimeProvider.System;
         _startTicks = _clock.GetTimestamp();
-        _server = new RoomServer(this, config, log);
+        _config = config ?? new ServerConfig();
+        _server = new RoomServer(this, _config, log);
         _net = new NetManager(this)
         {
             ChannelsCount = 2,
@@ -79,7 +85,13 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         {
             try
             {
-                _server.Tick(Now);
+                long now = Now;
+                _server.Tick(now);
+                if (now >= _nextBacklogCheck)
+                {
+                    _nextBacklogCheck = now + 1000;
+                    KickSlowClients();
+                }
             }
             catch (Exception e)
             {
@@ -89,6 +101,29 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         }
 
         _net.TriggerUpdate();
+    }
+
+    /// <summary>A client that stops acknowledging (or cannot keep up) would make the server queue without end.</summary>
+    private void KickSlowClients()
+    {
+        _slow.Clear();
+        foreach ((int id, NetPeer peer) in _peers)
+        {
+            if (peer.GetPacketsCountInReliableQueue(0, true) <= _config.MaxReliableBacklog)
+            {
+                _backlogStrikes.Remove(id);
+            }
+            else if ((_backlogStrikes[id] = _backlogStrikes.GetValueOrDefault(id) + 1) >= 3)
+            {
+                _slow.Add(id);
+            }
+        }
+
+        foreach (int id in _slow)
+        {
+            _backlogStrikes.Remove(id);
+            _server.Kick(id, "not keeping up with the room's messages");
+        }
     }
 
     /// <summary>Runs until <see cref="Stop"/>: polls about once a millisecond, or, unpolled, only ticks the lobby.</summary>
@@ -164,7 +199,10 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                     return;
                 }
 
+                // Handled on arrival, the connected event can fire inside Accept, before the tag is set.
+                _accepting = nick;
                 NetPeer peer = request.Accept();
+                _accepting = null;
                 peer.Tag = nick;
             }
             catch (Exception e)
@@ -183,7 +221,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             try
             {
                 _peers[peer.Id] = peer;
-                _server.OnConnected(peer.Id, peer.Tag as string ?? "player", Now);
+                _server.OnConnected(peer.Id, peer.Tag as string ?? _accepting ?? "player", Now);
             }
             catch (Exception e)
             {
@@ -204,6 +242,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
                 {
                     _peers.Remove(peer.Id);
+                    _backlogStrikes.Remove(peer.Id);
                     _server.OnDisconnected(peer.Id);
                 }
             }

@@ -59,6 +59,25 @@ public sealed class LoopbackTests : IDisposable
         public void Lights() => Calls.Add("Lights");
     }
 
+    /// <summary>Asks who owns it, and calls the others, while its template is still being built.</summary>
+    public sealed class Eager : Component
+    {
+        public bool? MineWhileBuilt;
+        public readonly List<string> Calls = new();
+
+        protected override void Awake()
+        {
+            NetView view = GetComponent<NetView>()!;
+            MineWhileBuilt = view.IsMine;
+            if (view.IsMine)
+            {
+                view.RPC(nameof(Hello), RpcTarget.OthersBuffered, "early");
+            }
+        }
+
+        public void Hello(string word) => Calls.Add(word);
+    }
+
     private static int FreePort()
     {
         using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
@@ -78,6 +97,11 @@ public sealed class LoopbackTests : IDisposable
     {
         var world = new TestWorld();
         world.Runtime.Templates.Register("Box", root => root.AddComponent<Receiver>());
+        world.Runtime.Templates.Register("Eager", root =>
+        {
+            root.AddComponent<NetView>();
+            root.AddComponent<Eager>();
+        });
         var client = world.Runtime.AddSystem(new RoomClient(options) { NickName = nick });
         world.Runtime.SetService<IRoomService>(client);
         var events = new Events();
@@ -152,6 +176,87 @@ public sealed class LoopbackTests : IDisposable
         a.Client.Destroy(view);
         Until(() => FindBox(b.World) is null && FindBox(c.World) is null, "copies destroyed");
         Assert.Equal(0, a.Client.ReceiveErrors + b.Client.ReceiveErrors + c.Client.ReceiveErrors);
+    }
+
+    [Fact]
+    public void A_new_object_knows_its_owner_while_it_is_built_and_its_first_calls_arrive()
+    {
+        ServerHost server = StartServer();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = server.Port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "both connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        b.Client.JoinRoom("r");
+        Until(() => b.Client.InRoom, "bob in");
+
+        Eager mine = a.Client.Instantiate("Eager", Vector3.Zero, Quaternion.Identity)!.GetComponent<Eager>()!;
+        Until(() => b.World.Runtime.FindObjectOfType<Eager>() is { Calls.Count: 1 }, "the copy got the call made while building");
+        Eager copy = b.World.Runtime.FindObjectOfType<Eager>()!;
+        Assert.True(mine.MineWhileBuilt);
+        Assert.False(copy.MineWhileBuilt);
+        Assert.Equal(["early"], copy.Calls);
+        Assert.Empty(mine.Calls);
+    }
+
+    [Fact]
+    public void A_hostile_peer_is_cut_off_on_the_wire_and_the_room_carries_on()
+    {
+        ServerHost server = StartServer();
+        var a = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port });
+        a.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady, "ann connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        SceneObject car = a.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity)!;
+
+        var listener = new LiteNetLib.EventBasedNetListener();
+        var welcomed = 0;
+        string? kicked = null;
+        listener.NetworkReceiveEvent += (_, reader, _, _) => welcomed += reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)Protocol.Op.JoinedRoom ? 1 : 0;
+        listener.PeerDisconnectedEvent += (_, info) => kicked = info.AdditionalData.AvailableBytes > 2 ? info.Reason + " " + info.AdditionalData.RawData.Length : info.Reason.ToString();
+        var raw = new LiteNetLib.NetManager(listener) { ChannelsCount = 2, AutoRecycle = true };
+        raw.Start();
+        var w = new Protocol.WireWriter();
+        new Protocol.ConnectRequest("skidline", "1", "mallory").Write(w);
+        LiteNetLib.NetPeer peer = raw.Connect(new IPEndPoint(IPAddress.Loopback, server.Port), w.Span);
+        _owned.Add(new Disposer(() => raw.Stop()));
+        void PumpRaw()
+        {
+            raw.PollEvents();
+            raw.TriggerUpdate();
+        }
+
+        Until(() => { PumpRaw(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }, "mallory connected");
+        peer.Send(Protocol.Requests.JoinRoom(w, "r").Span, 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        Until(() => { PumpRaw(); return welcomed == 1; }, "mallory in the room");
+
+        // Larger than the server takes in fragments: dropped by the transport, the connection stays.
+        peer.Send(new byte[100_000], 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        Protocol.Requests.Destroy(w, car.GetComponent<NetView>()!.ViewId);
+        for (int i = 0; i < 60; i++)
+        {
+            peer.Send(w.Span, 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        }
+
+        Until(() => { PumpRaw(); return kicked is not null; }, "mallory kicked");
+        Assert.StartsWith("RemoteConnectionClose", kicked);
+        Until(() => a.Events.Seen.Contains("left mallory"), "ann saw mallory go: " + string.Join(", ", a.Events.Seen) + " / " + kicked);
+        Assert.True(car.IsAlive());
+        Assert.Equal("ann", Assert.Single(a.Client.Players).NickName);
+        lock (server.Gate)
+        {
+            Assert.Equal(1, server.Rooms.Kicks);
+            Assert.Contains(car.GetComponent<NetView>()!.ViewId, server.Rooms.FindRoom("r")!.Value.ViewIds);
+        }
+    }
+
+    private sealed class Disposer(Action dispose) : IDisposable
+    {
+        public void Dispose() => dispose();
     }
 
     [Fact]
