@@ -310,6 +310,8 @@ public sealed class RoomServer
         {
             if (room.Visible)
             {
+                // Listed from now on, so its removal reaches this client even if no tick has shown it yet.
+                _listedRooms.Add(room.Name);
                 _deltas.Add(Entry(room));
             }
         }

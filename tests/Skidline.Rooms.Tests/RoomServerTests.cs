@@ -69,6 +69,21 @@ public class RoomServerTests
     }
 
     [Fact]
+    public void A_room_seen_only_in_the_full_list_is_still_taken_off_when_it_goes()
+    {
+        var h = new Harness();
+        h.Connect(1, 2);
+        h.Server.Tick(h.Now);
+        h.Create(1, "brief");
+        h.Send(2, Requests.JoinLobby(h.W, "lobby"));
+        h.Leave(1);
+        h.Clear();
+        h.Server.Tick(h.Now += 1000);
+        var delta = List(h.To(2).First(b => b[0] == (byte)Op.RoomList));
+        Assert.True(Assert.Single(delta.Entries).Removed);
+    }
+
+    [Fact]
     public void A_hidden_room_never_shows_in_the_lobby()
     {
         var h = new Harness();
