@@ -97,6 +97,11 @@ public sealed class LoopbackTests : IDisposable
     {
         var world = new TestWorld();
         world.Runtime.Templates.Register("Box", root => root.AddComponent<Receiver>());
+        world.Runtime.Templates.Register("Moving", root =>
+        {
+            root.AddComponent<NetView>();
+            root.AddComponent<NetTransformSync>();
+        });
         world.Runtime.Templates.Register("Eager", root =>
         {
             root.AddComponent<NetView>();
@@ -257,6 +262,39 @@ public sealed class LoopbackTests : IDisposable
     private sealed class Disposer(Action dispose) : IDisposable
     {
         public void Dispose() => dispose();
+    }
+
+    [Fact]
+    public void An_owned_object_moves_and_its_copies_follow_but_cannot_be_moved_back()
+    {
+        ServerHost server = StartServer();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = server.Port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "both connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        b.Client.JoinRoom("r");
+        Until(() => b.Client.InRoom, "bob in");
+
+        SceneObject mine = a.Client.Instantiate("Moving", Vector3.Zero, Quaternion.Identity)!;
+        Until(() => b.World.Runtime.FindObjectOfType<NetTransformSync>() is not null, "copy made");
+        SceneObject copy = b.World.Runtime.FindObjectOfType<NetTransformSync>()!.SceneObject;
+        mine.Transform.Position = new Vector3(10, 2, -5);
+        Until(() => Vector3.Distance(copy.Transform.Position, new Vector3(10, 2, -5)) < 1e-3f, "copy followed");
+
+        // The copy's own client does not send its pose: moving it there changes nothing at the owner.
+        copy.Transform.Position = new Vector3(99, 0, 0);
+        for (int i = 0; i < 20; i++)
+        {
+            a.World.Frames(1);
+            b.World.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(new Vector3(10, 2, -5), mine.Transform.Position);
     }
 
     [Fact]
