@@ -333,6 +333,11 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
 
     public void Destroy(NetView view)
     {
+        if (view.IsDestroyed)
+        {
+            return;
+        }
+
         if (view.ViewId != 0 && IsMine(view) && InRoom)
         {
             Send(Requests.Destroy(_w, view.ViewId));
