@@ -377,7 +377,7 @@ public sealed class RoomServer
 
         var room = new Room(name, max == 0 ? Limits.MaxPlayersPerRoom : max, visible, props);
         _rooms.Add(name, room);
-        _log?.Invoke($"room '{name}' created by '{c.Nickname}' (max {room.MaxPlayers}, {string.Join(", ", props.Select(p => p.Key + "=" + p.Value))})");
+        _log?.Invoke($"room '{name}' created by '{c.Nickname}' (at most {room.MaxPlayers} players{string.Concat(props.Select(p => $", {p.Key}={p.Value}"))})");
         Enter(c, room, created: true);
     }
 
