@@ -44,4 +44,11 @@ if (args.Length > 0 && args[0] == "content")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- rooms fuzz|alloc|rtt|latejoin   (room service; bench/rooms-load.sh for the load run)
+if (args.Length > 0 && args[0] == "rooms")
+{
+    Environment.ExitCode = Skidline.Bench.Rooms.RoomsBench.Run(Console.Out, args[1..]);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);

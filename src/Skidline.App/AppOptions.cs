@@ -32,4 +32,16 @@ internal sealed record AppOptions
 
     /// <summary>Open the window hidden (screenshots under Xvfb).</summary>
     public bool HiddenWindow { get; init; }
+
+    /// <summary>Run the room server headless instead of the game.</summary>
+    public bool Server { get; init; }
+
+    /// <summary>The room server's UDP port: the one a dedicated or embedded server binds, and the default for <see cref="Connect"/>.</summary>
+    public int? Port { get; init; }
+
+    /// <summary>The address a dedicated or embedded server listens on; loopback when absent.</summary>
+    public System.Net.IPAddress? Bind { get; init; }
+
+    /// <summary>A remote room server as HOST or HOST:PORT; absent, the game hosts or joins one on this machine.</summary>
+    public string? Connect { get; init; }
 }

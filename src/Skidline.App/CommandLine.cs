@@ -39,15 +39,41 @@ internal static class CommandLine
         var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the sound to FILE (16-bit stereo WAV, in step with game time) instead of the sound card." };
         var telemetry = new Option<string?>("--telemetry") { HelpName = "FILE", Description = "Write one CSV row per physics step of the driven car to FILE (time, speed, rpm, gear, pedals, boost, slip, position, wheels on the ground)." };
 
+        var server = new Option<bool>("--server") { Description = "Run the room server headless (a dedicated server for the LAN or the internet); Ctrl+C stops it." };
+        var port = new Option<int?>("--port") { HelpName = "N", Description = $"UDP port of the room server (default {Skidline.Rooms.Server.ServerHost.DefaultPort}): the one --server or the game's own server binds, and the default for --connect." };
+        var bind = new Option<System.Net.IPAddress?>("--bind") { HelpName = "ADDRESS", Description = "Address the room server listens on (default 127.0.0.1, this machine only); 0.0.0.0 lets the LAN or the internet in. Also for the server the game hosts itself." };
+        var connect = new Option<string?>("--connect") { HelpName = "HOST[:PORT]", Description = "Play online on this room server instead of hosting or joining one on this machine." };
+
         // Parsed here rather than checked in a validator: a validator also runs on a value that did not parse.
         map.CustomParser = r => WholeNumber(r, 1, 3, "--map must be 1, 2 or 3");
         car.CustomParser = r => WholeNumber(r, 0, 59, "--car must be a whole number from 0 to 59");
         frames.CustomParser = r => WholeNumber(r, 0, int.MaxValue, "--frames must be a whole number of 0 or more");
         seed.CustomParser = r => WholeNumber(r, int.MinValue, int.MaxValue, "--seed must be a whole number") ?? 1;
+        port.CustomParser = r => WholeNumber(r, 1, 65535, "--port must be a whole number from 1 to 65535");
+        bind.CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (System.Net.IPAddress.TryParse(text, out System.Net.IPAddress? address))
+            {
+                return address;
+            }
+
+            r.AddError($"--bind must be an IP address such as 127.0.0.1 or 0.0.0.0, not '{text}'.");
+            return null;
+        };
+        connect.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (Composition.OnlineRooms.ParseServer(text, Skidline.Rooms.Server.ServerHost.DefaultPort) is null)
+            {
+                r.AddError($"--connect must be HOST or HOST:PORT (port 1 to 65535), not '{text}'.");
+            }
+        });
 
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry,
+            server, port, bind, connect,
         };
         root.SetAction(result => run(new AppOptions
         {
@@ -63,6 +89,10 @@ internal static class CommandLine
             Map = result.GetValue(map),
             Car = result.GetValue(car),
             Telemetry = result.GetValue(telemetry),
+            Server = result.GetValue(server),
+            Port = result.GetValue(port),
+            Bind = result.GetValue(bind),
+            Connect = result.GetValue(connect),
         }));
         return root;
     }

@@ -25,6 +25,11 @@ internal static class GameApp
 
     public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (options.Server)
+        {
+            return options.Connect is null ? OnlineRooms.RunServer(options, stdout, stderr) : BadServerInput(stderr);
+        }
+
         if (options.Headless && options.Screenshot is not null)
         {
             stderr.WriteLine("--screenshot needs a window; leave out --headless (under Xvfb, use xvfb-run).");
@@ -89,6 +94,7 @@ internal static class GameApp
             runtime.Input.AddDevice(script);
         }
 
+        OnlineRooms.Add(runtime, options);
         ContentScenes.RegisterAll(runtime);
         string sceneName = options.Scene ?? ContentScenes.DefaultScene;
         if (options.Map is int mapNumber)
@@ -121,6 +127,12 @@ internal static class GameApp
         }
 
         return code;
+    }
+
+    private static int BadServerInput(TextWriter stderr)
+    {
+        stderr.WriteLine("--server runs a server; --connect points a game at one. Use one or the other.");
+        return ExitBadInput;
     }
 
     /// <summary>The systems every run gets from its outputs, after the engine's own.</summary>

@@ -8,6 +8,12 @@ public sealed class NetView : Component
     /// <summary>The room service, or null in single player.</summary>
     public IRoomService? Service => Runtime.GetService<IRoomService>();
 
+    /// <summary>The room-wide id the service gave the object; 0 while it is not networked.</summary>
+    public int ViewId { get; set; }
+
+    /// <summary>The owner's actor number; 0 for a room object (the master controls it).</summary>
+    public int OwnerActorNumber { get; set; }
+
     /// <summary>The local player owns this object; always true without a room service.</summary>
     public bool IsMine => Service?.IsMine(this) ?? true;
 

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Skidline.Engine;
+using Skidline.Engine.Networking;
+using Skidline.Rooms.Client;
+using Skidline.Rooms.Server;
+
+namespace Skidline.App.Composition;
+
+/// <summary>The online rooms of a run: the game's client, or the dedicated server of <c>--server</c>.</summary>
+internal static class OnlineRooms
+{
+    /// <summary>Gives the game its room service; it connects only when the game goes online.</summary>
+    public static void Add(GameRuntime runtime, AppOptions options)
+    {
+        int port = options.Port ?? ServerHost.DefaultPort;
+        (string Host, int Port)? remote = options.Connect is { } text ? ParseServer(text, port) : null;
+        var client = new RoomClient(new RoomClientOptions
+        {
+            Host = remote?.Host,
+            Port = remote?.Port ?? port,
+            EmbeddedBind = options.Bind ?? IPAddress.Loopback,
+        });
+        runtime.AddSystem(client);
+        runtime.SetService<IRoomService>(client);
+    }
+
+    /// <summary>HOST, HOST:PORT or [IPv6]:PORT; null when it cannot be read.</summary>
+    public static (string Host, int Port)? ParseServer(string text, int defaultPort)
+    {
+        text = text.Trim();
+        string host = text;
+        string? portText = null;
+        if (text.StartsWith('['))
+        {
+            int close = text.IndexOf(']', StringComparison.Ordinal);
+            if (close < 0)
+            {
+                return null;
+            }
+
+            host = text[1..close];
+            string rest = text[(close + 1)..];
+            if (rest.Length > 0)
+            {
+                if (rest[0] != ':')
+                {
+                    return null;
+                }
+
+                portText = rest[1..];
+            }
+        }
+        else if (text.Count(c => c == ':') == 1)
+        {
+            int colon = text.IndexOf(':', StringComparison.Ordinal);
+            host = text[..colon];
+            portText = text[(colon + 1)..];
+        }
+
+        int port = defaultPort;
+        if (portText is not null && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
+        {
+            return null;
+        }
+
+        return host.Length == 0 || host.Any(char.IsWhiteSpace) ? null : (host, port);
+    }
+
+    /// <summary>Runs the room server until Ctrl+C or SIGTERM; one log line per room and per kick.</summary>
+    public static int RunServer(AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        IPAddress bind = options.Bind ?? IPAddress.Loopback;
+        int port = options.Port ?? ServerHost.DefaultPort;
+        var gate = new object();
+        void Log(string line)
+        {
+            lock (gate)
+            {
+                stdout.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {line}");
+                stdout.Flush();
+            }
+        }
+
+        using var host = new ServerHost(new ServerConfig(), Log);
+        if (!host.Start(bind, port))
+        {
+            stderr.WriteLine($"The room server cannot listen on {bind} port {port}: the port is taken (another server or game hosts it) or the address is not this machine's. Choose another with --port or --bind.");
+            return GameApp.ExitBadInput;
+        }
+
+        Log($"room server listening on {bind} port {host.Port}{(IPAddress.IsLoopback(bind) ? " (this machine only; --bind 0.0.0.0 lets the LAN in)" : "")}; Ctrl+C stops it");
+        void Stop(string why)
+        {
+            Log($"stopping ({why})");
+            host.Stop();
+        }
+
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            Stop("Ctrl+C");
+        };
+        Console.CancelKeyPress += onCancel;
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            Stop("SIGTERM");
+        });
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+
+        Log($"stopped: {host.Rooms.Kicks} kicks, {host.Rooms.Violations} refused messages over the run");
+        return GameApp.ExitOk;
+    }
+}

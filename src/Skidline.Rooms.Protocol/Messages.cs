@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Skidline.Rooms.Protocol;
+
+/// <summary>What a client presents when it connects; checked before any room message is read.</summary>
+public sealed record ConnectRequest(string Key, string AppVersion, string Nickname, ushort Protocol = Limits.ProtocolVersion)
+{
+    public void Write(WireWriter w) => w.U16(Protocol).Str(Key).Str(AppVersion).Str(Nickname);
+
+    /// <summary>Reads the request; a protocol mismatch stops before the rest, whose layout may differ.</summary>
+    public static ConnectRequest Read(ReadOnlySpan<byte> data)
+    {
+        var r = new WireReader(data);
+        ushort protocol = r.U16();
+        if (protocol != Limits.ProtocolVersion)
+        {
+            return new ConnectRequest("", "", "", protocol);
+        }
+
+        var req = new ConnectRequest(r.Str(Limits.MaxKeyBytes), r.Str(Limits.MaxAppVersionBytes), r.Name(Limits.MaxNicknameBytes), protocol);
+        r.End();
+        return req;
+    }
+}
+
+/// <summary>A networked object's motion at the sender's clock: fixed size, relayed byte for byte.</summary>
+public struct MotionState
+{
+    public const int Size = 1 + 4 + 4 + (3 + 4 + 3 + 3) * 4;
+
+    public int ViewId;
+    public float Time;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Velocity;
+    public Vector3 AngularVelocity;
+
+    public readonly void Write(WireWriter w) =>
+        w.Op(Op.Motion).I32(ViewId).F32(Time).Vec3(Position).Quat(Rotation).Vec3(Velocity).Vec3(AngularVelocity);
+
+    /// <summary>Reads and checks a whole motion message (op byte included).</summary>
+    public static MotionState Read(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != Size)
+        {
+            throw new ProtocolException("wrong motion size");
+        }
+
+        var r = new WireReader(data);
+        if (r.U8() != (byte)Op.Motion)
+        {
+            throw new ProtocolException("not motion");
+        }
+
+        return new MotionState
+        {
+            ViewId = r.I32(),
+            Time = r.F32(),
+            Position = r.Vec3(),
+            Rotation = r.Quat(),
+            Velocity = r.Vec3(),
+            AngularVelocity = r.Vec3(),
+        };
+    }
+}
+
+/// <summary>Room properties (the map and such): a few short text pairs, keys unique.</summary>
+public static class Props
+{
+    public static void Write(WireWriter w, IReadOnlyDictionary<string, string>? props)
+    {
+        if (props is null)
+        {
+            w.U8(0);
+            return;
+        }
+
+        w.U8(checked((byte)props.Count));
+        foreach ((string k, string v) in props)
+        {
+            w.Str(k).Str(v);
+        }
+    }
+
+    public static Dictionary<string, string> Read(ref WireReader r)
+    {
+        int n = r.Count(Limits.MaxProps);
+        var props = new Dictionary<string, string>(n, StringComparer.Ordinal);
+        for (int i = 0; i < n; i++)
+        {
+            string k = r.Name(Limits.MaxPropKeyBytes);
+            string v = r.Str(Limits.MaxPropValueBytes);
+            if (!props.TryAdd(k, v))
+            {
+                throw new ProtocolException("duplicate property");
+            }
+        }
+
+        return props;
+    }
+}
+
+/// <summary>Remote-call arguments: a count, then a type tag and a value each.</summary>
+public static class RpcArgs
+{
+    private const byte TInt = 1, TFloat = 2, TBool = 3, TString = 4, TVec3 = 5, TQuat = 6;
+
+    /// <summary>Writes the arguments; a type the wire does not carry throws <see cref="ArgumentException"/>.</summary>
+    public static void Write(WireWriter w, ReadOnlySpan<object?> args)
+    {
+        if (args.Length > Limits.MaxRpcArgs)
+        {
+            throw new ArgumentException($"at most {Limits.MaxRpcArgs} arguments");
+        }
+
+        w.U8((byte)args.Length);
+        foreach (object? a in args)
+        {
+            switch (a)
+            {
+                case int i: w.U8(TInt).I32(i); break;
+                case float f when float.IsFinite(f): w.U8(TFloat).F32(f); break;
+                case bool b: w.U8(TBool).Bool(b); break;
+                case string s when System.Text.Encoding.UTF8.GetByteCount(s) <= Limits.MaxRpcStringBytes: w.U8(TString).Str(s); break;
+                case Vector3 v when float.IsFinite(v.X + v.Y + v.Z): w.U8(TVec3).Vec3(v); break;
+                case Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W): w.U8(TQuat).Quat(q); break;
+                default: throw new ArgumentException($"a remote call cannot carry {a?.GetType().Name ?? "null"} (or a non-finite or over-long value)");
+            }
+        }
+    }
+
+    /// <summary>Checks the arguments and moves past them without building them (the server only relays).</summary>
+    public static void Skip(ref WireReader r)
+    {
+        int n = r.Count(Limits.MaxRpcArgs);
+        for (int i = 0; i < n; i++)
+        {
+            switch (r.U8())
+            {
+                case TInt: r.I32(); break;
+                case TFloat: r.F32(); break;
+                case TBool: r.Bool(); break;
+                case TString: r.Utf8Bytes(Limits.MaxRpcStringBytes); break;
+                case TVec3: r.Vec3(); break;
+                case TQuat: r.Quat(); break;
+                default: throw new ProtocolException("unknown argument type");
+            }
+        }
+    }
+
+    public static object?[] Read(ref WireReader r)
+    {
+        int n = r.Count(Limits.MaxRpcArgs);
+        object?[] args = n == 0 ? [] : new object?[n];
+        for (int i = 0; i < n; i++)
+        {
+            args[i] = r.U8() switch
+            {
+                TInt => r.I32(),
+                TFloat => r.F32(),
+                TBool => r.Bool(),
+                TString => r.Str(Limits.MaxRpcStringBytes),
+                TVec3 => r.Vec3(),
+                TQuat => r.Quat(),
+                _ => throw new ProtocolException("unknown argument type"),
+            };
+        }
+
+        return args;
+    }
+}
+
+/// <summary>One room of the lobby's list; <see cref="Removed"/> marks a delta that takes it off.</summary>
+public sealed record RoomListEntry(string Name, int Players, int MaxPlayers, bool Open, bool Removed, IReadOnlyDictionary<string, string> Props)
+{
+    public void Write(WireWriter w)
+    {
+        w.Str(Name).U8((byte)Players).U8((byte)MaxPlayers).Bool(Open).Bool(Removed);
+        Protocol.Props.Write(w, Props);
+    }
+
+    public static RoomListEntry Read(ref WireReader r)
+    {
+        string name = r.Name(Limits.MaxRoomNameBytes);
+        int players = r.Count(Limits.MaxPlayersPerRoom);
+        int max = r.Count(Limits.MaxPlayersPerRoom);
+        bool open = r.Bool();
+        bool removed = r.Bool();
+        return new RoomListEntry(name, players, max, open, removed, Protocol.Props.Read(ref r));
+    }
+}

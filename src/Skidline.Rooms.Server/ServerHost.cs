@@ -1,0 +1,314 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Skidline.Rooms.Protocol;
+
+namespace Skidline.Rooms.Server;
+
+/// <summary>
+/// The room server on LiteNetLib: channel 0 reliable ordered for room events, channel 1 sequenced for
+/// motion. By default each message is handled on LiteNetLib's receive thread as it arrives, under one lock
+/// (so the state machine still sees one caller at a time), and flushed at once, so replies wait neither for
+/// a poll nor for the library's 15 ms tick. <paramref name="polled"/> instead queues events for
+/// <see cref="PollOnce"/> on one thread. Used headless (<c>--server</c>) and embedded in the game.
+/// </summary>
+public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
+{
+    public const int DefaultPort = 42500;
+
+    private readonly NetManager _net;
+    private readonly RoomServer _server;
+    private readonly TimeProvider _clock;
+    private readonly long _startTicks;
+    private readonly Action<string>? _log;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly WireWriter _reject = new();
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly object _gate = new();
+    private readonly ServerConfig _config;
+    private readonly Dictionary<int, int> _backlogStrikes = new();
+    private readonly List<int> _slow = new();
+    private long _nextBacklogCheck;
+    private string? _accepting;
+    private readonly bool _polled;
+    private Thread? _thread;
+    private volatile bool _stopping;
+
+    public ServerHost(ServerConfig? config = null, Action<string>? log = null, TimeProvider? clock = null, bool polled = false)
+    {
+        _polled = polled;
+        QuietLogger.Install();
+        _log = log;
+        _clock = clock ?? TimeProvider.System;
+        _startTicks = _clock.GetTimestamp();
+        _config = config ?? new ServerConfig();
+        _server = new RoomServer(this, _config, log);
+        _net = new NetManager(this)
+        {
+            ChannelsCount = 2,
+            AutoRecycle = true,
+            MaxFragmentsCount = Limits.MaxFragments,
+            DisconnectTimeout = 10000,
+            ReuseAddress = false,
+            UnsyncedEvents = !polled,
+        };
+    }
+
+    /// <summary>The state machine; touch it only from the thread that polls, or under <see cref="Gate"/>.</summary>
+    public RoomServer Rooms => _server;
+
+    public int Port => _net.LocalPort;
+
+    /// <summary>Held while the state machine runs; take it to look inside from another thread.</summary>
+    public object Gate => _gate;
+
+    /// <summary>Callback faults caught (each would otherwise lose the rest of LiteNetLib's batch).</summary>
+    public long CallbackErrors { get; private set; }
+
+    private long Now => (long)_clock.GetElapsedTime(_startTicks).TotalMilliseconds;
+
+    /// <summary>Binds <paramref name="port"/> (0 picks a free one); false when it is taken.</summary>
+    public bool Start(IPAddress bind, int port)
+    {
+        IPAddress v6 = bind.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback
+            : bind.Equals(IPAddress.Any) ? IPAddress.IPv6Any
+            : IPAddress.IPv6None;
+        _net.IPv6Enabled = !v6.Equals(IPAddress.IPv6None);
+        return _net.Start(bind, v6, port);
+    }
+
+    /// <summary>One turn: take what arrived, let time pass in the rooms, and send at once.</summary>
+    public void PollOnce()
+    {
+        _net.PollEvents();
+        lock (_gate)
+        {
+            try
+            {
+                long now = Now;
+                _server.Tick(now);
+                if (now >= _nextBacklogCheck)
+                {
+                    _nextBacklogCheck = now + 1000;
+                    KickSlowClients();
+                }
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"room tick failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        _net.TriggerUpdate();
+    }
+
+    /// <summary>A client that stops acknowledging (or cannot keep up) would make the server queue without end.</summary>
+    private void KickSlowClients()
+    {
+        _slow.Clear();
+        foreach ((int id, NetPeer peer) in _peers)
+        {
+            if (peer.GetPacketsCountInReliableQueue(0, true) <= _config.MaxReliableBacklog)
+            {
+                _backlogStrikes.Remove(id);
+            }
+            else if ((_backlogStrikes[id] = _backlogStrikes.GetValueOrDefault(id) + 1) >= 3)
+            {
+                _slow.Add(id);
+            }
+        }
+
+        foreach (int id in _slow)
+        {
+            _backlogStrikes.Remove(id);
+            _server.Kick(id, "not keeping up with the room's messages");
+        }
+    }
+
+    /// <summary>Runs until <see cref="Stop"/>: polls about once a millisecond, or, unpolled, only ticks the lobby.</summary>
+    public void Run()
+    {
+        while (!_stopping)
+        {
+            PollOnce();
+            _wake.WaitOne(_polled ? 1 : 15);
+        }
+
+        _net.DisconnectAll(Reason(ReturnCode.ServerStopping, "the server stopped"));
+        _net.TriggerUpdate();
+        _net.Stop(true);
+    }
+
+    public void RunInBackground()
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
+        _thread.Start();
+    }
+
+    public void Stop()
+    {
+        _stopping = true;
+        _wake.Set();
+        if (_thread is not null && _thread != Thread.CurrentThread)
+        {
+            _thread.Join();
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        if (_thread is null)
+        {
+            _net.Stop(true);
+        }
+
+        _wake.Dispose();
+    }
+
+    private byte[] Reason(ReturnCode code, string message) => _reject.Reset().I16((short)code).Str(message).ToArray();
+
+    void IOutbox.Send(int client, ReadOnlySpan<byte> message, Lane lane)
+    {
+        if (_peers.TryGetValue(client, out NetPeer? peer))
+        {
+            peer.Send(message, (byte)lane, lane == Lane.Motion ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    void IOutbox.Kick(int client, ReturnCode code, string reason)
+    {
+        if (_peers.Remove(client, out NetPeer? peer))
+        {
+            peer.Disconnect(Reason(code, reason));
+        }
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                var data = request.Data;
+                ReturnCode code = _server.ValidateConnect(data.RawData.AsSpan(data.Position, data.AvailableBytes), out string nick, out string message);
+                if (code != ReturnCode.Ok)
+                {
+                    request.Reject(Reason(code, message));
+                    return;
+                }
+
+                // Handled on arrival, the connected event can fire inside Accept, before the tag is set.
+                _accepting = nick;
+                NetPeer peer = request.Accept();
+                _accepting = null;
+                peer.Tag = nick;
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"connection request failed: {e.GetType().Name}: {e.Message}");
+                request.Reject(Reason(ReturnCode.BadRequest, "the request could not be read"));
+            }
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _peers[peer.Id] = peer;
+                _server.OnConnected(peer.Id, peer.Tag as string ?? _accepting ?? "player", Now);
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"connect failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        Flush();
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
+                {
+                    _peers.Remove(peer.Id);
+                    _backlogStrikes.Remove(peer.Id);
+                    _server.OnDisconnected(peer.Id);
+                }
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"disconnect failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        Flush();
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
+                {
+                    var lane = channel == (byte)Lane.Motion ? Lane.Motion : Lane.Reliable;
+                    _server.OnMessage(peer.Id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), lane, Now);
+                }
+            }
+            catch (Exception e)
+            {
+                CallbackErrors++;
+                _log?.Invoke($"message failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        Flush();
+    }
+
+    /// <summary>Handled on the receive thread: send now rather than at the next tick (a poll loop flushes once per turn).</summary>
+    private void Flush()
+    {
+        if (!_polled)
+        {
+            _net.TriggerUpdate();
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+}
+
+/// <summary>LiteNetLib writes every bad packet to stdout by default; this counts the lines instead.</summary>
+public sealed class QuietLogger : INetLogger
+{
+    private static readonly QuietLogger Instance = new();
+    private static long _lines;
+
+    public static long Lines => Interlocked.Read(ref _lines);
+
+    public static void Install() => NetDebug.Logger = Instance;
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args) => Interlocked.Increment(ref _lines);
+}

@@ -1,0 +1,338 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Skidline.Engine.Core;
+using Skidline.Engine.Networking;
+using Skidline.Rooms.Client;
+using Skidline.Rooms.Server;
+using Skidline.TestSupport;
+
+namespace Skidline.Rooms.Tests;
+
+/// <summary>The real transport on loopback: a server on a free port and game runtimes with their clients.</summary>
+public sealed class LoopbackTests : IDisposable
+{
+    private readonly List<IDisposable> _owned = new();
+    private readonly List<(TestWorld World, RoomClient Client, Events Events)> _players = new();
+
+    public void Dispose()
+    {
+        foreach (IDisposable d in Enumerable.Reverse(_owned))
+        {
+            d.Dispose();
+        }
+    }
+
+    /// <summary>Records what the game would see of the room service.</summary>
+    private sealed class Events : IRoomCallbacks
+    {
+        public readonly List<string> Seen = new();
+
+        public void OnConnectedToMaster() => Seen.Add("connected");
+
+        public void OnDisconnected(string cause) => Seen.Add($"disconnected {cause}");
+
+        public void OnJoinedLobby() => Seen.Add("lobby");
+
+        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> changed) => Seen.Add("list");
+
+        public void OnCreatedRoom() => Seen.Add("created");
+
+        public void OnJoinedRoom() => Seen.Add("joined");
+
+        public void OnJoinRoomFailed(short returnCode, string message) => Seen.Add($"join failed {returnCode}");
+
+        public void OnMasterClientSwitched(RoomPlayer newMaster) => Seen.Add($"master {newMaster.ActorNumber}");
+
+        public void OnPlayerEnteredRoom(RoomPlayer player) => Seen.Add($"entered {player.NickName}");
+
+        public void OnPlayerLeftRoom(RoomPlayer player) => Seen.Add($"left {player.NickName}");
+    }
+
+    /// <summary>Takes remote calls on a networked test object.</summary>
+    public sealed class Receiver : Component
+    {
+        public readonly List<string> Calls = new();
+
+        public void Paint(int n, string s, Vector3 colour) => Calls.Add($"Paint {n} {s} {colour.X}");
+
+        public void Lights() => Calls.Add("Lights");
+    }
+
+    /// <summary>Asks who owns it, and calls the others, while its template is still being built.</summary>
+    public sealed class Eager : Component
+    {
+        public bool? MineWhileBuilt;
+        public readonly List<string> Calls = new();
+
+        protected override void Awake()
+        {
+            NetView view = GetComponent<NetView>()!;
+            MineWhileBuilt = view.IsMine;
+            if (view.IsMine)
+            {
+                view.RPC(nameof(Hello), RpcTarget.OthersBuffered, "early");
+            }
+        }
+
+        public void Hello(string word) => Calls.Add(word);
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private ServerHost StartServer(ServerConfig? config = null)
+    {
+        var host = new ServerHost(config);
+        Assert.True(host.Start(IPAddress.Loopback, 0));
+        host.RunInBackground();
+        _owned.Add(host);
+        return host;
+    }
+
+    private (TestWorld World, RoomClient Client, Events Events) Player(string nick, RoomClientOptions options)
+    {
+        var world = new TestWorld();
+        world.Runtime.Templates.Register("Box", root => root.AddComponent<Receiver>());
+        world.Runtime.Templates.Register("Moving", root =>
+        {
+            root.AddComponent<NetView>();
+            root.AddComponent<NetTransformSync>();
+        });
+        world.Runtime.Templates.Register("Eager", root =>
+        {
+            root.AddComponent<NetView>();
+            root.AddComponent<Eager>();
+        });
+        var client = world.Runtime.AddSystem(new RoomClient(options) { NickName = nick });
+        world.Runtime.SetService<IRoomService>(client);
+        var events = new Events();
+        client.AddCallbackTarget(events);
+        _owned.Add(world);
+        var p = (world, client, events);
+        _players.Add(p);
+        return p;
+    }
+
+    /// <summary>Runs every player's frames until the condition holds; a deadline only stops a hung test.</summary>
+    private void Until(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 5000 && !done(); i++)
+        {
+            foreach (var p in _players)
+            {
+                p.World.Frames(1);
+            }
+
+            Thread.Sleep(1);
+        }
+
+        Assert.True(done(), $"timed out waiting for: {what}");
+    }
+
+    private static SceneObject? FindBox(TestWorld w) => w.Runtime.FindObjectsOfType<Receiver>().FirstOrDefault()?.SceneObject;
+
+    [Fact]
+    public void Two_clients_in_a_room_exchange_a_call_and_a_late_joiner_gets_the_buffered_ones_in_order()
+    {
+        ServerHost server = StartServer();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = server.Port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        Assert.True(a.Client.Connect());
+        Assert.True(b.Client.Connect());
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "both connected");
+
+        Assert.True(b.Client.JoinLobby("lobby"));
+        Assert.True(a.Client.CreateRoom("drv8 scene 1234", new RoomOptions { MaxPlayers = 10, Properties = new Dictionary<string, string> { ["map"] = "2" } }));
+        Until(() => a.Client.InRoom && b.Client.RoomList.Count == 1, "room listed");
+        Assert.Equal("2", b.Client.RoomList[0].Properties["map"]);
+        Assert.True(b.Client.JoinRoom("drv8 scene 1234"));
+        Until(() => b.Client.InRoom && a.Client.Players.Count == 2, "bob in the room");
+        Assert.Equal(["connected", "created", "joined", "entered bob"], a.Events.Seen);
+        Assert.Equal(["ann", "bob"], b.Client.Players.Select(p => p.NickName));
+        Assert.Equal(1, b.Client.MasterClient!.ActorNumber);
+
+        SceneObject car = a.Client.Instantiate("Box", new Vector3(1, 2, 3), Quaternion.Identity)!;
+        NetView view = car.GetComponent<NetView>()!;
+        Assert.True(view.IsMine);
+        view.RPC("Paint", RpcTarget.AllBuffered, 7, "red", new Vector3(0.5f, 0, 0));
+        view.RPC("Lights", RpcTarget.OthersBuffered);
+        view.RPC("Paint", RpcTarget.Others, 8, "not kept", Vector3.Zero);
+        Until(() => FindBox(b.World)?.GetComponent<Receiver>()!.Calls.Count == 3, "bob's copy got three calls");
+        Receiver bobsCopy = FindBox(b.World)!.GetComponent<Receiver>()!;
+        Assert.False(bobsCopy.GetComponent<NetView>()!.IsMine);
+        Assert.Equal(new Vector3(1, 2, 3), bobsCopy.Transform.Position);
+        Assert.Equal(["Paint 7 red 0.5", "Lights", "Paint 8 not kept 0"], bobsCopy.Calls);
+        Until(() => car.GetComponent<Receiver>()!.Calls.Count == 1, "ann's own call to all came back");
+
+        var c = Player("cid", opts);
+        c.Client.Connect();
+        Until(() => c.Client.IsConnectedAndReady, "cid connected");
+        c.Client.JoinRoom("drv8 scene 1234");
+        Until(() => FindBox(c.World)?.GetComponent<Receiver>()!.Calls.Count == 2, "cid got the buffered calls");
+        Assert.Equal(["Paint 7 red 0.5", "Lights"], FindBox(c.World)!.GetComponent<Receiver>()!.Calls);
+        Assert.Equal([1, 2, 3], c.Client.Players.Select(p => p.ActorNumber));
+
+        // The owner's destroy reaches everybody.
+        a.Client.Destroy(view);
+        Until(() => FindBox(b.World) is null && FindBox(c.World) is null, "copies destroyed");
+        Assert.Equal(0, a.Client.ReceiveErrors + b.Client.ReceiveErrors + c.Client.ReceiveErrors);
+    }
+
+    [Fact]
+    public void A_new_object_knows_its_owner_while_it_is_built_and_its_first_calls_arrive()
+    {
+        ServerHost server = StartServer();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = server.Port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "both connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        b.Client.JoinRoom("r");
+        Until(() => b.Client.InRoom, "bob in");
+
+        Eager mine = a.Client.Instantiate("Eager", Vector3.Zero, Quaternion.Identity)!.GetComponent<Eager>()!;
+        Until(() => b.World.Runtime.FindObjectOfType<Eager>() is { Calls.Count: 1 }, "the copy got the call made while building");
+        Eager copy = b.World.Runtime.FindObjectOfType<Eager>()!;
+        Assert.True(mine.MineWhileBuilt);
+        Assert.False(copy.MineWhileBuilt);
+        Assert.Equal(["early"], copy.Calls);
+        Assert.Empty(mine.Calls);
+    }
+
+    [Fact]
+    public void A_hostile_peer_is_cut_off_on_the_wire_and_the_room_carries_on()
+    {
+        ServerHost server = StartServer();
+        var a = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port });
+        a.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady, "ann connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        SceneObject car = a.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity)!;
+
+        var listener = new LiteNetLib.EventBasedNetListener();
+        var welcomed = 0;
+        string? kicked = null;
+        listener.NetworkReceiveEvent += (_, reader, _, _) => welcomed += reader.AvailableBytes > 0 && reader.RawData[reader.Position] == (byte)Protocol.Op.JoinedRoom ? 1 : 0;
+        listener.PeerDisconnectedEvent += (_, info) => kicked = info.AdditionalData.AvailableBytes > 2 ? info.Reason + " " + info.AdditionalData.RawData.Length : info.Reason.ToString();
+        var raw = new LiteNetLib.NetManager(listener) { ChannelsCount = 2, AutoRecycle = true };
+        raw.Start();
+        var w = new Protocol.WireWriter();
+        new Protocol.ConnectRequest("skidline", "1", "mallory").Write(w);
+        LiteNetLib.NetPeer peer = raw.Connect(new IPEndPoint(IPAddress.Loopback, server.Port), w.Span);
+        _owned.Add(new Disposer(() => raw.Stop()));
+        void PumpRaw()
+        {
+            raw.PollEvents();
+            raw.TriggerUpdate();
+        }
+
+        Until(() => { PumpRaw(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }, "mallory connected");
+        peer.Send(Protocol.Requests.JoinRoom(w, "r").Span, 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        Until(() => { PumpRaw(); return welcomed == 1; }, "mallory in the room");
+
+        // Larger than the server takes in fragments: dropped by the transport, the connection stays.
+        peer.Send(new byte[100_000], 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        Protocol.Requests.Destroy(w, car.GetComponent<NetView>()!.ViewId);
+        for (int i = 0; i < 60; i++)
+        {
+            peer.Send(w.Span, 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        }
+
+        Until(() => { PumpRaw(); return kicked is not null; }, "mallory kicked");
+        Assert.StartsWith("RemoteConnectionClose", kicked);
+        Until(() => a.Events.Seen.Contains("left mallory"), "ann saw mallory go: " + string.Join(", ", a.Events.Seen) + " / " + kicked);
+        Assert.True(car.IsAlive());
+        Assert.Equal("ann", Assert.Single(a.Client.Players).NickName);
+        lock (server.Gate)
+        {
+            Assert.Equal(1, server.Rooms.Kicks);
+            Assert.Contains(car.GetComponent<NetView>()!.ViewId, server.Rooms.FindRoom("r")!.Value.ViewIds);
+        }
+    }
+
+    private sealed class Disposer(Action dispose) : IDisposable
+    {
+        public void Dispose() => dispose();
+    }
+
+    [Fact]
+    public void An_owned_object_moves_and_its_copies_follow_but_cannot_be_moved_back()
+    {
+        ServerHost server = StartServer();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = server.Port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "both connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        b.Client.JoinRoom("r");
+        Until(() => b.Client.InRoom, "bob in");
+
+        SceneObject mine = a.Client.Instantiate("Moving", Vector3.Zero, Quaternion.Identity)!;
+        Until(() => b.World.Runtime.FindObjectOfType<NetTransformSync>() is not null, "copy made");
+        SceneObject copy = b.World.Runtime.FindObjectOfType<NetTransformSync>()!.SceneObject;
+        mine.Transform.Position = new Vector3(10, 2, -5);
+        Until(() => Vector3.Distance(copy.Transform.Position, new Vector3(10, 2, -5)) < 1e-3f, "copy followed");
+
+        // The copy's own client does not send its pose: moving it there changes nothing at the owner.
+        copy.Transform.Position = new Vector3(99, 0, 0);
+        for (int i = 0; i < 20; i++)
+        {
+            a.World.Frames(1);
+            b.World.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(new Vector3(10, 2, -5), mine.Transform.Position);
+    }
+
+    [Fact]
+    public void A_wrong_key_is_refused_with_its_reason()
+    {
+        ServerHost server = StartServer();
+        var a = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port, Key = "other game" });
+        a.Client.Connect();
+        Until(() => a.Events.Seen.Count > 0, "refused");
+        Assert.StartsWith("disconnected BadKey", Assert.Single(a.Events.Seen));
+        Assert.False(a.Client.IsConnected);
+    }
+
+    [Fact]
+    public void The_first_game_hosts_the_second_joins_it_and_takes_over_as_master_when_the_host_leaves()
+    {
+        int port = FreePort();
+        var opts = new RoomClientOptions { Port = port };
+        var host = Player("host", opts);
+        var guest = Player("guest", opts);
+        host.Client.Connect();
+        guest.Client.Connect();
+        Assert.NotNull(host.Client.EmbeddedServer);
+        Assert.Null(guest.Client.EmbeddedServer);
+        Until(() => host.Client.IsConnectedAndReady && guest.Client.IsConnectedAndReady, "both connected to the host's server");
+
+        host.Client.CreateRoom("r", new RoomOptions());
+        Until(() => host.Client.InRoom, "room made");
+        host.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity);
+        guest.Client.JoinRoom("r");
+        Until(() => guest.Client.InRoom && FindBox(guest.World) is not null, "guest in the room with the host's car");
+
+        host.Client.LeaveRoom();
+        Until(() => guest.Client.IsMasterClient && FindBox(guest.World) is null, "guest is master and the host's car is gone");
+        Assert.Contains("master 2", guest.Events.Seen);
+
+        host.Client.Dispose();
+        Until(() => guest.Events.Seen.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), "host's shutdown reached the guest");
+        Assert.False(guest.Client.InRoom);
+    }
+}
