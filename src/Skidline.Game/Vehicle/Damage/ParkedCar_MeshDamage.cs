@@ -35,13 +35,19 @@ public sealed class ParkedCar_MeshDamage : Component
             meshShadow.InvokeRepeating(nameof(RaycastMeshShadow.UpdateRaycastHit), 0.02f, 0.02f);
         }
 
-        float m = DentMath.IsFinite(collision.RelativeVelocity) ? collision.RelativeVelocity.Length() : 0f;
-        if (collision.ContactCount == 0 || m < minimumCollisionForce)
+        Impact(collision.RelativeVelocity, collision.Contacts);
+    }
+
+    /// <summary>Dents every deformable mesh when the weighted impact reaches the threshold.</summary>
+    internal void Impact(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts)
+    {
+        float m = DentMath.IsFinite(relativeVelocity) ? relativeVelocity.Length() : 0f;
+        if (contacts.Count == 0 || m < minimumCollisionForce)
         {
             return;
         }
 
-        DentMath.Weigh(collision.RelativeVelocity, Transform.Up, collision.GetContact(0).Normal, out Vector3 w, out float s, out float c);
+        DentMath.Weigh(relativeVelocity, Transform.Up, contacts[0].Normal, out Vector3 w, out float s, out float c);
         if (s * c < minimumCollisionForce)
         {
             return;
@@ -54,7 +60,7 @@ public sealed class ParkedCar_MeshDamage : Component
             MeshFilter? f = deformableMeshFilters[i];
             if (DentMath.Writable(f) is { } mesh)
             {
-                DentMath.Deform(mesh, originalMeshData[i].meshVerts, collision.Contacts, c, f!.Transform, rot, localVector, damageRadius, randomizeVertices, maximumDamage);
+                DentMath.Deform(mesh, originalMeshData[i].meshVerts, contacts, c, f!.Transform, rot, localVector, damageRadius, randomizeVertices, maximumDamage);
             }
         }
     }

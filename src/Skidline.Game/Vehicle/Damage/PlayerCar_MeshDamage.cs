@@ -64,11 +64,14 @@ public sealed class PlayerCar_MeshDamage : Component, ICarDamageRepair
 
     protected override void Update() => RepairDamage();
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) =>
+        Impact(collision.RelativeVelocity, collision.Contacts, collision.Other is { } other && IsSoftLayer(other.Layer));
+
+    /// <summary>One collision: a light impact only sounds, a hard one dents every deformable mesh.</summary>
+    internal void Impact(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, bool soft)
     {
-        float m = DentMath.IsFinite(collision.RelativeVelocity) ? collision.RelativeVelocity.Length() : 0f;
-        bool soft = collision.Other is { } other && IsSoftLayer(other.Layer);
-        if (collision.ContactCount == 0 || m < minimumCollisionForce)
+        float m = DentMath.IsFinite(relativeVelocity) ? relativeVelocity.Length() : 0f;
+        if (contacts.Count == 0 || m < minimumCollisionForce)
         {
             if (soft)
             {
@@ -82,7 +85,7 @@ public sealed class PlayerCar_MeshDamage : Component, ICarDamageRepair
             return;
         }
 
-        DentMath.Weigh(collision.RelativeVelocity, Transform.Up, collision.GetContact(0).Normal, out Vector3 w, out float s, out float c);
+        DentMath.Weigh(relativeVelocity, Transform.Up, contacts[0].Normal, out Vector3 w, out float s, out float c);
         float a = s * c;
         if (a < minimumCollisionForce)
         {
@@ -98,7 +101,7 @@ public sealed class PlayerCar_MeshDamage : Component, ICarDamageRepair
         bool own = IsPlayerCar();
         for (int i = 0; i < deformableMeshFilters.Length; i++)
         {
-            DentOne(i, collision.Contacts, c);
+            DentOne(i, contacts, c);
             repaired = false;
             if (own)
             {
