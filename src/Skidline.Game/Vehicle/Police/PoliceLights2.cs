@@ -108,7 +108,8 @@ public sealed class PoliceLights2 : Component
     private void RunPattern()
     {
         timer = Math.Max(0f, timer - (Time.DeltaTime * time));
-        if (timer <= 0f)
+        // A hair above zero counts as zero, or float steps of 1/time would lose a frame now and then.
+        if (timer <= 1e-4f)
         {
             timer = 1f;
             lightNum = lightNum >= 12 ? 1 : lightNum + 1;
