@@ -68,7 +68,7 @@ public sealed class PlayerCar_MeshDamage : Component, ICarDamageRepair
         Impact(collision.RelativeVelocity, collision.Contacts, collision.Other is { } other && IsSoftLayer(other.Layer));
 
     /// <summary>One collision: a light impact only sounds, a hard one dents every deformable mesh.</summary>
-    internal void Impact(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, bool soft)
+    public void Impact(Vector3 relativeVelocity, IReadOnlyList<ContactPoint> contacts, bool soft)
     {
         float m = DentMath.IsFinite(relativeVelocity) ? relativeVelocity.Length() : 0f;
         if (contacts.Count == 0 || m < minimumCollisionForce)
