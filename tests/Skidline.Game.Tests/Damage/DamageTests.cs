@@ -3,9 +3,13 @@ using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
+using Skidline.Engine.Networking;
+using Skidline.Game.Customization;
+using Skidline.Game.Tests.Vehicle;
 using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.Damage;
 using Skidline.TestSupport;
+using Torvane.EditorTools;
 
 namespace Skidline.Game.Tests.Damage;
 
@@ -191,6 +195,21 @@ public sealed class DamageTests : IDisposable
         (PlayerCar_MeshDamage d, _) = Car();
         d.SceneObject.AddComponent<VehicleControl>().RepairCarDamage();
         Assert.True(d.repairNow);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_repair_request_goes_to_every_client_in_a_room_and_only_from_the_owner(bool owned)
+    {
+        GameManager.SingleMultiPref = GameProperties.MultiPlayer;
+        var rooms = new FakeRoomService(owned);
+        _world.Runtime.SetService<IRoomService>(rooms);
+        (PlayerCar_MeshDamage d, _) = Car();
+        d.SceneObject.AddComponent<NetView>();
+        d.RequestRepair();
+        Assert.Equal(owned ? [("RepairCarDamage", RpcTarget.AllBuffered)] : [], rooms.Calls.Select(c => (c.Method, c.Target)));
+        Assert.False(d.repairNow);
     }
 
     [Theory]

@@ -60,6 +60,31 @@ public sealed class PlayerCar_MeshDamage : Component, ICarDamageRepair
         return (GameManager.IsMultiPlayer && netView is not null && netView.IsMine) || GameManager.IsSinglePlayer;
     }
 
+    /// <summary>
+    /// The repair button: in a room the owner sends the buffered call "RepairCarDamage" to every client's
+    /// copy of the car; alone, the car repairs at once.
+    /// </summary>
+    public void RequestRepair()
+    {
+        if (GameManager.IsMultiPlayer)
+        {
+            netView = GetComponent<NetView>();
+            if (netView is not null && netView.IsMine && netView.Service is { InRoom: true })
+            {
+                // The one place the request goes out; it moves to the game's remote-call table when that exists.
+                netView.RPC(nameof(VehicleControl.RepairCarDamage), RpcTarget.AllBuffered);
+            }
+        }
+        else if (GetComponent<VehicleControl>() is { } control)
+        {
+            control.RepairCarDamage();
+        }
+        else
+        {
+            repairNow = true;
+        }
+    }
+
     public void LoadOriginalMeshData() => originalMeshData = DentMath.Load(deformableMeshFilters);
 
     protected override void Update() => RepairDamage();
