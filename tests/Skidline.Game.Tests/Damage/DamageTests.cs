@@ -1,9 +1,9 @@
 using System.Numerics;
 using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
+using Skidline.Engine.Networking;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
-using Skidline.Engine.Networking;
 using Skidline.Game.Customization;
 using Skidline.Game.Tests.Vehicle;
 using Skidline.Game.Vehicle;
