@@ -65,10 +65,12 @@ public static class LightProps
 
     public static Template Sign { get; } = new("Road Sign", root => Build(root, SignMesh.Value, new Vector3(0.8f, 1.9f, 0.3f), 12f));
 
-    /// <summary>A row of cones, a barrier and a sign a few metres off each prop spot.</summary>
-    public static void Place(GameRuntime runtime, SceneObject world, BuiltMap map)
+    /// <summary>A row of cones, a barrier and a sign a few metres off each prop spot, once the map's colliders exist.</summary>
+    public static void Place(GameRuntime runtime, SceneObject world, BuiltMap map) =>
+        runtime.CreateObject("Light Props", world.Transform).AddComponent<Placer>().Map = map;
+
+    private static void PlaceNow(GameRuntime runtime, SceneObject group, BuiltMap map)
     {
-        SceneObject group = runtime.CreateObject("Light Props", world.Transform);
         for (int i = 0; i < map.PropSpots.Length; i++)
         {
             Vector3 spot = map.PropSpots[i] + new Vector3(6f, 0f, 0f);
@@ -83,7 +85,20 @@ public static class LightProps
 
     private static void Put(GameRuntime runtime, SceneObject group, Template t, BuiltMap map, Vector3 at)
     {
-        at.Y = map.Terrain.SurfaceHeight(at.X, at.Z) + 0.02f;
+        at.Y = map.Terrain.SurfaceHeight(at.X, at.Z);
+        if (runtime.GetSystem<PhysicsSystem>() is { } physics)
+        {
+            // Ground, roads and pads only: a spot under a stunt piece or in a building gets no prop.
+            if (!physics.Raycast(at + new Vector3(0, 40f, 0), -Vector3.UnitY, out RaycastHit hit, 80f, ~((1 << Layers.Props) | (1 << Layers.IgnoreRaycast)))
+                || hit.Collider?.SceneObject.Layer is not (Layers.Terrain or Layers.Road))
+            {
+                return;
+            }
+
+            at.Y = hit.Point.Y;
+        }
+
+        at.Y += 0.02f;
         SceneObject o = runtime.Instantiate(t, at, Quaternion.Identity, group.Transform);
         o.GetComponent<Rigidbody>()!.Sleep();
     }
@@ -100,6 +115,19 @@ public static class LightProps
         rb.Mass = mass;
         VehicleDamage2 dent = root.AddComponent<VehicleDamage2>();
         dent.crashSound = CarSoundKit.AddPropKnock(root);
+    }
+
+    private sealed class Placer : Component
+    {
+        public BuiltMap? Map { get; set; }
+
+        protected override void Start()
+        {
+            if (Map is not null)
+            {
+                PlaceNow(Runtime, SceneObject, Map);
+            }
+        }
     }
 
     /// <summary>A tapering tube of <paramref name="rings"/> bands, so a dent has vertices to move.</summary>
