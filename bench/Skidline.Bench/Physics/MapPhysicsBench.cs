@@ -100,11 +100,13 @@ internal static class MapPhysicsBench
         }
 
         Array.Sort(samples);
+        Transform props = runtime.Find("Light Props")!.Transform;
+        int propsAwake = Enumerable.Range(0, props.ChildCount).Count(i => props.GetChild(i).SceneObject.GetComponent<Rigidbody>() is { IsSleeping: false });
         int sleeping = parked.Count(r => r.IsSleeping);
         int ccd = cars.Count(r => r.CollisionDetectionMode == CollisionDetectionMode.Continuous);
         output.WriteLine(
             $"{map.Definition.SceneName,-10} parked {(awake ? "awake " : "asleep")}: median {samples[steps / 2],6:0} µs  p90 {samples[steps * 9 / 10],6:0} µs  " +
-            $"max {samples[^1],6:0} µs  {(double)bytes / steps:0.#} B/step  ({ccd} continuous car, {sleeping}/{parked.Count} parked asleep)");
+            $"max {samples[^1],6:0} µs  {(double)bytes / steps:0.#} B/step  ({ccd} continuous car, {sleeping}/{parked.Count} parked asleep, {propsAwake}/{props.ChildCount} light props awake)");
     }
 
     // What the room's synchroniser does to a remote car: a velocity every step (here a wide circle).
