@@ -9,6 +9,13 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- physics-maps [steps]   (one physics step on each map, full room, parked cars; one dent)
+if (args.Length > 0 && args[0] == "physics-maps")
+{
+    Skidline.Bench.Physics.MapPhysicsBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- ui-alloc   (bytes per steady UI frame, 500 controls)
 if (args.Length > 0 && args[0] == "ui-alloc")
 {

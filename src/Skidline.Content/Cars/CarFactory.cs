@@ -11,6 +11,8 @@ using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Customization.Mirror;
 using Skidline.Game.Vehicle;
+using Skidline.Game.Vehicle.Damage;
+using Skidline.Game.Vehicle.Police;
 using Skidline.Game.Vehicle.Shadows;
 using Skidline.Game.Vehicle.Sound;
 
@@ -56,7 +58,8 @@ public static class CarFactory
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         body.AngularDrag = 0.05f;
         body.Drag = tune.Drag;
-        body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        // Discrete until the controller knows the car is the driven one (continuous detection costs).
+        body.CollisionDetectionMode = CollisionDetectionMode.Discrete;
         root.AddComponent<NetView>();
         root.AddComponent<NetRigidbodySync>();
         root.AddComponent<NetTransformSync>();
@@ -230,6 +233,12 @@ public static class CarFactory
             Police = police,
         };
         AddController(parts);
+        AddDamage(parts);
+        if (police is not null)
+        {
+            AddPoliceLights(root, police);
+        }
+
         s_built.Value?.Invoke(parts);
         return parts;
     }
@@ -289,6 +298,27 @@ public static class CarFactory
         vc.carParticles.shiftParticles = new List<ParticleSystem>(p.BoostFlames);
         vc.carParticles.brakeParticlePerfab = WheelDust;
         p.Root.AddComponent<CarSelfRighting>().m_Rigidbody = p.Root.GetComponent<Rigidbody>();
+    }
+
+    /// <summary>Dents on the body and glass, with the crash and bump sounds.</summary>
+    private static void AddDamage(CarParts p)
+    {
+        PlayerCar_MeshDamage dmg = p.Root.AddComponent<PlayerCar_MeshDamage>();
+        dmg.deformableMeshFilters = p.DeformableMeshes.ToArray();
+        dmg.hardCrashSound = p.HardCrash;
+        dmg.lowCrashSound = p.LowCrash;
+        dmg.carImpact = new List<AudioClip>(SoundLibrary.Shared.CrashImpacts);
+        dmg.softCarBump = new List<AudioClip>(SoundLibrary.Shared.SoftBumps);
+    }
+
+    private static void AddPoliceLights(SceneObject root, PoliceParts police)
+    {
+        PoliceLights2 lights = root.AddComponent<PoliceLights2>();
+        lights.policeAudioSource = police.Siren;
+        lights.policeAudioClips = police.SirenClips;
+        lights.policeCarAccessories = police.LightBar;
+        lights.RedLights = police.RedLights;
+        lights.BlueLights = police.BlueLights;
     }
 
     /// <summary>The wheel particle effect: dust or smoke tinted by the surface.</summary>

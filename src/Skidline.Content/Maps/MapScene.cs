@@ -90,6 +90,8 @@ public static class MapScene
         Spots(runtime, world, "Crowd Spots", map.CrowdSpots.Select(p => new MapPose(p, Quaternion.Identity)).ToArray());
         Spots(runtime, world, "Prop Spots", map.PropSpots.Select(p => new MapPose(p, Quaternion.Identity)).ToArray());
 
+        LightProps.Place(runtime, world, map);
+
         SceneObject mapCam = runtime.CreateObject("Map Camera", world.Transform);
         mapCam.Tag = MapCameraTag;
         mapCam.Transform.Position = new Vector3(0, 1200, 0);

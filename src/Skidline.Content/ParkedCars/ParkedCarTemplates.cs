@@ -6,6 +6,7 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
+using Skidline.Game.Vehicle.Damage;
 using Skidline.Game.Vehicle.Shadows;
 
 namespace Skidline.Content.ParkedCars;
@@ -49,7 +50,7 @@ public static class ParkedCarTemplates
 
         SceneObject body = CarFactory.Child(root, CarNodes.Body);
         (MeshFilter bf, MeshRenderer br) = CarFactory.Draw(body, m.Body, CarMaterials.Paint(d), CarMaterials.Trim, CarMaterials.Chrome, CarMaterials.Accent(d));
-        CarFactory.Draw(CarFactory.Child(body, CarNodes.Glass), m.Glass, CarMaterials.Glass);
+        (MeshFilter gf, _) = CarFactory.Draw(CarFactory.Child(body, CarNodes.Glass), m.Glass, CarMaterials.Glass);
         CarFactory.Draw(CarFactory.Child(body, CarNodes.Headlights), m.Headlights, CarMaterials.Headlights);
         CarFactory.Draw(CarFactory.Child(body, CarNodes.Taillights), m.Taillights, CarMaterials.Taillights);
         for (int i = 0; i < 4; i++)
@@ -70,6 +71,9 @@ public static class ParkedCarTemplates
         probe.frontCarTransform = front.Transform;
         probe.raycastOrigin = origin.Transform;
         probe.m_renderer = sr;
+        ParkedCar_MeshDamage dmg = root.AddComponent<ParkedCar_MeshDamage>();
+        dmg.deformableMeshFilters = [bf, gf];
+        dmg.meshShadow = probe;
         var parts = new ParkedCarParts(root, br, bf, sr, front.Transform, origin.Transform);
         s_built.Value?.Invoke(parts);
         return parts;

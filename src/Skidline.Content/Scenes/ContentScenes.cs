@@ -25,6 +25,7 @@ public static class ContentScenes
         MapOverheadScene.Register(runtime);
         runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(CarSheetScene.CloseUpName, _ => CarSheetScene.BuildCloseUp(runtime));
+        runtime.Scenes.Register(CarDentScene.Name, _ => CarDentScene.Build(runtime));
         runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
     }
 }

@@ -79,6 +79,14 @@ public static class CarSoundKit
         return s;
     }
 
+    /// <summary>A light prop's knock when a car hits it.</summary>
+    public static AudioSource AddPropKnock(SceneObject prop)
+    {
+        AudioSource s = Positional(prop, "Crash Sound", minDistance: 3f, maxDistance: 80f);
+        s.Clip = SoundLibrary.Shared.SoftBumps[0];
+        return s;
+    }
+
     /// <summary>A wheel's rolling and skid sound: fully positional, up to 50 m, a strong Doppler level and a close roll-off.</summary>
     public static void SetUpWheelAudio(AudioSource source)
     {

@@ -64,6 +64,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             {
                 Write(Source, p, start, end);
             }
+            else if (p.Ascending && end > start)
+            {
+                // The part's vertices keep the source order, so the changed source range is one run of them.
+                int first = LowerBound(p.Vertices, start), last = LowerBound(p.Vertices, end);
+                Write(Source, p, first, last);
+            }
             else
             {
                 Write(Source, p, 0, p.Vertices.Length);
@@ -95,7 +101,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         if (tris.Length == 0)
         {
-            return new Part(default, [], 0, true);
+            return new Part(default, [], 0, true, true);
         }
 
         bool identity = used.Count == n;
@@ -116,7 +122,13 @@ internal sealed unsafe class GpuMesh : IDisposable
             idx[k] = (ushort)remap[tris[k]];
         }
 
-        var part = new Part(mesh, used.ToArray(), tris.Length / 3, identity);
+        bool ascending = true;
+        for (int k = 1; ascending && k < used.Count; k++)
+        {
+            ascending = used[k] > used[k - 1];
+        }
+
+        var part = new Part(mesh, used.ToArray(), tris.Length / 3, identity, ascending);
         Fill(src, part, 0, part.Vertices.Length);
         RL.UploadMesh(ref part.MeshRef(), src.IsDynamic);
         return part;
@@ -164,6 +176,26 @@ internal sealed unsafe class GpuMesh : IDisposable
         RL.UpdateMeshBuffer(m, 3, m.Colors + (start * 4), count * 4, start * 4);
     }
 
+    /// <summary>The first index whose value is at least <paramref name="value"/>.</summary>
+    private static int LowerBound(int[] sorted, int value)
+    {
+        int lo = 0, hi = sorted.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (sorted[mid] < value)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
 
     public void Dispose()
@@ -183,7 +215,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
-    private sealed class Part(RlMesh mesh, int[] vertices, int triangles, bool identity)
+    private sealed class Part(RlMesh mesh, int[] vertices, int triangles, bool identity, bool ascending)
     {
         private RlMesh _mesh = mesh;
 
@@ -195,6 +227,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         /// <summary>The part uses every vertex in order, so a changed vertex range maps one to one.</summary>
         public bool Identity { get; } = identity;
+
+        /// <summary>The part's source vertices rise, so a changed source range is one run of part vertices.</summary>
+        public bool Ascending { get; } = ascending;
 
         public ref RlMesh MeshRef() => ref _mesh;
     }

@@ -41,6 +41,8 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private readonly Vector4[] _pointPos = new Vector4[4];
     private readonly Vector4[] _pointColor = new Vector4[4];
     private int _pointCount;
+    private readonly PointLightPicker _lightPicker = new();
+    private int _lightStamp;
     private GpuTextures _textures = null!;
     private BuiltinTextures _builtin = null!;
     private ShaderProgram _lit = null!;
@@ -314,6 +316,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
             GpuMesh gpu = GetMesh(mesh);
             Matrix4x4 model = mr.Transform.LocalToWorldMatrix;
+            UsePointLights(b);
             bool any = false;
             for (int part = 0; part < gpu.PartCount; part++)
             {
@@ -358,6 +361,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             Rlgl.DisableDepthMask();
             foreach (Deferred d in _transparent)
             {
+                UsePointLights(d.Renderer.Bounds);
                 DrawPart(d.Gpu, d.Part, d.Material, d.Renderer.Transform.LocalToWorldMatrix, stats);
             }
 
@@ -387,6 +391,11 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private void DrawPart(GpuMesh gpu, int part, EngineMaterial? mat, Matrix4x4 model, RenderStats stats)
     {
         ShaderProgram prog = mat is null ? _lit : Program(mat.ShaderName);
+        if (prog.LightStamp != _lightStamp)
+        {
+            SetPointLights(prog);
+        }
+
         RlTexture tex = _builtin.White;
         if (mat is not null)
         {
@@ -446,25 +455,19 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     {
         RenderEnvironment env = _world.Environment;
         Light? sun = env.Sun is { IsActiveAndEnabled: true } s ? s : null;
-        int points = 0;
-        Array.Clear(_pointPos);
         IReadOnlyList<Light> lights = _world.Lights;
-        for (int i = 0; i < lights.Count; i++)
+        for (int i = 0; i < lights.Count && sun is null; i++)
         {
-            Light l = lights[i];
-            if (l.Type == LightType.Directional)
+            if (lights[i].Type == LightType.Directional)
             {
-                sun ??= l;
-            }
-            else if (points < 4 && l.Intensity > 0f && Vector3.Distance(l.Transform.Position, camPos) < l.Range + 150f)
-            {
-                _pointPos[points] = new Vector4(l.Transform.Position, l.Range);
-                _pointColor[points] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
-                points++;
+                sun = lights[i];
             }
         }
 
-        _pointCount = points;
+        // Each drawn object takes its own nearest point lights (UsePointLights before its draw).
+        _lightPicker.Gather(lights, camPos, 150f);
+        _pointCount = 0;
+        _lightStamp++;
         Vector3 sunDir = sun is not null ? sun.Transform.Forward : env.DefaultSunDirection;
         Vector3 sunColor = sun is not null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.One;
         float fog = env.Fog ? env.FogDensity : 0f;
@@ -488,9 +491,37 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         p.SetFloat(p.FogDensity, fog);
         p.SetFloat(p.AmbientK, env.AmbientIntensity);
         p.SetFloat(p.ReflK, env.ReflectionIntensity);
+        SetPointLights(p);
+    }
+
+    private void SetPointLights(ShaderProgram p)
+    {
         p.SetVec4Array(p.PointPos, _pointPos);
         p.SetVec4Array(p.PointColor, _pointColor);
         p.SetInt(p.PointCount, _pointCount);
+        p.LightStamp = _lightStamp;
+    }
+
+    /// <summary>Chooses the point lights nearest to a drawn object; the uniforms follow in DrawPart when the choice changed.</summary>
+    private void UsePointLights(Bounds b)
+    {
+        if (!_lightPicker.Pick(b.Center, b.Radius))
+        {
+            return;
+        }
+
+        ReadOnlySpan<Light?> chosen = _lightPicker.Chosen;
+        Array.Clear(_pointPos);
+        Array.Clear(_pointColor);
+        for (int i = 0; i < chosen.Length; i++)
+        {
+            Light l = chosen[i]!;
+            _pointPos[i] = new Vector4(l.Transform.Position, l.Range);
+            _pointColor[i] = new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f);
+        }
+
+        _pointCount = chosen.Length;
+        _lightStamp++;
     }
 
     private void DrawSky(EngineCamera cam, Vector3 camPos, RenderStats stats)

@@ -80,6 +80,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public int PointCount { get; }
 
+    /// <summary>Which choice of point lights the program's uniforms hold.</summary>
+    public int LightStamp { get; set; } = -1;
+
     /// <summary>The material to draw with, its first map bound to <paramref name="texture"/>.</summary>
     public RlMaterial MaterialWith(Raylib_cs.Texture2D texture)
     {

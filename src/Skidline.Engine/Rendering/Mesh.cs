@@ -27,6 +27,7 @@ public sealed class Mesh : EngineObject
     private Bounds _bounds;
     private int[]? _weldGroups;
     private int _weldLayout = -1;
+    private Vector3[]? _normalScratch;
 
     public Mesh(string name = "Mesh") => _name = name;
 
@@ -261,6 +262,52 @@ public sealed class Mesh : EngineObject
             Array.Clear(_normals);
         }
 
+        AccumulateNormals(weldByPosition);
+        MarkModified();
+    }
+
+    /// <summary>
+    /// Recomputes the normals after <see cref="Vertices"/> changed in place, and marks for upload only the
+    /// vertices whose position (<paramref name="first"/> … first + count − 1) or normal changed, so a dent
+    /// rewrites a small part of the GPU buffers.
+    /// </summary>
+    public void UpdateNormals(bool weldByPosition, int first, int count)
+    {
+        int n = _vertices.Length;
+        if (_normals.Length != n)
+        {
+            RecalculateNormals(weldByPosition);
+            return;
+        }
+
+        if (_normalScratch is null || _normalScratch.Length != n)
+        {
+            _normalScratch = new Vector3[n];
+        }
+
+        // Compute into the scratch array, then copy back only what changed (the array stays the same one).
+        Vector3[] kept = _normals;
+        _normals = _normalScratch;
+        Array.Clear(_normals);
+        AccumulateNormals(weldByPosition);
+        _normals = kept;
+        int lo = count > 0 ? first : int.MaxValue, hi = count > 0 ? first + count : 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (kept[i] != _normalScratch[i])
+            {
+                kept[i] = _normalScratch[i];
+                lo = Math.Min(lo, i);
+                hi = Math.Max(hi, i + 1);
+            }
+        }
+
+        MarkModified(lo, hi - lo);
+    }
+
+    private void AccumulateNormals(bool weldByPosition)
+    {
+        int n = _vertices.Length;
         foreach (int[] tris in _subMeshes)
         {
             for (int t = 0; t + 2 < tris.Length; t += 3)
@@ -300,8 +347,6 @@ public sealed class Mesh : EngineObject
             float len = _normals[i].Length();
             _normals[i] = len > 1e-12f ? _normals[i] / len : Vector3.UnitY;
         }
-
-        MarkModified();
     }
 
     /// <summary>For each vertex, the first vertex at exactly its position; cached until the layout changes.</summary>

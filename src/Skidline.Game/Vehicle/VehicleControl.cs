@@ -133,6 +133,11 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
         bool single = GameManager.IsSinglePlayer;
         bool owned = netView is not null && netView.IsMine;
         IsPlayerCar = (GameManager.IsMultiPlayer && owned) || single;
+        if (IsPlayerCar && carRigid is not null)
+        {
+            // Only the driven car sweeps its contacts; remote cars stay discrete (below).
+            carRigid.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        }
 
         foreach (ParticleSystem ps in carParticles.shiftParticles)
         {

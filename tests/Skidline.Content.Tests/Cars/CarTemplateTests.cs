@@ -4,6 +4,8 @@ using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Vehicle;
+using Skidline.Game.Vehicle.Damage;
+using Skidline.Game.Vehicle.Police;
 using Skidline.Game.Vehicle.Sound;
 using Skidline.TestSupport;
 using Torvane.EditorTools;
@@ -113,7 +115,24 @@ public sealed class CarTemplateTests
             Assert.NotEmpty(p.BlueLights);
             Assert.True(p.SirenClips.Length >= 3);
             Assert.NotNull(p.Siren);
+            PoliceLights2 lights = car.GetComponent<PoliceLights2>()!;
+            Assert.Same(p.Siren, lights.policeAudioSource);
+            Assert.Equal(p.RedLights, lights.RedLights);
+            Assert.Equal(ShaderNames.PoliceLightBar, lights.accessoriesMaterial!.ShaderName);
+            Assert.All(p.RedLights.Concat(p.BlueLights), o => Assert.False(o.ActiveSelf));
         }
+        else
+        {
+            Assert.Null(car.GetComponent<PoliceLights2>());
+        }
+
+        // Dents on body and glass with both sound lists; the single player's car sweeps its contacts.
+        PlayerCar_MeshDamage dmg = car.GetComponent<PlayerCar_MeshDamage>()!;
+        Assert.Equal(parts.DeformableMeshes, dmg.deformableMeshFilters);
+        Assert.NotEmpty(dmg.carImpact);
+        Assert.NotEmpty(dmg.softCarBump);
+        Assert.Same(parts.HardCrash, dmg.hardCrashSound);
+        Assert.Equal(CollisionDetectionMode.Continuous, car.GetComponent<Rigidbody>()!.CollisionDetectionMode);
 
         Assert.Equal(Livery.Police == parts.Design.Livery, police);
         if (template.Name.Contains("Stripe", StringComparison.Ordinal))

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skidline.Content.Maps;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
+using Skidline.Game.Vehicle.Damage;
 using Skidline.TestSupport;
 using Torvane.EditorTools;
 
@@ -121,6 +122,25 @@ public sealed class MapTests(LoadedMaps loaded)
         Assert.All(built.Chunks, c => Assert.InRange(c.Mesh.VertexCount, 1, 65535));
         Assert.Equal(100, built.Chunks.Count);
         Assert.NotNull(world.Runtime.Find(MapScene.ShadowReceiver));
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void LightPropsStandBesideEveryPropSpotOnTheSoftLayerAndDent(int map)
+    {
+        (TestWorld world, PhysicsSystem physics) = loaded[map];
+        Transform props = world.Runtime.Find("Light Props")!.Transform;
+        Assert.InRange(props.ChildCount, MapCatalog.Get(map).PropSpots.Length * 3, MapCatalog.Get(map).PropSpots.Length * 5);
+        for (int i = 0; i < props.ChildCount; i++)
+        {
+            SceneObject o = props.GetChild(i).SceneObject;
+            Assert.Equal(Layers.Props, o.Layer);
+            Assert.True(PlayerCar_MeshDamage.IsSoftLayer(o.Layer));
+            Assert.NotEmpty(Assert.IsType<VehicleDamage2>(o.GetComponent<VehicleDamage2>()).meshfilters);
+            Vector3 at = o.Transform.Position;
+            Assert.True(physics.Raycast(at + (Vector3.UnitY * 3f), -Vector3.UnitY, out RaycastHit hit, 8f, ~(1 << Layers.Props)), $"no ground under {o.Name} at {at}");
+            Assert.True(at.Y - hit.Point.Y is > -0.3f and < 0.5f, $"{o.Name} {i} at {at} hit {hit.Collider?.SceneObject.Name} at {hit.Point}");
+        }
     }
 
     [Fact]

@@ -5,6 +5,8 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Game.Frontend.Catalogue;
+using Skidline.Game.Vehicle.Damage;
+using Skidline.Game.Vehicle.Shadows;
 using Skidline.TestSupport;
 
 namespace Skidline.Content.Tests.ParkedCars;
@@ -40,6 +42,10 @@ public sealed class ParkedCarTemplateTests
             Assert.NotNull(shadow.Parent!.Find("FrontCarTransform"));
             Assert.NotNull(shadow.Parent!.Find("RaycastOrigin"));
             Assert.False(ParkedCarTemplates.DesignOf(t.Name).IsPolice);
+            ParkedCar_MeshDamage dmg = car.GetComponent<ParkedCar_MeshDamage>()!;
+            Assert.Same(body.SceneObject.GetComponent<MeshFilter>(), dmg.deformableMeshFilters[0]);
+            Assert.Same(shadow.SceneObject.GetComponent<RaycastMeshShadow>(), dmg.meshShadow);
+            Assert.Equal(5f, dmg.minimumCollisionForce);
         }
     }
 

@@ -104,4 +104,23 @@ public class MeshTests
         Assert.Equal(Vector3.Zero, m.Vertices[0]);
         Assert.Equal(m.Triangles, copy.Triangles);
     }
+
+    [Fact]
+    public void Updating_normals_after_moving_a_few_vertices_marks_only_the_affected_range()
+    {
+        Mesh m = TestMeshes.Sphere(1f, 20, 20);
+        m.RecalculateNormals(weldByPosition: true);
+        _ = m.TakeDirtyRange();
+        Vector3[] before = (Vector3[])m.Normals.Clone();
+        m.Vertices[200] *= 0.9f;
+        m.UpdateNormals(weldByPosition: true, 200, 1);
+        (int start, int end) = m.TakeDirtyRange();
+        Assert.InRange(start, 150, 200);
+        Assert.InRange(end, 201, 260);
+        var full = new Mesh { Vertices = (Vector3[])m.Vertices.Clone() };
+        full.Triangles = m.Triangles;
+        full.RecalculateNormals(weldByPosition: true);
+        Assert.Equal(full.Normals, m.Normals);
+        Assert.NotEqual(before[200], m.Normals[200]);
+    }
 }

@@ -114,7 +114,6 @@ internal sealed class CarRig : IDisposable
         rb.Mass = 1500f;
         rb.Drag = drag;
         rb.AngularDrag = 0.05f;
-        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
 
         SceneObject body = rt.CreateObject("body", car.Transform);
         body.Layer = Layers.CarBody;

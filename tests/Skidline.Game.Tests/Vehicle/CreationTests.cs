@@ -177,6 +177,7 @@ public sealed class CreationTests
         Assert.False(car.ActiveControl);
         Assert.Null(car._carWheels[0].collider.GetComponent<TyreSkidEmitter>());
         Assert.Equal(RigidbodyInterpolation.Extrapolate, rig.Body.Interpolation);
+        Assert.Equal(CollisionDetectionMode.Discrete, rig.Body.CollisionDetectionMode);
         Assert.Equal(800000f, car.CamDistance);
 
         SceneObject cam = rig.World.Create("cam");
@@ -203,6 +204,7 @@ public sealed class CreationTests
     {
         var service = new FakeRoomService(ownsEverything: true);
         using CarRig rig = Multiplayer(owned: true, service, ground: false);
+        Assert.Equal(CollisionDetectionMode.Continuous, rig.Body.CollisionDetectionMode);
         rig.Body.UseGravity = false;
         rig.Body.Velocity = new Vector3(0, 0, 170f);
         rig.Steps(110);
