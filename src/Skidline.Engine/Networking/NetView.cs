@@ -11,6 +11,9 @@ public sealed class NetView : Component
     /// <summary>The local player owns this object; always true without a room service.</summary>
     public bool IsMine => Service?.IsMine(this) ?? true;
 
+    /// <summary>The owner's actor number in the room; 0 without a room service.</summary>
+    public int OwnerActorNumber => Service?.OwnerActorNumber(this) ?? 0;
+
     /// <summary>Calls <paramref name="method"/> on this object's copies; nothing without a room service.</summary>
     public void RPC(string method, RpcTarget target, params object?[] args) => Service?.Rpc(this, method, target, args);
 }

@@ -17,8 +17,29 @@ public static class CustomizationState
     /// <summary>Raised after a car's wheel set was swapped.</summary>
     public static event Action? OnChangeCarWheels;
 
+    /// <summary>Raised when the options menu opens or closes.</summary>
+    public static event Action? OptionsMenuModeUpdate;
+
+    /// <summary>Raised when the customization mode starts or ends.</summary>
+    public static event Action? CustomizationModeUpdate;
+
     /// <summary>The customization panel is open.</summary>
     public static bool InCustomizeMode { get; set; }
+
+    /// <summary>The options menu is open.</summary>
+    public static bool InOptionsMenuMode { get; private set; }
+
+    public static void SetOptionsMenuMode(bool on)
+    {
+        InOptionsMenuMode = on;
+        OptionsMenuModeUpdate?.Invoke();
+    }
+
+    public static void SetCustomizationMode(bool on)
+    {
+        InCustomizeMode = on;
+        CustomizationModeUpdate?.Invoke();
+    }
 
     /// <summary>The panel's own controls are in use, so dragging must not turn the car orbit.</summary>
     public static bool DisableCarOrbitRotation { get; set; }
@@ -73,7 +94,10 @@ public static class CustomizationState
     private static void Reset()
     {
         InCustomizeMode = false;
+        InOptionsMenuMode = false;
         DisableCarOrbitRotation = false;
         OnChangeCarWheels = null;
+        OptionsMenuModeUpdate = null;
+        CustomizationModeUpdate = null;
     }
 }
