@@ -1,3 +1,5 @@
+using Skidline.Engine;
+using Skidline.Engine.Audio;
 using Skidline.Engine.Settings;
 
 namespace Skidline.Game.Customization;
@@ -41,6 +43,16 @@ public static class DesktopOptions
         ArgumentNullException.ThrowIfNull(settings);
         float v = settings.GetFloat(MasterVolumePref, 1f);
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Puts the stored volume on the mix, when the run has sound.</summary>
+    public static void ApplyVolume(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.GetSystem<AudioSystem>() is { } audio)
+        {
+            audio.PlayerGain = MasterVolume(runtime.Settings);
+        }
     }
 
     public static bool ShowDriveButtons(SettingsStore settings) => settings.GetInt(ShowDriveButtonsPref, 0) == 1;

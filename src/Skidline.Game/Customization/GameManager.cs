@@ -173,6 +173,7 @@ public sealed class GameManager : Component
 
         SetGraphicsQuality(GraphicsQualityLevel);
         AudioListener.SetVolume(Runtime, 0f);
+        DesktopOptions.ApplyVolume(Runtime);
     }
 
     protected override void OnEnable()

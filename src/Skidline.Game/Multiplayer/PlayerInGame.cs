@@ -114,7 +114,11 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
 
         InvokeRepeating(nameof(CalculateGuiElementsSize), 0f, 0.12f);
         InvokeRepeating(nameof(SetCanResetCarTrue), 1f, 1f);
-        Invoke(nameof(InstantiateCar), 1f);
+        if (!singlePlayerCar.IsAlive())
+        {
+            Invoke(nameof(InstantiateCar), 1f);
+        }
+
         Invoke(nameof(UpdatePlayerListEntries), 0.5f);
         if (GameManager.IsMultiPlayer)
         {

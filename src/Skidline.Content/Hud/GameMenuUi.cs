@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Numerics;
+using Skidline.Content.Scenes;
+using Skidline.Engine;
+using Skidline.Engine.Core;
+using Skidline.Engine.Input;
+using Skidline.Engine.Settings;
+using Skidline.Engine.UI;
+using Skidline.Game.Customization;
+using Skidline.Game.Frontend;
+using Skidline.Game.Multiplayer;
+using Skidline.Game.Vehicle;
+
+namespace Skidline.Content.Hud;
+
+/// <summary>
+/// The game map's menu: a row of buttons at the top left (cars, options, reset, unflip, police, back),
+/// the car and filter carousels along the bottom, the option buttons and the options panel, and the
+/// on-screen driving buttons.
+/// </summary>
+public static class GameMenuUi
+{
+    public const string MenuName = "Game Menu";
+
+    public static GameMenu Build(GameRuntime runtime, GameManager manager, PlayerInGame session, SceneObject mainCam, DriveButtons drive)
+    {
+        Canvas canvas = MenuLayout.Canvas(runtime, "Game Canvas");
+        canvas.SortOrder = 8;
+        UiCanvasFields f = manager._uiCanvasFields;
+        f.UiCanvas = canvas.SceneObject;
+        var menu = new GameMenu { _playerInGame = session, mainCam = mainCam };
+
+        // The retained-mode root the map view hides: the carousels, shown from the "Cars" button.
+        UiElement root = MenuLayout.Group(canvas.Transform, "UI Root");
+        manager.UiRoot = root.SceneObject;
+        UiElement carousels = MenuLayout.Group(root.Transform, MenuName);
+        Carousels c = ShowroomScene.BuildCarousels(carousels.Transform, menu.Select_Car, menu.Select_LUT);
+        menu.scrollViewItems = c.CarItems;
+        menu.scrollViewItemsLUT = c.FilterItems;
+        menu.carSelectScrollView = c.CarView.Transform;
+        menu.LUT_ScrollView = c.FilterView.Transform;
+        manager.ChangeLUTTex = c.FilterView.SceneObject;
+        carousels.SceneObject.SetActive(false);
+
+        Transform t = canvas.Transform;
+        float x = 16f;
+        Button Top(string name, string text, Action onClick, float width = 110f)
+        {
+            Button b = MenuLayout.Pin(UiFactory.Button(t, name, default, text, onClick), 0f, 0f, x, 16f, width, UiTheme.ControlHeight);
+            x += width + 8f;
+            return b;
+        }
+
+        SceneObject settings = MenuLayout.Group(t, "Settings Buttons").SceneObject;
+        f.SettingsButtons = settings;
+        Top("Cars", "Cars", () => Toggle(carousels.SceneObject, menu));
+        Top("Options", "Options", manager.Show_Hide_OptionsButtons);
+        Top("Reset", "Reset", session.ResetCarToStart);
+        Top("Unflip", "Unflip", session.ResetOrSpawnCar);
+        Button police = Top("Police", "Police", session.TogglePoliceLightAndSound);
+        session.policeLightsButton = police.SceneObject;
+        police.SceneObject.SetActive(false);
+        Button back = Top("Back To Car Select", "Showroom", session.Call_LoadLevel_CarShowroom, 130f);
+        f.BackToCarSelect = back.SceneObject;
+        Button lobby = MenuLayout.Pin(UiFactory.Button(t, "Return To Lobby", default, "Lobby", session.ReturnToLobby), 0f, 0f, x - 138f, 16f, 130f, UiTheme.ControlHeight);
+        lobby.SceneObject.SetActive(false);
+        f.ReturnToLobby = lobby.SceneObject;
+        runtime.CreateObject("Menu Manager").AddComponent(new MenuManager { _backToCarSelect = back.SceneObject });
+
+        // Option buttons, under the top row.
+        UiElement options = MenuLayout.Group(t, "Options Buttons");
+        f.OptionsButtons = options.SceneObject;
+        float ox = 16f;
+        Button Opt(string name, string text, Action onClick)
+        {
+            Button b = MenuLayout.Pin(UiFactory.Button(options.Transform, name, default, text, onClick), 0f, 0f, ox, 70f, 110f, UiTheme.ControlHeight);
+            ox += 118f;
+            return b;
+        }
+
+        f.ChangeCameraButton = Opt("Change Camera", "Camera", () => session.vehicleCamera?.ChangeCamera()).SceneObject;
+        f.RearMirrorButton = Opt("Rear Mirror", "Mirror", manager.ToggleRearMirror).SceneObject;
+        Opt("Map View", "Map", manager.MapViewCamera);
+        Image panel = BuildOptionsPanel(runtime, t, manager);
+        f.OptionsPanel = panel.SceneObject;
+        Opt("Settings", "Settings", () => panel.SceneObject.SetActive(!panel.SceneObject.ActiveSelf));
+        Button slow = Opt("Slow Motion", "Slow", () => runtime.Time.TimeScale = runtime.Time.TimeScale < 1f ? 1f : 0.4f);
+        f.SlowMotionButton = slow.SceneObject;
+        options.SceneObject.SetActive(false);
+
+        BuildDriveButtons(runtime, t, drive, menu);
+        canvas.SceneObject.AddComponent(new MenuBackKey { Manager = manager, Carousels = carousels.SceneObject });
+        return menu;
+    }
+
+    private static void Toggle(SceneObject carousels, GameMenu menu)
+    {
+        carousels.SetActive(!carousels.ActiveSelf);
+        if (carousels.ActiveSelf)
+        {
+            menu.TriggerOnClick_Car();
+            menu.TriggerOnClick_LUT();
+        }
+    }
+
+    private static Image BuildOptionsPanel(GameRuntime runtime, Transform t, GameManager manager)
+    {
+        Image panel = MenuLayout.Pin(UiFactory.Panel(t, "Options Panel", default), 0f, 0f, 16f, 124f, 300f, 330f);
+        panel.SceneObject.AddComponent<CanvasGroup>();
+        Transform p = panel.Transform;
+        MenuLayout.Heading(p, "Header", new Rect(16, 10, 260, 30), "Options");
+        UiFactory.Label(p, "Graphics Label", new Rect(16, 48, 120, 30), "Graphics", UiTheme.SmallFontSize);
+        manager._graphicsLevelDropdown = UiFactory.Dropdown(p, "Graphics Level", new Rect(140, 46, 144, UiTheme.ControlHeight), ["High", "Low"]);
+        SettingsStore s = runtime.Settings;
+        Button fps = UiFactory.Button(p, "Frame Rate", new Rect(16, 96, 268, UiTheme.ControlHeight), FrameRateText(s));
+        fps.OnClick.AddListener(() =>
+        {
+            DesktopOptions.CycleFrameRateLimit(s);
+            runtime.Time.TargetFrameRate = DesktopOptions.FrameRateTarget(s);
+            if (fps.GetComponentInChildren<TextLabel>() is { } label)
+            {
+                label.Text = FrameRateText(s);
+            }
+        });
+        Toggle vsync = UiFactory.Toggle(p, "VSync", new Rect(16, 146, 268, UiTheme.ControlHeight), "Vertical sync (next start)", DesktopOptions.VSync(s));
+        vsync.OnValueChanged.AddListener(on => s.SetInt(DesktopOptions.VSyncPref, on ? 1 : 0));
+        Toggle buttons = UiFactory.Toggle(p, "Driving Buttons", new Rect(16, 192, 268, UiTheme.ControlHeight), "On-screen driving buttons", DesktopOptions.ShowDriveButtons(s));
+        buttons.OnValueChanged.AddListener(on =>
+        {
+            s.SetInt(DesktopOptions.ShowDriveButtonsPref, on ? 1 : 0);
+            if (runtime.Find(DriveButtonsName) is { } row)
+            {
+                row.SetActive(on);
+            }
+        });
+        UiFactory.Label(p, "Volume Label", new Rect(16, 244, 120, 30), "Volume", UiTheme.SmallFontSize);
+        Slider volume = UiFactory.Slider(p, "Master Volume", new Rect(120, 250, 164, 20), 0f, 1f, DesktopOptions.MasterVolume(s));
+        volume.OnValueChanged.AddListener(v =>
+        {
+            s.SetFloat(DesktopOptions.MasterVolumePref, v);
+            DesktopOptions.ApplyVolume(runtime);
+        });
+        volume.SceneObject.AddComponent<ManageCarOrbitRotationOnSelect>();
+        return panel;
+    }
+
+    public const string DriveButtonsName = "On-Screen Driving Buttons";
+
+    /// <summary>The four pedals, handbrake and boost as real buttons; hidden unless the option is on.</summary>
+    private static void BuildDriveButtons(GameRuntime runtime, Transform t, DriveButtons drive, GameMenu menu)
+    {
+        UiElement row = MenuLayout.Group(t, DriveButtonsName);
+        DriveButton Pedal(string name, string text, float ax, float px, float sensitivity)
+        {
+            PressButton b = MenuLayout.Pin(UiFactory.PressButton(row.Transform, name, default, text: text), ax, 1f, px, -24f, 96f, 96f);
+            DriveButton d = b.SceneObject.AddComponent<DriveButton>();
+            d.sensitivity = sensitivity;
+            b.OnPress.AddListener(d.OnPointerDown);
+            b.OnRelease.AddListener(d.OnPointerUp);
+            menu._controllerButtonImages.Add(b.GetComponent<Image>()!);
+            return d;
+        }
+
+        drive.leftButton = Pedal("Left", "\u25C0", 0f, 24f, 3f);
+        drive.rightButton = Pedal("Right", "\u25B6", 0f, 132f, 3f);
+        drive.brakeButton = Pedal("Brake", "Brake", 1f, -340f, 1f);
+        drive.gasButton = Pedal("Gas", "Gas", 1f, -236f, 1f);
+        Hold("Handbrake", "Hand", -340f, -128f, static (car, on) => car.brake = on);
+        Hold("Boost", "Boost", -236f, -128f, static (car, on) => car.shift = on);
+        row.SceneObject.SetActive(DesktopOptions.ShowDriveButtons(runtime.Settings));
+
+        void Hold(string name, string text, float px, float py, Action<VehicleControl, bool> set)
+        {
+            PressButton b = MenuLayout.Pin(UiFactory.PressButton(row.Transform, name, default, text: text), 1f, 1f, px, py, 96f, 64f);
+            b.OnPress.AddListener(() => Apply(set, true));
+            b.OnRelease.AddListener(() => Apply(set, false));
+            menu._controllerButtonImages.Add(b.GetComponent<Image>()!);
+        }
+
+        static void Apply(Action<VehicleControl, bool> set, bool on)
+        {
+            if (PlayerInGame.PlayerCar?.GetComponent<VehicleControl>() is { ActiveControl: true } car)
+            {
+                set(car, on);
+            }
+        }
+    }
+
+    private static string FrameRateText(SettingsStore s) => DesktopOptions.FrameRateLimit(s) switch
+    {
+        DesktopOptions.DisplayRefresh => "Frame rate: display",
+        int n => "Frame rate: " + n.ToString(CultureInfo.InvariantCulture),
+    };
+}
+
+/// <summary>Escape closes the open panel or carousel of the game map, one at a time, unless it leaves full screen.</summary>
+public sealed class MenuBackKey : Component
+{
+    public GameManager? Manager { get; set; }
+
+    public SceneObject? Carousels { get; set; }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || Torvane.EditorTools.Fullscreen.IsFullScreenNow || Manager is not { } m)
+        {
+            return;
+        }
+
+        UiCanvasFields f = m._uiCanvasFields;
+        if (f.OptionsPanel is { ActiveSelf: true })
+        {
+            f.OptionsPanel.SetActive(false);
+        }
+        else if (f.OptionsButtons is { ActiveSelf: true })
+        {
+            m.Show_Hide_OptionsButtons();
+        }
+        else if (GameManager.MapCamViewActive)
+        {
+            m.MapViewCamera();
+        }
+        else if (Carousels is { ActiveSelf: true })
+        {
+            Carousels.SetActive(false);
+        }
+    }
+}
