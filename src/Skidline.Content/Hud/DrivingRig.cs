@@ -86,6 +86,10 @@ public static class DrivingRig
 
         SceneObject buttons = runtime.CreateObject("DriveButtons");
         DriveButtons drive = buttons.AddComponent<DriveButtons>();
+        drive.gasButton = Button(runtime, buttons, "Gas", 1f);
+        drive.brakeButton = Button(runtime, buttons, "Brake", 1f);
+        drive.leftButton = Button(runtime, buttons, "Left", 3f);
+        drive.rightButton = Button(runtime, buttons, "Right", 3f);
         GameMenu menu = GameMenuUi.Build(runtime, manager, session, camObject, drive);
         runtime.CreateObject("GameManager").AddComponent(manager);
         runtime.CreateObject("CanvasManager").AddComponent(new CanvasManager { PlayerInGame = session, VehicleCamera = chase, GameMenu = menu, GameManager = manager });
@@ -110,5 +114,12 @@ public static class DrivingRig
         }
 
         return session;
+    }
+
+    private static DriveButton Button(GameRuntime runtime, SceneObject parent, string name, float sensitivity)
+    {
+        DriveButton b = runtime.CreateObject(name, parent.Transform).AddComponent<DriveButton>();
+        b.sensitivity = sensitivity;
+        return b;
     }
 }

@@ -150,21 +150,24 @@ public static class GameMenuUi
     private static void BuildDriveButtons(GameRuntime runtime, Transform t, DriveButtons drive, GameMenu menu)
     {
         UiElement row = MenuLayout.Group(t, DriveButtonsName);
-        DriveButton Pedal(string name, string text, float ax, float px, float sensitivity)
+        void Pedal(string name, string text, float ax, float px, DriveButton? d)
         {
+            if (d is null)
+            {
+                return;
+            }
+
             PressButton b = MenuLayout.Pin(UiFactory.PressButton(row.Transform, name, default, text: text), ax, 1f, px, -24f, 96f, 96f);
-            DriveButton d = b.SceneObject.AddComponent<DriveButton>();
-            d.sensitivity = sensitivity;
             b.OnPress.AddListener(d.OnPointerDown);
             b.OnRelease.AddListener(d.OnPointerUp);
             menu._controllerButtonImages.Add(b.GetComponent<Image>()!);
-            return d;
         }
 
-        drive.leftButton = Pedal("Left", "\u25C0", 0f, 24f, 3f);
-        drive.rightButton = Pedal("Right", "\u25B6", 0f, 132f, 3f);
-        drive.brakeButton = Pedal("Brake", "Brake", 1f, -340f, 1f);
-        drive.gasButton = Pedal("Gas", "Gas", 1f, -236f, 1f);
+        // The buttons' inputs live on the rig (keys and pad feed them too); these only press them.
+        Pedal("Left", "\u25C0", 0f, 24f, drive.leftButton);
+        Pedal("Right", "\u25B6", 0f, 132f, drive.rightButton);
+        Pedal("Brake", "Brake", 1f, -340f, drive.brakeButton);
+        Pedal("Gas", "Gas", 1f, -236f, drive.gasButton);
         Hold("Handbrake", "Hand", -340f, -128f, static (car, on) => car.brake = on);
         Hold("Boost", "Boost", -236f, -128f, static (car, on) => car.shift = on);
         row.SceneObject.SetActive(DesktopOptions.ShowDriveButtons(runtime.Settings));
