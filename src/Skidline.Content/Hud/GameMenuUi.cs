@@ -90,6 +90,7 @@ public static class GameMenuUi
 
         BuildDriveButtons(runtime, t, drive, menu);
         canvas.SceneObject.AddComponent(new MenuBackKey { Manager = manager, Carousels = carousels.SceneObject });
+        runtime.CreateObject(MenuName).AddComponent(menu);
         return menu;
     }
 
