@@ -53,7 +53,7 @@ public static class GameMenuUi
 
         SceneObject settings = MenuLayout.Group(t, "Settings Buttons").SceneObject;
         f.SettingsButtons = settings;
-        Top("Cars", "Cars", () => Toggle(carousels.SceneObject, menu));
+        Top("Cars", "Cars", () => ToggleCarousels(carousels.SceneObject, menu));
         Top("Options", "Options", manager.Show_Hide_OptionsButtons);
         Top("Reset", "Reset", session.ResetCarToStart);
         Top("Unflip", "Unflip", session.ResetOrSpawnCar);
@@ -89,16 +89,20 @@ public static class GameMenuUi
         options.SceneObject.SetActive(false);
 
         BuildDriveButtons(runtime, t, drive, menu);
-        canvas.SceneObject.AddComponent(new MenuBackKey { Manager = manager, Carousels = carousels.SceneObject });
+        canvas.SceneObject.AddComponent(new GameMenuKeys { Manager = manager, Menu = menu, Carousels = carousels.SceneObject });
         runtime.CreateObject(MenuName).AddComponent(menu);
         return menu;
     }
 
-    private static void Toggle(SceneObject carousels, GameMenu menu)
+    /// <summary>Opens or closes the carousels; opened, they centre on the stored car and filter.</summary>
+    public static void ToggleCarousels(SceneObject carousels, GameMenu menu)
     {
+        ArgumentNullException.ThrowIfNull(carousels);
+        ArgumentNullException.ThrowIfNull(menu);
         carousels.SetActive(!carousels.ActiveSelf);
         if (carousels.ActiveSelf)
         {
+            menu.Get_SelectedCarPref();
             menu.TriggerOnClick_Car();
             menu.TriggerOnClick_LUT();
         }
@@ -197,20 +201,60 @@ public static class GameMenuUi
     };
 }
 
-/// <summary>Escape closes the open panel or carousel of the game map, one at a time, unless it leaves full screen.</summary>
-public sealed class MenuBackKey : Component
+/// <summary>
+/// The game map's menu keys: Tab opens or closes the car and filter carousels, N and P pick the next and
+/// previous car, M switches the map view, O the option buttons; Escape closes what is open, one at a
+/// time, and with nothing open goes back (to the showroom, or the lobby in a room). Escape in full
+/// screen only leaves full screen.
+/// </summary>
+public sealed class GameMenuKeys : Component
 {
+    private bool _wasFullScreen;
+
     public GameManager? Manager { get; set; }
+
+    public GameMenu? Menu { get; set; }
 
     public SceneObject? Carousels { get; set; }
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || Torvane.EditorTools.Fullscreen.IsFullScreenNow || Manager is not { } m)
+        // Read before the window-mode component may have left full screen on this very press.
+        bool fullScreen = _wasFullScreen;
+        _wasFullScreen = Torvane.EditorTools.Fullscreen.IsFullScreenNow;
+        if (Manager is not { } m)
         {
             return;
         }
 
+        if (Input.GetKeyDown(Key.Tab) && Carousels is not null && !GameManager.MapCamViewActive && Menu is not null)
+        {
+            GameMenuUi.ToggleCarousels(Carousels, Menu);
+        }
+        else if (Input.GetKeyDown(Key.N))
+        {
+            Menu?.NextCar();
+        }
+        else if (Input.GetKeyDown(Key.P))
+        {
+            Menu?.PreviousCar();
+        }
+        else if (Input.GetKeyDown(Key.M))
+        {
+            m.MapViewCamera();
+        }
+        else if (Input.GetKeyDown(Key.O))
+        {
+            m.Show_Hide_OptionsButtons();
+        }
+        else if (Input.GetKeyDown(Key.Escape) && !fullScreen && !Torvane.EditorTools.Fullscreen.IsFullScreenNow)
+        {
+            Back(m);
+        }
+    }
+
+    private void Back(GameManager m)
+    {
         UiCanvasFields f = m._uiCanvasFields;
         if (f.OptionsPanel is { ActiveSelf: true })
         {
@@ -227,6 +271,17 @@ public sealed class MenuBackKey : Component
         else if (Carousels is { ActiveSelf: true })
         {
             Carousels.SetActive(false);
+        }
+        else if (m.PlayerInGame is { } session)
+        {
+            if (GameManager.IsSinglePlayer)
+            {
+                session.Call_LoadLevel_CarShowroom();
+            }
+            else
+            {
+                session.ReturnToLobby();
+            }
         }
     }
 }

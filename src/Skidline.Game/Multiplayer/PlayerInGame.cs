@@ -385,7 +385,11 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
         }
     }
 
-    public void LoadShowroom() => Runtime.Scenes.LoadScene(GameProperties.CarShowroom_Scene_Name);
+    public void LoadShowroom()
+    {
+        Log.Info($"{sceneName}: back to the showroom.");
+        Runtime.Scenes.LoadScene(GameProperties.CarShowroom_Scene_Name);
+    }
 
     public void ClearBackBtnClicked() => backBtnClicked = false;
 
@@ -481,6 +485,7 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
     {
         car.Tag = PlayerTag;
         CanResetCar = false;
+        Log.Info($"{sceneName}: player car '{car.Name}' at ({car.Transform.Position.X:F1}, {car.Transform.Position.Y:F1}, {car.Transform.Position.Z:F1}).");
         SetPlayerCarToCameraAndCustomizer();
     }
 
