@@ -127,8 +127,17 @@ public static class GameMenuUi
                 label.Text = FrameRateText(s);
             }
         });
-        Toggle vsync = UiFactory.Toggle(p, "VSync", new Rect(16, 146, 268, UiTheme.ControlHeight), "Vertical sync (next start)", DesktopOptions.VSync(s));
+        Toggle vsync = UiFactory.Toggle(p, "VSync", new Rect(16, 140, 130, UiTheme.ControlHeight), "VSync", DesktopOptions.VSync(s));
         vsync.OnValueChanged.AddListener(on => s.SetInt(DesktopOptions.VSyncPref, on ? 1 : 0));
+        Toggle full = UiFactory.Toggle(p, "Full Screen", new Rect(154, 140, 130, UiTheme.ControlHeight), "Full screen", DesktopOptions.FullScreen(s));
+        full.OnValueChanged.AddListener(on =>
+        {
+            s.SetInt(DesktopOptions.FullScreenPref, on ? 1 : 0);
+            if (runtime.FindObjectOfType<Torvane.EditorTools.Fullscreen>() is { } window && window.IsFullScreen() != on)
+            {
+                window.ChangeScreenMode();
+            }
+        });
         Toggle buttons = UiFactory.Toggle(p, "Driving Buttons", new Rect(16, 192, 268, UiTheme.ControlHeight), "On-screen driving buttons", DesktopOptions.ShowDriveButtons(s));
         buttons.OnValueChanged.AddListener(on =>
         {

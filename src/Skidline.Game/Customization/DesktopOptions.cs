@@ -6,7 +6,7 @@ namespace Skidline.Game.Customization;
 
 /// <summary>
 /// Choices a desktop player expects, kept in the settings store beside the game's own. Every default is
-/// the game's own behaviour: 30 frames a second, vsync off, windowed, full volume, no on-screen pedals.
+/// the game's own behaviour: 30 frames a second, vsync on (as the window always had it), windowed, full volume, no on-screen pedals.
 /// </summary>
 public static class DesktopOptions
 {
@@ -33,7 +33,7 @@ public static class DesktopOptions
     /// <summary>The engine's frame-rate target for the stored limit: -1 paces at the display's refresh rate.</summary>
     public static int FrameRateTarget(SettingsStore settings) => FrameRateLimit(settings) is var limit && limit == DisplayRefresh ? -1 : limit;
 
-    public static bool VSync(SettingsStore settings) => settings.GetInt(VSyncPref, 0) == 1;
+    public static bool VSync(SettingsStore settings) => settings.GetInt(VSyncPref, 1) == 1;
 
     public static bool FullScreen(SettingsStore settings) => settings.GetInt(FullScreenPref, 0) == 1;
 

@@ -33,6 +33,10 @@ public sealed class Fullscreen : Component
             case PlatformKind.Browser:
                 isFullScreenNow = Runtime.Screen.FullScreen;
                 break;
+            case PlatformKind.Desktop when Runtime.Screen.FullScreen:
+                // Started in full screen by the player's option.
+                isFullScreenNow = true;
+                break;
         }
 
         window_ScreenWidth = Settings.GetInt(WidthKey, 1200);
