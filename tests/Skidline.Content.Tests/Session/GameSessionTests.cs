@@ -207,3 +207,31 @@ public class GameSessionTests
         Assert.Equal(3, rear.LutTexturePref);
     }
 }
+
+public class OnScreenButtonTests
+{
+    [Fact]
+    public void With_the_option_on_the_mouse_holds_the_on_screen_gas_and_the_car_drives()
+    {
+        using var w = new TestWorld();
+        w.Runtime.Settings.SetInt(DesktopOptions.ShowDriveButtonsPref, 1);
+        w.Runtime.AddSystem(new PhysicsSystem());
+        w.Runtime.AddSystem(new Skidline.Engine.UI.RetainedUiSystem(NullDraw2D.Instance));
+        w.Runtime.Scenes.Register(TestTrackScene.Name, _ => TestTrackScene.Build(w.Runtime));
+        w.Runtime.Scenes.LoadSceneNow(TestTrackScene.Name);
+        w.Runtime.Time.TargetFrameRate = 50;
+        w.Frames(10);
+        SceneObject gas = w.Runtime.Find(Skidline.Content.Hud.GameMenuUi.DriveButtonsName)!.Transform.Find("Gas")!.SceneObject;
+        var element = gas.GetComponent<Skidline.Engine.UI.UiElement>();
+        Assert.NotNull(element);
+        Assert.True(gas.ActiveInHierarchy);
+        Vector2 centre = element!.ScreenRect.Center;
+        var input = new NextFrameInput();
+        w.Runtime.Input.AddDevice(input);
+        input.Then(i => i.SetPointerPosition(centre));
+        input.Then(i => i.SetPointerButton(0, true));
+        w.Frames(120);
+        VehicleControl car = PlayerInGame.PlayerCar!.GetComponent<VehicleControl>()!;
+        Assert.True(car.speed > 20f, $"only {car.speed} km/h");
+    }
+}
