@@ -82,6 +82,9 @@ internal static class GameApp
         }
 
         var runtime = new GameRuntime(new RuntimeOptions { Settings = settings, Log = log, RandomSeed = options.Seed });
+
+        // The command line's requests and the start-up below set the run's class-wide values.
+        using GameRuntime.CurrentScope current = runtime.MakeCurrent();
         if (script is not null)
         {
             runtime.Input.AddDevice(script);

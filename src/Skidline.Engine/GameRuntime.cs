@@ -38,6 +38,11 @@ public sealed class GameRuntime : IDisposable
     private readonly List<SceneObject> _deferred = new();
     private bool _disposed;
 
+    [ThreadStatic]
+    private static GameRuntime? t_current;
+
+    private object?[] _classWideCells = [];
+
     public GameRuntime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -95,13 +100,86 @@ public sealed class GameRuntime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    // ---- the current runtime ----
+
+    /// <summary>
+    /// The runtime whose class-wide values (<see cref="ClassWide{T}"/>) the game's statics read on this
+    /// thread: set while a runtime runs a frame, builds a scene, creates a template copy or shuts down,
+    /// and by <see cref="MakeCurrent"/>. Null when none is.
+    /// </summary>
+    public static GameRuntime? Current => t_current;
+
+    /// <summary>
+    /// Makes this runtime current on this thread until the scope is disposed, which puts back the one
+    /// before (scopes nest). Hosts and tests open one around work done outside a frame.
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        GameRuntime? previous = t_current;
+        t_current = this;
+        return new CurrentScope(this, previous);
+    }
+
+    internal object?[] ClassWideCells => _classWideCells;
+
+    internal void StoreClassWideCell(int slot, object cell)
+    {
+        if (slot >= _classWideCells.Length)
+        {
+            Array.Resize(ref _classWideCells, Math.Max(slot + 1, ClassWideSlots.Count));
+        }
+
+        _classWideCells[slot] = cell;
+    }
+
+    /// <summary>Restores the previously current runtime; a struct, so a frame's scope allocates nothing.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly GameRuntime? _runtime;
+        private readonly GameRuntime? _previous;
+
+        internal CurrentScope(GameRuntime runtime, GameRuntime? previous)
+        {
+            _runtime = runtime;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_runtime is not null && t_current == _runtime)
+            {
+                t_current = _previous;
+            }
+        }
+    }
+
     // ---- systems and services ----
 
+    /// <summary>
+    /// Adds a system after every system of its phase or an earlier one. A second system of the same
+    /// type is refused: two physics worlds or two mixers would each drive half the game.
+    /// </summary>
     public T AddSystem<T>(T system)
         where T : EngineSystem
     {
+        ArgumentNullException.ThrowIfNull(system);
+        int at = _systems.Count;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            EngineSystem s = _systems[i];
+            if (s.GetType() == system.GetType())
+            {
+                throw new InvalidOperationException($"The runtime already has a {system.GetType().Name}; a system of each type is added once.");
+            }
+
+            if (at == _systems.Count && s.Phase > system.Phase)
+            {
+                at = i;
+            }
+        }
+
         system.Runtime = this;
-        _systems.Add(system);
+        _systems.Insert(at, system);
         system.CallOnAttached();
         return system;
     }
@@ -149,6 +227,7 @@ public sealed class GameRuntime : IDisposable
     public void RunFrame(double realNow)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        using CurrentScope current = MakeCurrent();
         Loop.RunFrame(realNow);
     }
 
@@ -182,6 +261,7 @@ public sealed class GameRuntime : IDisposable
     {
         ArgumentNullException.ThrowIfNull(template);
         SceneObject root;
+        using CurrentScope current = MakeCurrent();
         using (DeferActivation())
         {
             root = CreateObject(template.Name + "(Clone)", parent);
@@ -440,6 +520,7 @@ public sealed class GameRuntime : IDisposable
         }
 
         _disposed = true;
+        using CurrentScope current = MakeCurrent();
         ForEachSystem(static s => s.CallOnShutdown());
         Settings.Flush();
     }

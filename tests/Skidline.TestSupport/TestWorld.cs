@@ -8,10 +8,13 @@ namespace Skidline.TestSupport;
 /// <summary>A headless runtime with an in-memory store and a captured log.</summary>
 public sealed class TestWorld : IDisposable
 {
+    private readonly GameRuntime.CurrentScope _current;
+
+    /// <summary>The world's runtime is current on the creating thread until disposal, so a test reads the game's statics of this world.</summary>
     public TestWorld()
     {
-        ClassWideState.ResetAll();
         Runtime = new GameRuntime(new RuntimeOptions { Log = LogWith(out MemoryLogSink sink) });
+        _current = Runtime.MakeCurrent();
         LogSink = sink;
         Host = new HeadlessHost(Runtime);
         Runtime.Scenes.Register("Test", static _ => { });
@@ -28,7 +31,14 @@ public sealed class TestWorld : IDisposable
 
     public void Frames(int n = 1) => Host.Run(n);
 
-    public void Dispose() => Runtime.Dispose();
+    /// <summary>Stops being this thread's current runtime early: a world a fixture keeps across tests, which its frames still make current.</summary>
+    public void LeaveCurrent() => _current.Dispose();
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _current.Dispose();
+    }
 
     private static DevLog LogWith(out MemoryLogSink sink)
     {

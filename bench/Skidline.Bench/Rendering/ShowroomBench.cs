@@ -36,6 +36,7 @@ public static class ShowroomBench
 
         var open = Stopwatch.StartNew();
         using var runtime = new GameRuntime();
+        using GameRuntime.CurrentScope current = runtime.MakeCurrent();
         using var host = new DesktopHost(runtime, new DesktopWindowOptions { Width = 1280, Height = 720, Hidden = true });
         runtime.AddSystem(new AssetSystem());
         runtime.AddSystem(new RaylibRenderSystem());

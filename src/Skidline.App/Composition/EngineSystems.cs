@@ -14,7 +14,7 @@ namespace Skidline.App.Composition;
 
 /// <summary>
 /// The one place that plugs the platform systems into a runtime. Each subsystem adds its line here;
-/// the loop calls systems in the order they were added.
+/// each system declares its phase, so the order of the lines matters only within a phase.
 /// </summary>
 internal static class EngineSystems
 {
@@ -22,9 +22,10 @@ internal static class EngineSystems
     /// <param name="audio">Where the mix goes (<see cref="AudioOutput.Open"/>); null plays nothing.</param>
     public static void AddCommon(GameRuntime runtime, IAudioDevice? audio = null)
     {
-        runtime.AddSystem(new PhysicsSystem());
+        // Registering the content already made the asset system; physics may come the same way.
+        PhysicsSystem.Require(runtime);
         runtime.AddSystem(new AudioSystem(audio ?? new NullAudioDevice()));
-        runtime.AddSystem(new AssetSystem());
+        AssetSystem.Of(runtime);
     }
 
     /// <summary>Systems of a run without a window: drawing goes nowhere.</summary>

@@ -200,6 +200,8 @@ internal sealed class RunOutputs : IDisposable
     /// <summary>Ends the run at the end of the frame in which an output stopped taking data.</summary>
     public sealed class Watch(RunOutputs outputs) : EngineSystem
     {
+        public override SystemPhase Phase => SystemPhase.Record;
+
         protected override void OnEndOfFrame()
         {
             if ((outputs.Telemetry?.Failure ?? outputs.Audio?.Failure) is not null)

@@ -30,7 +30,13 @@ public static class CarFactory
     public static IReadOnlyList<Template> Templates { get; } = CarDesigns.All.Select(d => new Template(d.Name, root => Build(root, d))).ToArray();
 
     /// <summary>Called after a car's parts exist, to wire the game's components onto them.</summary>
-    public static event Action<CarParts>? Built;
+    public static event Action<CarParts>? Built
+    {
+        add => s_built.Value += value;
+        remove => s_built.Value -= value;
+    }
+
+    private static readonly ClassWide<Action<CarParts>?> s_built = new("CarFactory.Built");
 
     public static CarMeshes MeshesOf(int index) => Meshes[index].Value;
 
@@ -168,7 +174,8 @@ public static class CarFactory
         shadowNode.Layer = Layers.IgnoreRaycast;
         (_, MeshRenderer shadow) = Draw(shadowNode, m.Shadow, CarMaterials.Shadow);
         // On the car, not under the shadow the probe moves, and looking down: the probe casts along its forward.
-        SceneObject rayOrigin = Child(root, CarNodes.RaycastOriginMain, new Vector3(0, 0.5f, 0));
+        // Low, so a car at rest is well inside the probe's 0.4 m: the full shadow then lies just above the ground.
+        SceneObject rayOrigin = Child(root, CarNodes.RaycastOriginMain, new Vector3(0, 0.05f, 0));
         rayOrigin.Transform.LocalRotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
         RaycastShadowPlayer shadowProbe = shadowNode.AddComponent<RaycastShadowPlayer>();
         shadowProbe.carTransform = root.Transform;
@@ -223,7 +230,7 @@ public static class CarFactory
             Police = police,
         };
         AddController(parts);
-        Built?.Invoke(parts);
+        s_built.Value?.Invoke(parts);
         return parts;
     }
 

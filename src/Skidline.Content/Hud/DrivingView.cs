@@ -74,6 +74,7 @@ public static class DrivingView
 
         chase.tachometerNeedle = needle;
         chase.speedText = speed;
+        chase.speedUnitText = unit;
         chase.GearText = gear;
         chase.TransmissionText = box;
         chase.barShiftGUI = bar;

@@ -15,10 +15,14 @@ namespace Skidline.Content.Maps;
 /// </summary>
 public static class DirectStart
 {
-    static DirectStart() => ClassWideState.Register(static () => Request = null);
+    private static readonly ClassWide<(int Map, int Car)?> s_request = new("DirectStart.Request");
 
     /// <summary>The map index (0 … 2) and catalogue index asked for; null for a normal start.</summary>
-    public static (int Map, int Car)? Request { get; set; }
+    public static (int Map, int Car)? Request
+    {
+        get => s_request.Value;
+        set => s_request.Value = value;
+    }
 
     /// <summary>Asks for map <paramref name="mapNumber"/> (1 … 3) with car <paramref name="car"/>; the scene name to open, or null when out of range.</summary>
     public static string? Prepare(GameRuntime runtime, int mapNumber, int car)

@@ -25,7 +25,13 @@ public static class ParkedCarTemplates
 
     public static IReadOnlyList<Template> All { get; } = ParkedCarNames.Distinct.Select(n => new Template(n, root => Build(root, n))).ToArray();
 
-    public static event Action<ParkedCarParts>? Built;
+    public static event Action<ParkedCarParts>? Built
+    {
+        add => s_built.Value += value;
+        remove => s_built.Value -= value;
+    }
+
+    private static readonly ClassWide<Action<ParkedCarParts>?> s_built = new("ParkedCarTemplates.Built");
 
     public static CarDesign DesignOf(string name) => CarDesigns.All[Civilian[(int)(DetRandom.Hash(name) % (ulong)Civilian.Length)]];
 
@@ -65,7 +71,7 @@ public static class ParkedCarTemplates
         probe.raycastOrigin = origin.Transform;
         probe.m_renderer = sr;
         var parts = new ParkedCarParts(root, br, bf, sr, front.Transform, origin.Transform);
-        Built?.Invoke(parts);
+        s_built.Value?.Invoke(parts);
         return parts;
     }
 }

@@ -21,22 +21,20 @@ public sealed class CarPictures : Component
     /// <summary>Cars set up per frame, so no single frame draws all sixty.</summary>
     public const int BatchSize = 15;
 
-    private static readonly RenderTexture?[] Cache = new RenderTexture?[GameProperties.PlayerCars.Count];
-
-    static CarPictures() => ClassWideState.Register(static () => Array.Clear(Cache));
+    private static readonly ClassWide<RenderTexture?[]> s_cache = new("CarPictures.Cache", static () => new RenderTexture?[GameProperties.PlayerCars.Count]);
 
     private readonly List<(SceneObject Car, SceneObject Camera, int Frame)> _sitting = new();
     private int _next;
 
     /// <summary>The picture of a car (blank until the studio has drawn it).</summary>
     public static RenderTexture Picture(int index) =>
-        Cache[index] ??= new RenderTexture(Width, Height, 24, "Car Picture " + GameProperties.PlayerCars[index]);
+        s_cache.Value[index] ??= new RenderTexture(Width, Height, 24, "Car Picture " + GameProperties.PlayerCars[index]);
 
     /// <summary>True once a camera has drawn the car's picture on the GPU.</summary>
-    public static bool IsDrawn(int index) => Cache[index] is { RenderedFrames: > 0 };
+    public static bool IsDrawn(int index) => s_cache.Value[index] is { RenderedFrames: > 0 };
 
     /// <summary>Cars still to draw: none once every picture is drawn (or in a run without a GPU, once all were set up).</summary>
-    public bool Busy => _next < Cache.Length || _sitting.Count > 0;
+    public bool Busy => _next < s_cache.Value.Length || _sitting.Count > 0;
 
     protected override void Update()
     {
@@ -54,7 +52,7 @@ public sealed class CarPictures : Component
         }
 
         int placed = 0;
-        while (_next < Cache.Length && placed < BatchSize)
+        while (_next < s_cache.Value.Length && placed < BatchSize)
         {
             int index = _next++;
             if (IsDrawn(index))

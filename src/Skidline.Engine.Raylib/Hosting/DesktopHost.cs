@@ -87,7 +87,7 @@ public sealed class DesktopHost : IDisposable
         Frame = runtime.AddSystem(new RaylibFrameSystem());
     }
 
-    /// <summary>The frame opener; register other renderers after it.</summary>
+    /// <summary>The frame opener; its phase puts it before every other system.</summary>
     public RaylibFrameSystem Frame { get; }
 
     public IDraw2D Draw2D { get; }

@@ -10,6 +10,8 @@ namespace Skidline.Engine.Raylib.Hosting;
 /// </summary>
 public sealed class RaylibFrameSystem : EngineSystem
 {
+    public override SystemPhase Phase => SystemPhase.FrameOpen;
+
     private string? _screenshotPath;
 
     /// <summary>The colour behind everything when no camera clears the window.</summary>

@@ -13,6 +13,8 @@ namespace Skidline.Engine.Raylib.Rendering;
 /// </summary>
 public sealed class PerformanceOverlay(IDraw2D draw) : EngineSystem
 {
+    public override SystemPhase Phase => SystemPhase.Overlay;
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly char[] _line = new char[96];
     private double _frameStart;

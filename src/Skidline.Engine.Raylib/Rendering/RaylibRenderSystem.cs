@@ -21,6 +21,8 @@ namespace Skidline.Engine.Raylib.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderSystem : EngineSystem
 {
+    public override SystemPhase Phase => SystemPhase.Render;
+
     // Cull mode 0 culls GL front faces: our view turns y-up/z-forward into GL's right-handed space, which flips winding.
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;

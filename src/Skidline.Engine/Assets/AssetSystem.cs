@@ -8,6 +8,8 @@ namespace Skidline.Engine.Assets;
 /// </summary>
 public sealed class AssetSystem : EngineSystem
 {
+    public override SystemPhase Phase => SystemPhase.Platform;
+
     private AddressableLoader? _addressables;
 
     public ResourceFolders Resources { get; } = new();

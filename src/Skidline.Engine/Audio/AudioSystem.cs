@@ -10,6 +10,8 @@ namespace Skidline.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
+    public override SystemPhase Phase => SystemPhase.Platform;
+
     public const int DefaultMaxVoices = 32;
 
     private readonly List<AudioSource> _sources = new();

@@ -1,12 +1,46 @@
 namespace Skidline.Engine.Core;
 
 /// <summary>
+/// Where a system's hooks run among the others': in every hook, systems of an earlier phase run first,
+/// and systems of one phase run in the order they were added.
+/// </summary>
+public enum SystemPhase
+{
+    /// <summary>Opens the drawn frame before anything draws into it (a window host's frame system).</summary>
+    FrameOpen = 0,
+
+    /// <summary>Simulates: later systems see the step's bodies and contacts.</summary>
+    Physics = 100,
+
+    /// <summary>Platform services: assets, audio, networks.</summary>
+    Platform = 200,
+
+    /// <summary>Game-side systems (the default).</summary>
+    Game = 300,
+
+    /// <summary>Draws the world.</summary>
+    Render = 400,
+
+    /// <summary>Screen-space interface over the world: retained UI, the immediate-mode GUI.</summary>
+    Interface = 500,
+
+    /// <summary>Diagnostics drawn over everything.</summary>
+    Overlay = 600,
+
+    /// <summary>Records what the frame produced: telemetry of the finished step, checks of the run's outputs.</summary>
+    Record = 700,
+}
+
+/// <summary>
 /// A platform subsystem the loop drives (physics, rendering, audio, rooms). Register it with
-/// <see cref="GameRuntime.AddSystem"/>; the loop calls the hooks in order of registration.
+/// <see cref="GameRuntime.AddSystem"/>, one per type; the loop calls the hooks by <see cref="Phase"/>.
 /// </summary>
 public abstract class EngineSystem
 {
     public GameRuntime Runtime { get; internal set; } = null!;
+
+    /// <summary>Where this system's hooks run among the others'.</summary>
+    public virtual SystemPhase Phase => SystemPhase.Game;
 
     internal void CallOnAttached() => OnAttached();
 
@@ -58,7 +92,7 @@ public abstract class EngineSystem
     {
     }
 
-    /// <summary>After every system's OnRender: screen-space overlays (the retained UI) over the world, whatever the order of registration.</summary>
+    /// <summary>After every system's OnRender: screen-space overlays (the retained UI) over the world.</summary>
     protected virtual void OnRenderOverlay()
     {
     }

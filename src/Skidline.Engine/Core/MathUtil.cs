@@ -71,6 +71,12 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// max(lo, min(x, hi)): where the bounds cross, lo wins. Unlike Math.Clamp it never throws, for
+    /// bounds that come from tuning or a scene.
+    /// </summary>
+    public static float Clamp(float x, float lo, float hi) => Math.Max(lo, Math.Min(x, hi));
+
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));
 
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);

@@ -21,17 +21,25 @@ public enum GuiPass
 /// </summary>
 public sealed class GuiSystem : EngineSystem, IGuiPassDriver
 {
+    public override SystemPhase Phase => SystemPhase.Interface;
+
     private readonly Stack<Matrix3x2> _matrices = new();
     private readonly Stack<Vector2> _origins = new();
     private int _clipDepth;
     private int _componentRoot = -1;
 
-    static GuiSystem() => ClassWideState.Register(static () => Current = null);
-
     public GuiSystem(IDraw2D draw) => Painter = new UiPainter(draw);
 
-    /// <summary>The system whose pass is running; the static GUI calls act on it.</summary>
-    internal static GuiSystem? Current { get; private set; }
+    // A pass runs on one thread from start to end; another runtime's pass on another thread has its own.
+    [ThreadStatic]
+    private static GuiSystem? t_current;
+
+    /// <summary>The system whose pass is running on this thread; the static GUI calls act on it.</summary>
+    internal static GuiSystem? Current
+    {
+        get => t_current;
+        private set => t_current = value;
+    }
 
     public IDraw2D Draw
     {

@@ -15,6 +15,8 @@ namespace Skidline.Engine.Physics;
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem, IDisposable
 {
+    public override SystemPhase Phase => SystemPhase.Physics;
+
     /// <summary>Every layer but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
 

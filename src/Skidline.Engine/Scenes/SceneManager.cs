@@ -135,6 +135,7 @@ public sealed class SceneManager
 
     private void Swap(string name, Action<Scene> builder)
     {
+        using GameRuntime.CurrentScope current = _runtime.MakeCurrent();
         Scene old = ActiveScene;
         for (int i = old.RootObjects.Count - 1; i >= 0; i--)
         {

@@ -11,6 +11,8 @@ namespace Skidline.Engine.UI;
 /// </summary>
 public sealed class RetainedUiSystem : EngineSystem
 {
+    public override SystemPhase Phase => SystemPhase.Interface;
+
     private readonly List<RootEntry> _roots = new();
     private readonly List<DrawItem> _items = new();
     private readonly UiPainter _painter;

@@ -2,6 +2,7 @@ using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
+using Skidline.Engine.Settings;
 using Skidline.Game.Vehicle;
 
 namespace Skidline.Game.Customization;
@@ -12,37 +13,75 @@ namespace Skidline.Game.Customization;
 /// </summary>
 public static class CustomizationState
 {
-    static CustomizationState() => ClassWideState.Register(Reset);
+    /// <summary>The stored speed units: a fixed key, not the prefixed <see cref="Torvane.EditorTools.GamePrefs.SpeedUnitsPref"/>.</summary>
+    public const string SpeedUnitsPref = "SpeedUnitsPref";
+
+    /// <summary>Speed units: km/h.</summary>
+    public const int Kmh = 0;
+
+    /// <summary>Speed units: mph, also when nothing is stored.</summary>
+    public const int Mph = 1;
+
+    private static readonly ClassWide<Action?> s_onChangeCarWheels = new("CustomizationState.OnChangeCarWheels");
+    private static readonly ClassWide<bool> s_inCustomizeMode = new("CustomizationState.InCustomizeMode");
+    private static readonly ClassWide<bool> s_disableCarOrbitRotation = new("CustomizationState.DisableCarOrbitRotation");
+    private static readonly ClassWide<Action?> s_optionsMenuModeUpdate = new("CustomizationState.OptionsMenuModeUpdate");
+    private static readonly ClassWide<Action?> s_customizationModeUpdate = new("CustomizationState.CustomizationModeUpdate");
+    private static readonly ClassWide<bool> s_inOptionsMenuMode = new("CustomizationState.InOptionsMenuMode");
 
     /// <summary>Raised after a car's wheel set was swapped.</summary>
-    public static event Action? OnChangeCarWheels;
+    public static event Action? OnChangeCarWheels
+    {
+        add => s_onChangeCarWheels.Value += value;
+        remove => s_onChangeCarWheels.Value -= value;
+    }
 
     /// <summary>Raised when the options menu opens or closes.</summary>
-    public static event Action? OptionsMenuModeUpdate;
+    public static event Action? OptionsMenuModeUpdate
+    {
+        add => s_optionsMenuModeUpdate.Value += value;
+        remove => s_optionsMenuModeUpdate.Value -= value;
+    }
 
     /// <summary>Raised when the customization mode starts or ends.</summary>
-    public static event Action? CustomizationModeUpdate;
+    public static event Action? CustomizationModeUpdate
+    {
+        add => s_customizationModeUpdate.Value += value;
+        remove => s_customizationModeUpdate.Value -= value;
+    }
 
     /// <summary>The customization panel is open.</summary>
-    public static bool InCustomizeMode { get; set; }
+    public static bool InCustomizeMode
+    {
+        get => s_inCustomizeMode.Value;
+        set => s_inCustomizeMode.Value = value;
+    }
 
     /// <summary>The options menu is open.</summary>
-    public static bool InOptionsMenuMode { get; private set; }
+    public static bool InOptionsMenuMode
+    {
+        get => s_inOptionsMenuMode.Value;
+        private set => s_inOptionsMenuMode.Value = value;
+    }
 
     public static void SetOptionsMenuMode(bool on)
     {
         InOptionsMenuMode = on;
-        OptionsMenuModeUpdate?.Invoke();
+        s_optionsMenuModeUpdate.Value?.Invoke();
     }
 
     public static void SetCustomizationMode(bool on)
     {
         InCustomizeMode = on;
-        CustomizationModeUpdate?.Invoke();
+        s_customizationModeUpdate.Value?.Invoke();
     }
 
     /// <summary>The panel's own controls are in use, so dragging must not turn the car orbit.</summary>
-    public static bool DisableCarOrbitRotation { get; set; }
+    public static bool DisableCarOrbitRotation
+    {
+        get => s_disableCarOrbitRotation.Value;
+        set => s_disableCarOrbitRotation.Value = value;
+    }
 
     /// <summary>
     /// Fits a copy of the wheel template under each wheel node of the car, in place of the car's own wheel
@@ -79,7 +118,22 @@ public static class CustomizationState
             }
         }
 
-        OnChangeCarWheels?.Invoke();
+        s_onChangeCarWheels.Value?.Invoke();
+    }
+
+    /// <summary>The stored speed units, <see cref="Kmh"/> or <see cref="Mph"/> (the default).</summary>
+    public static int SpeedUnits(SettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.GetInt(SpeedUnitsPref, Mph) == Kmh ? Kmh : Mph;
+    }
+
+    /// <summary>Flips the speed units and stores them; the speed display takes them when it next starts.</summary>
+    public static int SetUnits(SettingsStore settings)
+    {
+        int units = SpeedUnits(settings) == Kmh ? Mph : Kmh;
+        settings.SetInt(SpeedUnitsPref, units);
+        return units;
     }
 
     /// <summary>Sets the gearbox kind without storing it; an automatic gearbox has no neutral.</summary>
@@ -89,15 +143,5 @@ public static class CustomizationState
     {
         System.Numerics.Vector3 s = t.LocalScale;
         t.LocalScale = s with { X = -s.X };
-    }
-
-    private static void Reset()
-    {
-        InCustomizeMode = false;
-        InOptionsMenuMode = false;
-        DisableCarOrbitRotation = false;
-        OnChangeCarWheels = null;
-        OptionsMenuModeUpdate = null;
-        CustomizationModeUpdate = null;
     }
 }

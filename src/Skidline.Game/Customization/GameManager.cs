@@ -20,10 +20,21 @@ public sealed class GameManager : Component
     /// <summary>Render-resolution factor of the low graphics level.</summary>
     public const float LQ_ResolutionMulti = 0.5f;
 
-    static GameManager() => ClassWideState.Register(Reset);
+    private static readonly ClassWide<string> s_singleMultiPref = new("GameManager.SingleMultiPref", GameProperties.SinglePlayer);
+    private static readonly ClassWide<float> s_hqResolutionMulti = new("GameManager.HQ_ResolutionMulti", 0.65f);
+    private static readonly ClassWide<int> s_graphicsQualityLevel = new("GameManager.GraphicsQualityLevel");
+    private static readonly ClassWide<bool> s_renderMirrorTexVisible = new("GameManager.RenderMirrorTex_Visible");
+    private static readonly ClassWide<bool> s_mapCamViewActive = new("GameManager.MapCamViewActive");
+    private static readonly ClassWide<List<SceneObject>> s_initialRoots = new("GameManager.InitialRootGameObjectsList", static () => new List<SceneObject>());
+    private static readonly ClassWide<CanvasGroup?> s_rearViewCanvasGroup = new("GameManager.RearViewCanvasGroup");
+    private static readonly ClassWide<Action<bool>?> s_onMirrorTexVisibilityChange = new("GameManager.OnMirrorTexVisibilityChange");
 
     /// <summary>The game mode text, <see cref="GameProperties.SinglePlayer"/> or <see cref="GameProperties.MultiPlayer"/>.</summary>
-    public static string SingleMultiPref { get; set; } = GameProperties.SinglePlayer;
+    public static string SingleMultiPref
+    {
+        get => s_singleMultiPref.Value;
+        set => s_singleMultiPref.Value = value;
+    }
 
     public static bool IsSinglePlayer => SingleMultiPref == GameProperties.SinglePlayer;
 
@@ -33,33 +44,57 @@ public sealed class GameManager : Component
     public static int AppTargetFrameRate => 30;
 
     /// <summary>Render-resolution factor of the high graphics level.</summary>
-    public static float HQ_ResolutionMulti { get; set; } = 0.65f;
+    public static float HQ_ResolutionMulti
+    {
+        get => s_hqResolutionMulti.Value;
+        set => s_hqResolutionMulti.Value = value;
+    }
 
     /// <summary>0 high, 1 low; other values are kept and change nothing.</summary>
-    public static int GraphicsQualityLevel { get; set; }
+    public static int GraphicsQualityLevel
+    {
+        get => s_graphicsQualityLevel.Value;
+        set => s_graphicsQualityLevel.Value = value;
+    }
 
     /// <summary>Whether the mirror picture is wanted; setting it re-evaluates the mirror.</summary>
     public static bool RenderMirrorTex_Visible
     {
-        get;
+        get => s_renderMirrorTexVisible.Value;
         set
         {
-            field = value;
+            s_renderMirrorTexVisible.Value = value;
             Update_RearViewMirror_Rect();
         }
     }
 
     /// <summary>The overhead map camera replaces the main camera.</summary>
-    public static bool MapCamViewActive { get; set; }
+    public static bool MapCamViewActive
+    {
+        get => s_mapCamViewActive.Value;
+        set => s_mapCamViewActive.Value = value;
+    }
 
     /// <summary>The scene's root objects as they were when the manager was created.</summary>
-    public static List<SceneObject> InitialRootGameObjectsList { get; private set; } = new();
+    public static List<SceneObject> InitialRootGameObjectsList
+    {
+        get => s_initialRoots.Value;
+        private set => s_initialRoots.Value = value;
+    }
 
     /// <summary>The canvas group whose opacity shows or hides the mirror picture.</summary>
-    public static CanvasGroup? RearViewCanvasGroup { get; set; }
+    public static CanvasGroup? RearViewCanvasGroup
+    {
+        get => s_rearViewCanvasGroup.Value;
+        set => s_rearViewCanvasGroup.Value = value;
+    }
 
     /// <summary>Raised with the mirror's effective visibility each time it is re-evaluated.</summary>
-    public static event Action<bool>? OnMirrorTexVisibilityChange;
+    public static event Action<bool>? OnMirrorTexVisibilityChange
+    {
+        add => s_onMirrorTexVisibilityChange.Value += value;
+        remove => s_onMirrorTexVisibilityChange.Value -= value;
+    }
 
     public List<SceneObject> lowerQualityDisableGos { get; } = new();
 
@@ -128,7 +163,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Tells the mirror cameras whether the mirror is to be drawn.</summary>
-    public static void RaiseMirrorTexVisibilityChange(bool visible) => OnMirrorTexVisibilityChange?.Invoke(visible);
+    public static void RaiseMirrorTexVisibilityChange(bool visible) => s_onMirrorTexVisibilityChange.Value?.Invoke(visible);
 
     /// <summary>A new list of the active scene's root objects, in the scene's order.</summary>
     public List<SceneObject> RootGameObjectsList() => new(Runtime.Scenes.ActiveScene.RootObjects);
@@ -271,7 +306,7 @@ public sealed class GameManager : Component
             RearViewCanvasGroup.Alpha = visible ? 1f : 0f;
         }
 
-        OnMirrorTexVisibilityChange?.Invoke(visible);
+        s_onMirrorTexVisibilityChange.Value?.Invoke(visible);
     }
 
     public static void Find_RearViewCanvasGroup()
@@ -441,17 +476,5 @@ public sealed class GameManager : Component
         {
             o.SetActive(on);
         }
-    }
-
-    private static void Reset()
-    {
-        OnMirrorTexVisibilityChange = null;
-        RearViewCanvasGroup = null;
-        SingleMultiPref = GameProperties.SinglePlayer;
-        HQ_ResolutionMulti = 0.65f;
-        GraphicsQualityLevel = 0;
-        RenderMirrorTex_Visible = false;
-        MapCamViewActive = false;
-        InitialRootGameObjectsList = new List<SceneObject>();
     }
 }

@@ -17,11 +17,20 @@ public enum PopupTypeEnum
 /// <summary>A UI element that shows a pop-up: tells everyone when the pointer enters or leaves it.</summary>
 public sealed class UIPopupOnHover : Component, IPointerEnterHandler, IPointerExitHandler
 {
-    static UIPopupOnHover() => ClassWideState.Register(static () => { On_PointerEnter = null; On_PointerExit = null; });
+    private static readonly ClassWide<Action<SceneObject>?> s_enter = new("UIPopupOnHover.On_PointerEnter");
+    private static readonly ClassWide<Action<SceneObject>?> s_exit = new("UIPopupOnHover.On_PointerExit");
 
-    public static event Action<SceneObject>? On_PointerEnter;
+    public static event Action<SceneObject>? On_PointerEnter
+    {
+        add => s_enter.Value += value;
+        remove => s_enter.Value -= value;
+    }
 
-    public static event Action<SceneObject>? On_PointerExit;
+    public static event Action<SceneObject>? On_PointerExit
+    {
+        add => s_exit.Value += value;
+        remove => s_exit.Value -= value;
+    }
 
     public PopupTypeEnum PopupType;
     public bool invokeEvents = true;
@@ -30,7 +39,7 @@ public sealed class UIPopupOnHover : Component, IPointerEnterHandler, IPointerEx
     {
         if (invokeEvents)
         {
-            On_PointerEnter?.Invoke(SceneObject);
+            s_enter.Value?.Invoke(SceneObject);
         }
     }
 
@@ -38,7 +47,7 @@ public sealed class UIPopupOnHover : Component, IPointerEnterHandler, IPointerEx
     {
         if (invokeEvents)
         {
-            On_PointerExit?.Invoke(SceneObject);
+            s_exit.Value?.Invoke(SceneObject);
         }
     }
 }

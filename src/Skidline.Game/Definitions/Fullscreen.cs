@@ -10,9 +10,7 @@ public sealed class Fullscreen : Component
     private const string WidthKey = "window_ScreenWidth";
     private const string HeightKey = "window_ScreenHeight";
 
-    private static bool isFullScreenNow;
-
-    static Fullscreen() => ClassWideState.Register(static () => isFullScreenNow = false);
+    private static readonly ClassWide<bool> s_isFullScreenNow = new("Fullscreen.isFullScreenNow");
 
     public Key fullScreenKB = Key.F;
 
@@ -21,21 +19,21 @@ public sealed class Fullscreen : Component
     public int window_ScreenHeight = 800;
 
     /// <summary>Whether the game last put itself in full screen (shared by every instance).</summary>
-    public static bool IsFullScreenNow => isFullScreenNow;
+    public static bool IsFullScreenNow => s_isFullScreenNow.Value;
 
     protected override void Awake()
     {
         switch (Runtime.Screen.Platform)
         {
             case PlatformKind.Editor:
-                isFullScreenNow = false;
+                s_isFullScreenNow.Value = false;
                 break;
             case PlatformKind.Browser:
-                isFullScreenNow = Runtime.Screen.FullScreen;
+                s_isFullScreenNow.Value = Runtime.Screen.FullScreen;
                 break;
             case PlatformKind.Desktop when Runtime.Screen.FullScreen:
                 // Started in full screen by the player's option.
-                isFullScreenNow = true;
+                s_isFullScreenNow.Value = true;
                 break;
         }
 
@@ -57,7 +55,7 @@ public sealed class Fullscreen : Component
         }
     }
 
-    public bool IsFullScreen() => Runtime.Screen.Platform == PlatformKind.Browser ? Runtime.Screen.FullScreen : isFullScreenNow;
+    public bool IsFullScreen() => Runtime.Screen.Platform == PlatformKind.Browser ? Runtime.Screen.FullScreen : s_isFullScreenNow.Value;
 
     public void ChangeScreenMode()
     {
@@ -86,7 +84,7 @@ public sealed class Fullscreen : Component
     {
         ScreenState screen = Runtime.Screen;
         screen.SetResolution(screen.NativeWidth, screen.NativeHeight, fullScreen: true);
-        isFullScreenNow = true;
+        s_isFullScreenNow.Value = true;
     }
 
     public void SetTo_Windowed()
@@ -94,7 +92,7 @@ public sealed class Fullscreen : Component
         window_ScreenWidth = Settings.GetInt(WidthKey, 1200);
         window_ScreenHeight = Settings.GetInt(HeightKey, 800);
         Runtime.Screen.SetResolution(window_ScreenWidth, window_ScreenHeight, fullScreen: false);
-        isFullScreenNow = false;
+        s_isFullScreenNow.Value = false;
     }
 
     /// <summary>Stores the window size, but only a size clearly smaller than the display.</summary>

@@ -14,7 +14,7 @@ public sealed class SplashManager : Component
     /// <summary>Headless runs and screens that report nothing count as a 1920 × 1080 display.</summary>
     public const float FallbackResHeight = 1080f;
 
-    static SplashManager() => ClassWideState.Register(static () => DeviceDefaultResHeight = FallbackResHeight);
+    private static readonly ClassWide<float> s_deviceDefaultResHeight = new("SplashManager.DeviceDefaultResHeight", FallbackResHeight);
 
     public TextLabel? loadingText { get; set; }
 
@@ -25,7 +25,11 @@ public sealed class SplashManager : Component
     public bool loadLevel_CarShowroom_Called;
 
     /// <summary>The shorter side of the display's native resolution, in pixels, measured in the splash.</summary>
-    public static float DeviceDefaultResHeight { get; set; } = FallbackResHeight;
+    public static float DeviceDefaultResHeight
+    {
+        get => s_deviceDefaultResHeight.Value;
+        set => s_deviceDefaultResHeight.Value = value;
+    }
 
     /// <summary>The shorter side of a native resolution, whatever the orientation.</summary>
     public static float ShorterSide(int width, int height)

@@ -30,23 +30,38 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
     public const float spawnPointHeight_map2 = -0.2f;
     public const float spawnPointHeight_map3 = -9.2f;
 
-    static PlayerInGame() => ClassWideState.Register(Reset);
+    private static readonly ClassWide<SceneObject?> s_playerCar = new("PlayerInGame.PlayerCar");
+    private static readonly ClassWide<bool> s_canResetCar = new("PlayerInGame.CanResetCar", true);
+    private static readonly ClassWide<Action?> s_onPlayerCarUpdate = new("PlayerInGame.OnPlayerCarUpdate");
+    private static readonly ClassWide<Action?> s_onResetCarFromCustomizationMode = new("PlayerInGame.OnResetCarFromCustomizationMode");
 
     /// <summary>The local player's current car; a destroyed car counts as absent.</summary>
     public static SceneObject? PlayerCar
     {
-        get => field.IsAlive() ? field : null;
-        private set;
+        get => s_playerCar.Value.IsAlive() ? s_playerCar.Value : null;
+        private set => s_playerCar.Value = value;
     }
 
     /// <summary>A swap or reset may start: false from each spawn until the next one-second tick.</summary>
-    public static bool CanResetCar { get; private set; } = true;
+    public static bool CanResetCar
+    {
+        get => s_canResetCar.Value;
+        private set => s_canResetCar.Value = value;
+    }
 
     /// <summary>Raised when the player's car changes.</summary>
-    public static event Action? OnPlayerCarUpdate;
+    public static event Action? OnPlayerCarUpdate
+    {
+        add => s_onPlayerCarUpdate.Value += value;
+        remove => s_onPlayerCarUpdate.Value -= value;
+    }
 
     /// <summary>Raised when the player leaves the scene from the customization panel.</summary>
-    public static event Action? OnResetCarFromCustomizationMode;
+    public static event Action? OnResetCarFromCustomizationMode
+    {
+        add => s_onResetCarFromCustomizationMode.Value += value;
+        remove => s_onResetCarFromCustomizationMode.Value -= value;
+    }
 
     public GuiSkin? skin2;
     public Rect playersListGuiRect;
@@ -206,7 +221,7 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
             effect.Enabled = GameManager.GraphicsQualityLevel == 0;
         }
 
-        OnPlayerCarUpdate?.Invoke();
+        s_onPlayerCarUpdate.Value?.Invoke();
         UpdatePlayerListEntries();
     }
 
@@ -245,7 +260,7 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
         }
 
         Invoke(nameof(ReSpawnInPlace), 0.1f);
-        OnPlayerCarUpdate?.Invoke();
+        s_onPlayerCarUpdate.Value?.Invoke();
     }
 
     public void ReSpawnInPlace()
@@ -281,7 +296,7 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
         DestroyCar(car);
         PlayerCar = null;
         Invoke(nameof(InstantiateCar), 0.1f);
-        OnPlayerCarUpdate?.Invoke();
+        s_onPlayerCarUpdate.Value?.Invoke();
     }
 
     /// <summary>In a room, removes every car of an owner who has more than one, when they are the local player's.</summary>
@@ -433,7 +448,7 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
         AudioListener.SetVolume(Runtime, 0f);
         CustomizationState.SetOptionsMenuMode(false);
         customizerPanel?.ExitCustomizationMode();
-        OnResetCarFromCustomizationMode?.Invoke();
+        s_onResetCarFromCustomizationMode.Value?.Invoke();
         GameManager.RenderMirrorTex_Visible = false;
         if (backBtnClicked)
         {
@@ -534,13 +549,5 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
         }
 
         return null;
-    }
-
-    private static void Reset()
-    {
-        PlayerCar = null;
-        CanResetCar = true;
-        OnPlayerCarUpdate = null;
-        OnResetCarFromCustomizationMode = null;
     }
 }

@@ -10,6 +10,8 @@ namespace Skidline.Game.Vehicle;
 /// </summary>
 public sealed class DriveTelemetry : EngineSystem, IDisposable
 {
+    public override SystemPhase Phase => SystemPhase.Record;
+
     public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded";
 
     private readonly TextWriter _output;

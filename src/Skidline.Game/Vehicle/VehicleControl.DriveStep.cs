@@ -576,7 +576,7 @@ public sealed partial class VehicleControl
             }
             else
             {
-                c.SteerAngle = steer * w.maxSteer / Math.Clamp(speed / carSetting.maxSteerAngle, 1f, carSetting.maxSteerAngle);
+                c.SteerAngle = steer * w.maxSteer / MathUtil.Clamp(speed / carSetting.maxSteerAngle, 1f, carSetting.maxSteerAngle);
             }
         }
     }

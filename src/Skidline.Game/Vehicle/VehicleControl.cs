@@ -76,10 +76,14 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
     private readonly List<Transform> _allWheelModels = new(4);
     private double _isShiftingFalseAt = -1;
 
-    static VehicleControl() => ClassWideState.Register(static () => WheelSets = null);
+    private static readonly ClassWide<Func<IReadOnlyList<Template>?>?> s_wheelSets = new("VehicleControl.WheelSets");
 
     /// <summary>Where the fitted wheel sets come from (the catalogue's changeable wheels).</summary>
-    public static Func<IReadOnlyList<Template>?>? WheelSets { get; set; }
+    public static Func<IReadOnlyList<Template>?>? WheelSets
+    {
+        get => s_wheelSets.Value;
+        set => s_wheelSets.Value = value;
+    }
 
     /// <summary>The scene manager, found when the car is created.</summary>
     public GameManager? GameManager { get; private set; }
@@ -388,8 +392,16 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
     public void ChangePlayerCarWheels(int wheelsSliderValuePrefs)
     {
         IReadOnlyList<Template>? sets = WheelSets?.Invoke();
-        if (sets is null || wheelsSliderValuePrefs < 0 || wheelsSliderValuePrefs >= sets.Count)
+        if (sets is null || sets.Count == 0)
         {
+            // Said out loud: a stored choice that silently never shows is hard to trace to an empty catalogue.
+            Log.Warning($"Wheel set {wheelsSliderValuePrefs} is not fitted to '{Name}': no wheel sets are loaded.");
+            return;
+        }
+
+        if (wheelsSliderValuePrefs < 0 || wheelsSliderValuePrefs >= sets.Count)
+        {
+            Log.Warning($"Wheel set {wheelsSliderValuePrefs} is not fitted to '{Name}': there are {sets.Count} wheel sets.");
             return;
         }
 

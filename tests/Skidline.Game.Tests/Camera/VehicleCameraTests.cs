@@ -107,6 +107,24 @@ public class VehicleCameraTests
         Assert.Equal(0f, rig.Chase.orbitY);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Orbit_limits_that_cross_hold_the_pitch_at_the_lower_one_without_failing(bool customizing)
+    {
+        using var rig = new CameraRig();
+        rig.Chase.minOrbitY = 30f;
+        rig.Chase.maxOrbitY = 10f;
+        Skidline.Game.Customization.CustomizationState.InCustomizeMode = customizing;
+        VehicleCamera.SwitchCarCamera = 6;
+
+        rig.Chase.OnDrag(0f, -1000f);
+        rig.Frames(2);
+
+        Assert.Equal(30f, rig.Chase.orbitY);
+        Assert.DoesNotContain(rig.World.LogSink.Entries, e => e.Level == Skidline.Engine.Logging.LogLevel.Error);
+    }
+
     [Fact]
     public void The_chase_view_settles_behind_the_turned_car_without_overshooting()
     {

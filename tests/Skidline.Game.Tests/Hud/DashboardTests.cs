@@ -1,7 +1,11 @@
 using System.Numerics;
+using Skidline.Engine.Settings;
 using Skidline.Engine.UI;
+using Skidline.Game.Customization;
 using Skidline.Game.Tests.CarCamera;
 using Skidline.Game.Vehicle.Hud;
+using Skidline.TestSupport;
+using Torvane.EditorTools;
 
 namespace Skidline.Game.Tests.Hud;
 
@@ -34,6 +38,7 @@ public class DashboardTests
         rig.Chase.TransmissionText = ui.Label("AT/MT");
         rig.Chase.tachometerNeedle = ui.Image("Needle");
         rig.Chase.barShiftGUI = ui.Image("Boost");
+        rig.Runtime.Settings.SetInt(CustomizationState.SpeedUnitsPref, CustomizationState.Kmh);
         rig.Car.speed = 99.9f;
         rig.Car.currentGear = 3;
         rig.Car.motorRPM = 2000f;
@@ -52,6 +57,40 @@ public class DashboardTests
         rig.Car.NeutralGear = true;
         rig.Frames(1);
         Assert.Equal(("MT", "N"), (rig.Chase.TransmissionText.Text, rig.Chase.GearText.Text));
+    }
+
+    [Theory]
+    [InlineData(null, "62", "mph")]
+    [InlineData(1, "62", "mph")]
+    [InlineData(0, "99", "km/h")]
+    public void The_speed_shows_in_the_stored_units_and_mph_when_none_are_stored(int? stored, string text, string unit)
+    {
+        using var rig = new CameraRig();
+        if (stored is int s)
+        {
+            rig.Runtime.Settings.SetInt("SpeedUnitsPref", s);
+        }
+
+        rig.Chase.speedText = new SceneObjectFactory(rig).Label("Speed");
+        rig.Chase.speedUnitText = new SceneObjectFactory(rig).Label("Unit");
+        rig.Car.speed = 99.9f;
+        rig.Frames(1);
+
+        Assert.Equal((text, unit), (rig.Chase.speedText.Text, rig.Chase.speedUnitText.Text));
+        Assert.False(rig.Runtime.Settings.HasKey(GamePrefs.SpeedUnitsPref));
+    }
+
+    [Fact]
+    public void Setting_the_units_flips_and_stores_them_under_the_fixed_key()
+    {
+        using var world = new TestWorld();
+        SettingsStore store = world.Runtime.Settings;
+
+        Assert.Equal(CustomizationState.Kmh, CustomizationState.SetUnits(store));
+        Assert.Equal(0, store.GetInt("SpeedUnitsPref", -1));
+        Assert.Equal(CustomizationState.Mph, CustomizationState.SetUnits(store));
+        Assert.Equal(1, store.GetInt("SpeedUnitsPref", -1));
+        Assert.False(store.HasKey(GamePrefs.SpeedUnitsPref));
     }
 
     private sealed class SceneObjectFactory(CameraRig rig)

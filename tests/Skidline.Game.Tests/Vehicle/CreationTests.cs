@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Engine.Core;
+using Skidline.Engine.Logging;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
@@ -118,6 +119,24 @@ public sealed class CreationTests
             Assert.Equal("Wheel_A(Clone)", copy.Name);
             Assert.Equal(node.LocalPosition.X > 0f ? -1f : 1f, copy.LocalScale.X);
         }
+    }
+
+    [Theory]
+    [InlineData(-1, 1, "no wheel sets are loaded")]
+    [InlineData(0, 1, "no wheel sets are loaded")]
+    [InlineData(2, 3, "there are 2 wheel sets")]
+    public void A_stored_wheel_set_that_cannot_be_fitted_is_logged_on_the_first_frame(int sets, int stored, string why)
+    {
+        using var rig = new CarRig(before: rt =>
+        {
+            VehicleControl.WheelSets = sets < 0 ? null : () => Enumerable.Repeat(Wheel, sets).ToList();
+            rt.Settings.SetInt(GamePrefs.WheelsSliderPrefs, stored);
+        });
+        rig.Steps(1);
+
+        Assert.Contains(rig.World.LogSink.Entries, e => e.Level == LogLevel.Warning
+            && e.Message.Contains($"Wheel set {stored} is not fitted", StringComparison.Ordinal) && e.Message.Contains(why, StringComparison.Ordinal));
+        Assert.All(rig.Car.AllWheelModels, node => Assert.Empty(node.Children));
     }
 
     [Fact]

@@ -153,6 +153,23 @@ public sealed class DriveStepTests
         Assert.True(rig.Car.slip > before && rig.Car.slip < 1.5f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 20f, 1f)]
+    [InlineData(0.9f, 0f, 1f)]
+    [InlineData(8f, 20f, 8f)]
+    public void Steering_divides_by_speed_over_the_tuned_limit_and_a_limit_below_1_divides_by_1(float maxSteerAngle, float metresPerSecond, float divisor)
+    {
+        using var rig = new CarRig(tune: vc => vc.carSetting.maxSteerAngle = maxSteerAngle);
+        rig.Steps(30);
+        rig.Body.Velocity = new Vector3(0, 0, metresPerSecond);
+        rig.Hold(steer: 0.5f);
+        rig.Steps(2);
+
+        VehicleControl.WheelComponent front = rig.Car._carWheels[0];
+        Assert.Equal(0.5f * front.maxSteer / divisor, front.collider.SteerAngle, 3);
+        Assert.DoesNotContain(rig.World.LogSink.Entries, e => e.Level == Skidline.Engine.Logging.LogLevel.Error);
+    }
+
     [Fact]
     public void The_handbrake_brakes_the_rear_wheels_and_leaves_the_front_brakes_as_they_were()
     {

@@ -10,20 +10,11 @@ namespace Skidline.Engine.Physics;
 /// </summary>
 public sealed class TyreSkidEmitter : Component
 {
-    // One lookup of the scene's marks per second for all wheels, not one per wheel.
-    private static GameRuntime? _lookupRuntime;
-    private static SkidMarks? _sharedMarks;
-    private static double _nextLookup;
+    // One lookup of the scene's marks per second for all wheels of a runtime, not one per wheel.
+    private static readonly ClassWide<MarksLookup> s_lookup = new("TyreSkidEmitter.lookup", static () => new MarksLookup());
 
     private WheelCollider? _wheel;
     private int _lastIndex = -1;
-
-    static TyreSkidEmitter() => ClassWideState.Register(static () =>
-    {
-        _lookupRuntime = null;
-        _sharedMarks = null;
-        _nextLookup = 0;
-    });
 
     /// <summary>Sideways slip (rad) from which marks appear.</summary>
     public float SidewaysThreshold { get; set; } = 0.3f;
@@ -59,14 +50,20 @@ public sealed class TyreSkidEmitter : Component
     private SkidMarks? Marks()
     {
         GameRuntime rt = Runtime;
+        MarksLookup lookup = s_lookup.ValueIn(rt);
         double now = rt.Time.FixedTimeAsDouble;
-        if (_lookupRuntime != rt || (!_sharedMarks.IsAlive() && now >= _nextLookup) || now < _nextLookup - 1.0)
+        if ((!lookup.Marks.IsAlive() && now >= lookup.NextLookup) || now < lookup.NextLookup - 1.0)
         {
-            _lookupRuntime = rt;
-            _sharedMarks = SkidMarks.Find(rt);
-            _nextLookup = now + 1.0;
+            lookup.Marks = SkidMarks.Find(rt);
+            lookup.NextLookup = now + 1.0;
         }
 
-        return _sharedMarks.IsAlive() ? _sharedMarks : null;
+        return lookup.Marks.IsAlive() ? lookup.Marks : null;
+    }
+
+    private sealed class MarksLookup
+    {
+        public SkidMarks? Marks;
+        public double NextLookup;
     }
 }

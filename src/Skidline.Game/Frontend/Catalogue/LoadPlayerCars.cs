@@ -13,16 +13,30 @@ public sealed class LoadPlayerCars : Component
 {
     public const string DoneText = "Done ...";
 
-    static LoadPlayerCars() => ClassWideState.Register(ResetLists);
+    private static readonly ClassWide<List<Template>?> s_playerCars = new("LoadPlayerCars.PlayerCars");
+    private static readonly ClassWide<List<Template>?> s_changableWheels = new("LoadPlayerCars.ChangableWheels");
+    private static readonly ClassWide<List<Template>?> s_parkedCars = new("LoadPlayerCars.ParkedCars");
 
     /// <summary>Car templates in catalogue order; set once per run.</summary>
-    public static List<Template>? PlayerCars { get; set; }
+    public static List<Template>? PlayerCars
+    {
+        get => s_playerCars.Value;
+        set => s_playerCars.Value = value;
+    }
 
     /// <summary>Wheel templates the player can fit; set once per run.</summary>
-    public static List<Template>? ChangableWheels { get; set; }
+    public static List<Template>? ChangableWheels
+    {
+        get => s_changableWheels.Value;
+        set => s_changableWheels.Value = value;
+    }
 
     /// <summary>Parked-car templates; set once per run.</summary>
-    public static List<Template>? ParkedCars { get; set; }
+    public static List<Template>? ParkedCars
+    {
+        get => s_parkedCars.Value;
+        set => s_parkedCars.Value = value;
+    }
 
     /// <summary>Authored with the asset: every car template in catalogue order.</summary>
     public List<Template> _playerCarsList { get; } = new();
@@ -113,11 +127,4 @@ public sealed class LoadPlayerCars : Component
 
     /// <summary>True once all three run-wide lists are set.</summary>
     public static bool AllListsSet => PlayerCars is not null && ChangableWheels is not null && ParkedCars is not null;
-
-    private static void ResetLists()
-    {
-        PlayerCars = null;
-        ChangableWheels = null;
-        ParkedCars = null;
-    }
 }

@@ -18,9 +18,9 @@ public sealed partial class VehicleCamera : Component
 {
     public const string CamSwitchPlayerPref = "CamSwitchPlayerPref";
 
-    private static SettingsStore? _store;
-
-    static VehicleCamera() => ClassWideState.Register(Reset);
+    private static readonly ClassWide<SettingsStore?> s_store = new("VehicleCamera.store");
+    private static readonly ClassWide<Action?> s_onChangeCameraOrbitMode = new("VehicleCamera.OnChangeCameraOrbitMode");
+    private static readonly ClassWide<int> s_switchCarCamera = new("VehicleCamera.SwitchCarCamera");
 
     public Transform? PlayerCar;
     public float _smooth = 0.2f;
@@ -32,6 +32,7 @@ public sealed partial class VehicleCamera : Component
     public Image? tachometerNeedle;
     public Image? barShiftGUI;
     public TextLabel? speedText;
+    public TextLabel? speedUnitText;
     public TextLabel? GearText;
     public TextLabel? TransmissionText;
     public float gearTextAlpha = 0.45f;
@@ -60,10 +61,18 @@ public sealed partial class VehicleCamera : Component
     public Quaternion orbitRotation = Quaternion.Identity;
 
     /// <summary>Raised whenever the view may have changed.</summary>
-    public static event Action? OnChangeCameraOrbitMode;
+    public static event Action? OnChangeCameraOrbitMode
+    {
+        add => s_onChangeCameraOrbitMode.Value += value;
+        remove => s_onChangeCameraOrbitMode.Value -= value;
+    }
 
     /// <summary>The current view: 0 chase, 1–5 and 7+ the car's viewpoints, 6 the orbit.</summary>
-    public static int SwitchCarCamera { get; set; }
+    public static int SwitchCarCamera
+    {
+        get => s_switchCarCamera.Value;
+        set => s_switchCarCamera.Value = value;
+    }
 
     /// <summary>Follows this car; a car with a controller also gives its viewpoints and, 0.06 s later, its chase height.</summary>
     public void SetPlayerCar(SceneObject player)
@@ -89,14 +98,14 @@ public sealed partial class VehicleCamera : Component
         }
 
         Settings.SetInt(CamSwitchPlayerPref, SwitchCarCamera);
-        OnChangeCameraOrbitMode?.Invoke();
+        s_onChangeCameraOrbitMode.Value?.Invoke();
     }
 
     /// <summary>Back to the stored view (the customization panel closed).</summary>
     public static void ResetCamera()
     {
-        SwitchCarCamera = _store?.GetInt(CamSwitchPlayerPref, 0) ?? 0;
-        OnChangeCameraOrbitMode?.Invoke();
+        SwitchCarCamera = s_store.Value?.GetInt(CamSwitchPlayerPref, 0) ?? 0;
+        s_onChangeCameraOrbitMode.Value?.Invoke();
     }
 
     /// <summary>Orbits by a drag of the drag panel, in pixels.</summary>
@@ -129,7 +138,7 @@ public sealed partial class VehicleCamera : Component
         }
 
         mainCam = GetComponent<EngineCamera>();
-        _store = Settings;
+        s_store.Value = Settings;
         SwitchCarCamera = Settings.GetInt(CamSwitchPlayerPref, 0);
         _gearTextWhite = new ColorRGBA(1, 1, 1, gearTextAlpha);
         _gearTextRed = new ColorRGBA(1, 0, 0, gearTextAlpha);
@@ -142,7 +151,11 @@ public sealed partial class VehicleCamera : Component
         orbitYSpeed = 250f;
     }
 
-    protected override void Start() => OnChangeCameraOrbitMode?.Invoke();
+    protected override void Start()
+    {
+        TakeSpeedUnits();
+        s_onChangeCameraOrbitMode.Value?.Invoke();
+    }
 
     protected override void Update()
     {
@@ -249,7 +262,7 @@ public sealed partial class VehicleCamera : Component
 
     private void FreeOrbit(Transform car)
     {
-        orbitY = Math.Clamp(orbitY, minOrbitY, maxOrbitY);
+        orbitY = MathUtil.Clamp(orbitY, minOrbitY, maxOrbitY);
         PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX, 0f));
     }
 
@@ -261,13 +274,13 @@ public sealed partial class VehicleCamera : Component
         if (!CustomizationState.DisableCarOrbitRotation && Input.GetMouseButton(0) && mouse_Pos.Y > 0.3f && mouse_Pos.Y < 0.75f)
         {
             smoothedOrbitX += dt * (Input.GetAxis("Mouse X") * orbitXSpeed * 0.35f);
-            smoothedOrbitY = Math.Clamp(smoothedOrbitY - (dt * (Input.GetAxis("Mouse Y") * orbitYSpeed * 0.35f)), minOrbitY, maxOrbitY);
+            smoothedOrbitY = MathUtil.Clamp(smoothedOrbitY - (dt * (Input.GetAxis("Mouse Y") * orbitYSpeed * 0.35f)), minOrbitY, maxOrbitY);
             float k = Math.Clamp(3.5f * dt, 0f, 1f);
             orbitX += (smoothedOrbitX - orbitX) * k;
             orbitY += (smoothedOrbitY - orbitY) * k;
         }
 
-        orbitY = Math.Clamp(orbitY, minOrbitY, maxOrbitY);
+        orbitY = MathUtil.Clamp(orbitY, minOrbitY, maxOrbitY);
         PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX + 45f, 0f));
     }
 
@@ -302,12 +315,5 @@ public sealed partial class VehicleCamera : Component
         }
 
         return output;
-    }
-
-    private static void Reset()
-    {
-        SwitchCarCamera = 0;
-        OnChangeCameraOrbitMode = null;
-        _store = null;
     }
 }

@@ -1,14 +1,29 @@
 using System.Numerics;
 using Skidline.Engine.Core;
+using Skidline.Game.Customization;
 using Skidline.Game.Vehicle.Hud;
 
 namespace Skidline.Game.Vehicle.CarCamera;
 
-/// <summary>The driving display the chase camera refreshes: speed, "AT"/"MT", the coloured gear, the needle and the boost bar.</summary>
+/// <summary>The driving display the chase camera refreshes: speed (km/h or mph, as stored), "AT"/"MT", the coloured gear, the needle and the boost bar.</summary>
 public sealed partial class VehicleCamera
 {
+    private const float KmhPerMph = 1.609344f;
+
     private int _shownSpeed = int.MinValue;
     private string _speedString = "0";
+    private bool _mph;
+
+    /// <summary>Reads the stored speed units (as the display starts) and names them under the speed.</summary>
+    public void TakeSpeedUnits()
+    {
+        _mph = CustomizationState.SpeedUnits(Settings) == CustomizationState.Mph;
+        _shownSpeed = int.MinValue;
+        if (speedUnitText is not null)
+        {
+            speedUnitText.Text = _mph ? "mph" : "km/h";
+        }
+    }
 
     /// <summary>Writes the followed car's values into the display elements (each optional).</summary>
     public void ShowCarUI()
@@ -22,7 +37,7 @@ public sealed partial class VehicleCamera
         gearst = car.currentGear;
         if (speedText is not null)
         {
-            int whole = (int)car.speed;
+            int whole = (int)(_mph ? car.speed / KmhPerMph : car.speed);
             if (whole != _shownSpeed)
             {
                 // Only a change of the whole number makes a new text.
