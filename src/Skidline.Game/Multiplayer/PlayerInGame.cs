@@ -500,7 +500,7 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
     {
         car.Tag = PlayerTag;
         CanResetCar = false;
-        Log.Info($"{sceneName}: player car '{car.Name}' at ({car.Transform.Position.X:F1}, {car.Transform.Position.Y:F1}, {car.Transform.Position.Z:F1}).");
+        Log.Info($"{sceneName}: player car '{car.Name}', position ({car.Transform.Position.X:F1}, {car.Transform.Position.Y:F1}, {car.Transform.Position.Z:F1}).");
         SetPlayerCarToCameraAndCustomizer();
     }
 
