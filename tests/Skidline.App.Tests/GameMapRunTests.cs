@@ -4,7 +4,7 @@ using Skidline.TestSupport;
 namespace Skidline.App.Tests;
 
 /// <summary>
-/// A drive on map 1 through the real app by keys: drive off, open the game menu (Tab), take the next car
+/// A drive on map 1 through the real app by keys: drive off, open the game menu (G), take the next car
 /// (N) and the next filter (L), reset to a start point (Backspace), close the menu and go back to the
 /// showroom (Escape twice).
 /// </summary>
@@ -17,7 +17,7 @@ public class GameMapRunTests
         string script = dir.File("drive.txt");
         File.WriteAllText(script, string.Join('\n',
             "1.5 down W", "3.5 up W",
-            "4.0 down TAB", "4.1 up TAB",
+            "4.0 down G", "4.1 up G",
             "4.5 down N", "4.6 up N",
             "5.0 down L", "5.1 up L",
             "6.0 down BACKSPACE", "6.1 up BACKSPACE",

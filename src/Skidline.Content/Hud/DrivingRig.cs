@@ -98,6 +98,9 @@ public static class DrivingRig
         buttons.AddComponent(new SessionKeys { Session = session, Menu = menu });
         runtime.CreateObject("Window Mode").AddComponent<Fullscreen>();
 
+        // The car carousel's pictures, drawn over the first frames unless the showroom drew them already.
+        runtime.CreateObject("Car Pictures").AddComponent<CarPictures>();
+
         if (options.SafetyNet is { } net && options.SpawnArea is { } area)
         {
             SceneObject netObject = runtime.CreateObject("Safety Net");

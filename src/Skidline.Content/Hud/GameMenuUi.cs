@@ -42,12 +42,13 @@ public static class GameMenuUi
         manager.ChangeLUTTex = c.FilterView.SceneObject;
         carousels.SceneObject.SetActive(false);
 
+        // Two columns down the left edge, clear of the mirror at the top and the dashboard at the right.
         Transform t = canvas.Transform;
-        float x = 16f;
-        Button Top(string name, string text, Action onClick, float width = 110f)
+        float y = 16f;
+        Button Top(string name, string text, Action onClick)
         {
-            Button b = MenuLayout.Pin(UiFactory.Button(t, name, default, text, onClick), 0f, 0f, x, 16f, width, UiTheme.ControlHeight);
-            x += width + 8f;
+            Button b = MenuLayout.Pin(UiFactory.Button(t, name, default, text, onClick), 0f, 0f, 16f, y, 118f, UiTheme.ControlHeight);
+            y += UiTheme.ControlHeight + 8f;
             return b;
         }
 
@@ -60,9 +61,9 @@ public static class GameMenuUi
         Button police = Top("Police", "Police", session.TogglePoliceLightAndSound);
         session.policeLightsButton = police.SceneObject;
         police.SceneObject.SetActive(false);
-        Button back = Top("Back To Car Select", "Showroom", session.Call_LoadLevel_CarShowroom, 130f);
+        Button back = Top("Back To Car Select", "Showroom", session.Call_LoadLevel_CarShowroom);
         f.BackToCarSelect = back.SceneObject;
-        Button lobby = MenuLayout.Pin(UiFactory.Button(t, "Return To Lobby", default, "Lobby", session.ReturnToLobby), 0f, 0f, x - 138f, 16f, 130f, UiTheme.ControlHeight);
+        Button lobby = MenuLayout.Pin(UiFactory.Button(t, "Return To Lobby", default, "Lobby", session.ReturnToLobby), 0f, 0f, 16f, y - UiTheme.ControlHeight - 8f, 118f, UiTheme.ControlHeight);
         lobby.SceneObject.SetActive(false);
         f.ReturnToLobby = lobby.SceneObject;
         runtime.CreateObject("Menu Manager").AddComponent(new MenuManager { _backToCarSelect = back.SceneObject });
@@ -70,11 +71,11 @@ public static class GameMenuUi
         // Option buttons, under the top row.
         UiElement options = MenuLayout.Group(t, "Options Buttons");
         f.OptionsButtons = options.SceneObject;
-        float ox = 16f;
+        float oy = 16f;
         Button Opt(string name, string text, Action onClick)
         {
-            Button b = MenuLayout.Pin(UiFactory.Button(options.Transform, name, default, text, onClick), 0f, 0f, ox, 70f, 110f, UiTheme.ControlHeight);
-            ox += 118f;
+            Button b = MenuLayout.Pin(UiFactory.Button(options.Transform, name, default, text, onClick), 0f, 0f, 142f, oy, 118f, UiTheme.ControlHeight);
+            oy += UiTheme.ControlHeight + 8f;
             return b;
         }
 
@@ -102,15 +103,16 @@ public static class GameMenuUi
         carousels.SetActive(!carousels.ActiveSelf);
         if (carousels.ActiveSelf)
         {
+            // Centred once laid out, a frame after they appear.
             menu.Get_SelectedCarPref();
-            menu.TriggerOnClick_Car();
-            menu.TriggerOnClick_LUT();
+            menu.Invoke(nameof(GameMenu.TriggerOnClick_Car), 0.05f);
+            menu.Invoke(nameof(GameMenu.TriggerOnClick_LUT), 0.05f);
         }
     }
 
     private static Image BuildOptionsPanel(GameRuntime runtime, Transform t, GameManager manager)
     {
-        Image panel = MenuLayout.Pin(UiFactory.Panel(t, "Options Panel", default), 0f, 0f, 16f, 124f, 300f, 330f);
+        Image panel = MenuLayout.Pin(UiFactory.Panel(t, "Options Panel", default), 0f, 0f, 268f, 16f, 300f, 330f);
         panel.SceneObject.AddComponent<CanvasGroup>();
         Transform p = panel.Transform;
         MenuLayout.Heading(p, "Header", new Rect(16, 10, 260, 30), "Options");
@@ -211,7 +213,7 @@ public static class GameMenuUi
 }
 
 /// <summary>
-/// The game map's menu keys: Tab opens or closes the car and filter carousels, N and P pick the next and
+/// The game map's menu keys: G opens or closes the car and filter carousels, N and P pick the next and
 /// previous car, M switches the map view, O the option buttons; Escape closes what is open, one at a
 /// time, and with nothing open goes back (to the showroom, or the lobby in a room). Escape in full
 /// screen only leaves full screen.
@@ -236,7 +238,7 @@ public sealed class GameMenuKeys : Component
             return;
         }
 
-        if (Input.GetKeyDown(Key.Tab) && Carousels is not null && !GameManager.MapCamViewActive && Menu is not null)
+        if (Input.GetKeyDown(Key.G) && Carousels is not null && !GameManager.MapCamViewActive && Menu is not null)
         {
             GameMenuUi.ToggleCarousels(Carousels, Menu);
         }

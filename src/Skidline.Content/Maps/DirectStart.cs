@@ -42,7 +42,8 @@ public static class DirectStart
     internal static void AddRig(GameRuntime runtime, BuiltMap map, SceneObject world)
     {
         StartArea start = map.Definition.Spawn.Start;
-        Camera? mapCamera = runtime.FindWithTag(MapScene.MapCameraTag)?.GetComponent<Camera>();
+        // The scene is not active yet while it is built, so look under the map's own object.
+        Camera? mapCamera = world.Transform.Find("Map Camera")?.SceneObject.GetComponent<Camera>();
         var lowQualityOff = new List<SceneObject>();
         if (world.Transform.Find("Skid Marks") is { } marks)
         {
