@@ -38,6 +38,13 @@ if (args.Length > 0 && args[0] == "render-showroom")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- render-map [1|2|3]   (showroom play press to the first driven frame, steady frames at both levels; under xvfb-run)
+if (args.Length > 0 && args[0] == "render-map")
+{
+    Environment.ExitCode = Skidline.Bench.Rendering.MapLoadBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "render")
 {
     Environment.ExitCode = Skidline.Bench.Rendering.DrawCostBench.Run(Console.Out, args[1..]);

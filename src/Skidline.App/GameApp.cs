@@ -7,6 +7,7 @@ using Skidline.Engine.Input;
 using Skidline.Engine.Logging;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Settings;
+using Skidline.Game.Customization;
 using Torvane.EditorTools;
 
 namespace Skidline.App;
@@ -189,6 +190,7 @@ internal static class GameApp
             Width = runtime.Settings.GetInt("window_ScreenWidth", 1200),
             Height = runtime.Settings.GetInt("window_ScreenHeight", 800),
             Hidden = options.HiddenWindow,
+            VSync = DesktopOptions.VSync(runtime.Settings),
         };
 
         // A scripted or bounded run replays on game time, as it does headless.
@@ -196,6 +198,11 @@ internal static class GameApp
         EngineSystems.AddCommon(runtime, AudioOutput.Open(outputs.Audio, options.AudioOut, soundCard: true, runtime.Log));
         EngineSystems.AddDesktop(runtime, host);
         AddOutputs(runtime, outputs);
+        if (DesktopOptions.FullScreen(runtime.Settings))
+        {
+            runtime.Screen.SetResolution(runtime.Screen.NativeWidth, runtime.Screen.NativeHeight, fullScreen: true);
+        }
+
         runtime.Scenes.LoadSceneNow(sceneName);
         StoreCar(runtime, options);
         host.Run(options.Frames, outputs.Screenshot);

@@ -11,13 +11,13 @@ public class AudioOutRunTests
     {
         using var dir = new TempFolder();
         string wav = dir.File("out/track.wav");
-        (int code, _, string err) = CommandLineRunTests.Run("--headless", "--frames", "61", "--scene", "test-track", "--audio-out", wav, "--data-dir", dir.Path);
+        (int code, _, string err) = CommandLineRunTests.Run("--headless", "--frames", "31", "--scene", "test-track", "--audio-out", wav, "--data-dir", dir.Path);
 
         Assert.True(code == 0, err);
         (int rate, int channels, float[] samples) = WavFile.Read(wav);
         Assert.Equal((48000, 2), (rate, channels));
 
-        // 60 frames of 1/60 s after the first: one second exactly.
+        // 30 frames of 1/30 s (a game scene's frame-rate target) after the first: one second exactly.
         Assert.Equal(48000 * 2, samples.Length);
         Assert.True(ToneAnalysis.Rms(samples) > 0.01, "the test track's car should be heard idling");
     }

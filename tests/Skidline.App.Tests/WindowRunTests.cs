@@ -115,7 +115,7 @@ public class WindowRunTests
             string data = temp.File(name);
             string telemetry = temp.File(name + ".csv");
             (int code, string output) = AppProcess.Run(
-                $"{how} --scene test-track --frames 150 --input-script {script} --telemetry {telemetry} --data-dir {data}",
+                $"{how} --scene test-track --frames 75 --input-script {script} --telemetry {telemetry} --data-dir {data}",
                 new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
             Assert.True(code == 0, $"exit {code}: {output}");
             return File.ReadAllText(telemetry);
@@ -124,7 +124,7 @@ public class WindowRunTests
         string headless = Drive("headless", "--headless");
         string window = Drive("window", $"--screenshot {temp.File("end.png")}");
 
-        // 2.5 s of physics steps, the throttle and the steering tap both in them.
+        // 2.5 s of physics steps at 30 frames a second, the throttle and the steering tap both in them.
         string[] rows = headless.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(1 + 125, rows.Length);
         Assert.Contains(rows, r => r.Split(',')[6] != "0.000");

@@ -17,6 +17,11 @@ public static class ContentAssets
     public static void Register(GameRuntime runtime)
     {
         AssetSystem assets = AssetSystem.Of(runtime);
+        if (assets.Resources.FolderNames.Contains(CatalogueNames.PlayerCarsFolder))
+        {
+            return;
+        }
+
         foreach (Template car in CarFactory.Templates)
         {
             assets.Resources.Add(CatalogueNames.PlayerCarsFolder, car);

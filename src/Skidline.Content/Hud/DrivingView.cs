@@ -23,37 +23,25 @@ public static class DrivingView
 {
     private const float Dial = 210f;
 
-    /// <summary>Sets the view up on <paramref name="camera"/> for <paramref name="car"/>, replacing any simple follow camera.</summary>
-    public static VehicleCamera Attach(GameRuntime runtime, Camera camera, SceneObject car)
+    /// <summary>The chase camera on the main camera's object: culling table, colour filter, dashboard, filter key.</summary>
+    public static VehicleCamera AddToCamera(GameRuntime runtime, SceneObject camObject)
     {
-        SceneObject camObject = camera.SceneObject;
-        foreach (Component c in camObject.Components)
-        {
-            if (c is TestTrack.TrackCamera follow)
-            {
-                follow.Enabled = false;
-            }
-        }
-
+        ArgumentNullException.ThrowIfNull(camObject);
         camObject.AddComponent<MainCam_LayerCullDistance>();
         ColorFilters.AddTo(camObject);
         camObject.AddComponent(new ColorGradingEffect { FilterPrefKey = GamePrefs.Selected_LUT_Pref });
-
         VehicleCamera chase = camObject.AddComponent<VehicleCamera>();
         Dashboard(runtime, chase);
-        RawImage mirrorPicture = MirrorPicture(runtime);
-        // While a scene is being built its objects are not active yet, so look among inactive ones too.
-        foreach (GameManager gm in runtime.FindObjectsOfType<GameManager>(includeInactive: true))
-        {
-            gm.RearView_RawImage = mirrorPicture;
-        }
-
-        chase.SetPlayerCar(car);
-        Mirror(car);
-        GroundShadow(car);
-        GameManager.RaiseMirrorTexVisibilityChange(true);
         camObject.AddComponent<FilterKey>();
         return chase;
+    }
+
+    /// <summary>What a newly made player car needs from the view: its mirror camera and its ground shadow.</summary>
+    public static void PrepareCar(SceneObject car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        Mirror(car);
+        GroundShadow(car);
     }
 
     private static void Dashboard(GameRuntime runtime, VehicleCamera chase)
@@ -92,16 +80,19 @@ public static class DrivingView
         chase.barShiftGUI = bar;
     }
 
-    private static RawImage MirrorPicture(GameRuntime runtime)
+    /// <summary>The mirror picture near the top, in the "Rear View Group" of a canvas marked as the rear-view canvas.</summary>
+    public static (RawImage Picture, CanvasGroup Group) MirrorPicture(GameRuntime runtime)
     {
         Canvas canvas = UiFactory.Canvas(runtime, "Rear View Canvas", sortOrder: 4);
-        UiElement frame = UiFactory.Panel(canvas.Transform, "Rear View Group", new Rect(0, 0, 488, 172), new ColorRGBA(0.05f, 0.05f, 0.06f, 0.9f));
+        canvas.SceneObject.AddComponent<RearViewCanvas>();
+        UiElement frame = UiFactory.Panel(canvas.Transform, RearViewCanvas.GroupName, new Rect(0, 0, 488, 172), new ColorRGBA(0.05f, 0.05f, 0.06f, 0.9f));
+        CanvasGroup group = frame.SceneObject.AddComponent<CanvasGroup>();
         Place(frame, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8));
         SceneObject o = runtime.CreateObject("RearView_RawImage", frame.Transform);
         RawImage picture = o.AddComponent<RawImage>();
         picture.Size = new Vector2(480, 164);
         Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        return picture;
+        return (picture, group);
     }
 
     private static void Mirror(SceneObject car)

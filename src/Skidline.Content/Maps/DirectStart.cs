@@ -1,10 +1,8 @@
 using System.Numerics;
-using Skidline.Content.Cars;
-using Skidline.Content.TestTrack;
+using Skidline.Content.Hud;
 using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
-using Skidline.Game.Customization;
 using Skidline.Game.Vehicle;
 using Torvane.EditorTools;
 
@@ -40,49 +38,30 @@ public static class DirectStart
         return scene;
     }
 
-    internal static void AddRig(GameRuntime runtime, BuiltMap map, int car)
+    /// <summary>The driving rig of a map scene: the car starts in the map's start area, one second after the scene.</summary>
+    internal static void AddRig(GameRuntime runtime, BuiltMap map, SceneObject world)
     {
         StartArea start = map.Definition.Spawn.Start;
-        (Vector3 pos, Quaternion rot) = start.Draw(runtime.Random);
-
-        SceneObject camObject = runtime.CreateObject("Main Camera");
-        camObject.Tag = Tags.MainCamera;
-        camObject.Transform.Position = pos + Vector3.Transform(new Vector3(0, 3, -8), rot);
-        Camera camera = camObject.AddComponent<Camera>();
-        camera.FarClipPlane = 3000f;
-        camera.NearClipPlane = 0.2f;
-        TrackCamera follow = camObject.AddComponent<TrackCamera>();
-        runtime.CreateObject("GameManager").AddComponent<GameManager>().MainCamera = camera;
-
-        SceneObject buttons = runtime.CreateObject("DriveButtons");
-        DriveButtons drive = buttons.AddComponent<DriveButtons>();
-        drive.gasButton = Button(runtime, buttons, "Gas", 1f);
-        drive.brakeButton = Button(runtime, buttons, "Brake", 1f);
-        drive.leftButton = Button(runtime, buttons, "Left", 3f);
-        drive.rightButton = Button(runtime, buttons, "Right", 3f);
-        DesktopDriveControls controls = buttons.AddComponent<DesktopDriveControls>();
-        controls.Buttons = drive;
-
-        SceneObject carObject = runtime.Instantiate(CarFactory.Templates[car], pos, rot);
-        runtime.Log.Info($"{map.Definition.Title}: driving car {car}, '{CarFactory.Templates[car].Name}'.");
-        carObject.Tag = Tags.Player;
+        // The scene is not active yet while it is built, so look under the map's own object.
+        Camera? mapCamera = world.Transform.Find("Map Camera")?.SceneObject.GetComponent<Camera>();
+        var lowQualityOff = new List<SceneObject>();
+        if (world.Transform.Find("Skid Marks") is { } marks)
+        {
+            lowQualityOff.Add(marks.SceneObject);
+        }
 
         // Well under the lowest ground: a car in a pit or ravine is still on the map.
-        CarSafetyNet net = runtime.CreateObject("Safety Net").AddComponent<CarSafetyNet>();
-        net.Car = carObject;
-        net.Floor = map.LowestGround - 20f;
-        net.Extent = MapDefinition.Extent;
-        net.Area = start;
-        VehicleControl vc = carObject.GetComponent<VehicleControl>()!;
-        follow.Target = vc;
-        controls.Car = vc;
-        Hud.DrivingView.Attach(runtime, camera, carObject);
-    }
-
-    private static DriveButton Button(GameRuntime runtime, SceneObject parent, string name, float sensitivity)
-    {
-        DriveButton b = runtime.CreateObject(name, parent.Transform).AddComponent<DriveButton>();
-        b.sensitivity = sensitivity;
-        return b;
+        DrivingRig.Build(runtime, new RigOptions
+        {
+            SpawnArea = start,
+            Start = new Vector3(start.MinX, start.Height, start.MinZ),
+            MapCamera = mapCamera,
+            LowQualityOff = lowQualityOff,
+            SafetyNet = (map.LowestGround - 20f, MapDefinition.Extent),
+        });
+        if (Request is { } r)
+        {
+            runtime.Log.Info($"{map.Definition.Title}: driving car {r.Car}, '{GameProperties.PlayerCars[r.Car]}'.");
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Skidline.Engine;
+using Skidline.Engine.Core;
 
 namespace Skidline.Content.Maps;
 
@@ -14,16 +15,14 @@ public static class MapCatalog
     /// <summary>Registers the map scenes under their scene names.</summary>
     public static void RegisterScenes(GameRuntime runtime)
     {
+        Cars.ContentAssets.Register(runtime);
         for (int i = 0; i < Definitions.Count; i++)
         {
             int index = i;
             runtime.Scenes.Register(Definitions[i].SceneName, _ =>
             {
-                MapScene.Build(runtime, Get(index));
-                if (DirectStart.Request is { } r && r.Map == index)
-                {
-                    DirectStart.AddRig(runtime, Get(index), r.Car);
-                }
+                SceneObject world = MapScene.Build(runtime, Get(index));
+                DirectStart.AddRig(runtime, Get(index), world);
             });
         }
     }

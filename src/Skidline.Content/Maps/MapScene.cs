@@ -103,6 +103,7 @@ public static class MapScene
         cam.NearClipPlane = 1f;
         cam.Depth = 5;
         cam.Enabled = false;
+        mapCam.AddComponent<ClearViewCamera>();
 
         runtime.CreateObject("Skid Marks", world.Transform).AddComponent<SkidMarks>();
 
@@ -135,4 +136,19 @@ public static class MapScene
             p.Transform.Rotation = poses[i].Rotation;
         }
     }
+}
+
+/// <summary>A camera that looks from far above: the haze that hides the distance at ground level would grey out the whole map.</summary>
+public sealed class ClearViewCamera : Component, ICameraRenderListener
+{
+    private bool _fog;
+
+    public void OnPreRender(Camera camera)
+    {
+        RenderEnvironment env = RenderWorld.Of(Runtime).Environment;
+        _fog = env.Fog;
+        env.Fog = false;
+    }
+
+    public void OnPostRender(Camera camera) => RenderWorld.Of(Runtime).Environment.Fog = _fog;
 }

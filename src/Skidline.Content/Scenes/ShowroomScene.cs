@@ -275,6 +275,14 @@ public static class ShowroomScene
 
     private static void BuildCarousels(Transform r, ShowroomMenu menu)
     {
+        Carousels c = BuildCarousels(r, menu.Select_Car, menu.Select_LUT);
+        menu.scrollViewItems = c.CarItems;
+        menu.scrollViewItemsLUT = c.FilterItems;
+    }
+
+    /// <summary>The car and filter carousels along the bottom; a touched item stores its index, then <paramref name="selectCar"/> or <paramref name="selectFilter"/> runs.</summary>
+    internal static Carousels BuildCarousels(Transform r, Action selectCar, Action selectFilter)
+    {
         ScrollView cars = MenuLayout.Pin(UiFactory.ScrollView(r, "Car Carousel", default, horizontal: true, spacing: 10f), 0.5f, 1f, 0f, -62f, 1240f, 128f);
         cars.Movement = ScrollMovement.Unrestricted;
         cars.Content!.Size = new Vector2(0, 128f);
@@ -298,13 +306,12 @@ public static class ShowroomScene
             {
                 if (item.OnClick())
                 {
-                    menu.Select_Car();
+                    selectCar();
                 }
             });
             items[i] = item;
         }
 
-        menu.scrollViewItems = items;
 
         ScrollView filters = MenuLayout.Pin(UiFactory.ScrollView(r, "Filter Carousel", default, horizontal: true, spacing: 8f), 0.5f, 1f, 0f, -8f, 760f, 52f);
         filters.Movement = ScrollMovement.Unrestricted;
@@ -327,13 +334,13 @@ public static class ShowroomScene
             {
                 if (item.OnClick())
                 {
-                    menu.Select_LUT();
+                    selectFilter();
                 }
             });
             lutItems[i] = item;
         }
 
-        menu.scrollViewItemsLUT = lutItems;
+        return new Carousels(cars, filters, items, lutItems);
     }
 
     /// <summary>Rings the item a carousel centred on in the accent colour, and only that one.</summary>
@@ -380,3 +387,6 @@ public static class ShowroomScene
         l.Range = 16f;
     }
 }
+
+/// <summary>The two carousels and their items.</summary>
+internal sealed record Carousels(ScrollView CarView, ScrollView FilterView, UICenterOnClick?[] CarItems, UICenterOnClickLUT?[] FilterItems);

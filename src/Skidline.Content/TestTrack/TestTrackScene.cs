@@ -1,11 +1,8 @@
 using System.Numerics;
 using Skidline.Engine;
-using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
-using Skidline.Game.Customization;
-using Skidline.Game.Vehicle;
 
 namespace Skidline.Content.TestTrack;
 
@@ -42,37 +39,7 @@ public static class TestTrackScene
         sun.AddComponent<Light>().Type = LightType.Directional;
         runtime.CreateObject("Skid Marks").AddComponent<SkidMarks>();
 
-        SceneObject camObject = runtime.CreateObject("Main Camera");
-        camObject.Tag = Tags.MainCamera;
-        camObject.Transform.Position = Start + new Vector3(0, 3, -8);
-        Camera camera = camObject.AddComponent<Camera>();
-        camera.FarClipPlane = 1500f;
-        TrackCamera follow = camObject.AddComponent<TrackCamera>();
-        camObject.AddComponent<AudioListener>();
-
-        SceneObject manager = runtime.CreateObject("GameManager");
-        manager.AddComponent<GameManager>().MainCamera = camera;
-
-        SceneObject buttons = runtime.CreateObject("DriveButtons");
-        DriveButtons drive = buttons.AddComponent<DriveButtons>();
-        drive.gasButton = Button(runtime, buttons, "Gas", 1f);
-        drive.brakeButton = Button(runtime, buttons, "Brake", 1f);
-        drive.leftButton = Button(runtime, buttons, "Left", 3f);
-        drive.rightButton = Button(runtime, buttons, "Right", 3f);
-        buttons.AddComponent<DesktopDriveControls>().Buttons = drive;
-
-        SceneObject car = runtime.Instantiate(TestCarTemplate.Create(), Start, Quaternion.Identity);
-        VehicleControl vc = car.GetComponent<VehicleControl>()!;
-        follow.Target = vc;
-        buttons.GetComponent<DesktopDriveControls>()!.Car = vc;
-        Hud.DrivingView.Attach(runtime, camera, car);
-    }
-
-    private static DriveButton Button(GameRuntime runtime, SceneObject parent, string name, float sensitivity)
-    {
-        DriveButton b = runtime.CreateObject(name, parent.Transform).AddComponent<DriveButton>();
-        b.sensitivity = sensitivity;
-        return b;
+        Hud.DrivingRig.Build(runtime, new Hud.RigOptions { Start = Start, Car = TestCarTemplate.Create(), SpawnAtOnce = true, FarClip = 1500f });
     }
 
     /// <summary>A flat strip x0..x1 across the whole length, in 100 m cells.</summary>

@@ -18,6 +18,9 @@ public sealed record DesktopWindowOptions
 
     /// <summary>Opens the window unseen (tests, screenshots under Xvfb).</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>Waits for the display's vertical blank before showing each frame.</summary>
+    public bool VSync { get; init; } = true;
 }
 
 /// <summary>
@@ -42,7 +45,12 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException(why);
         }
 
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
         if (options.Hidden)
         {
             flags |= ConfigFlags.HiddenWindow;

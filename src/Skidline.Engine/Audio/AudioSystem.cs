@@ -47,6 +47,13 @@ public sealed class AudioSystem : EngineSystem
         set => AudioListener.SetVolume(Runtime, value);
     }
 
+    /// <summary>The player's own volume (0 … 1) on the mix, under the listener volume the game sets.</summary>
+    public float PlayerGain
+    {
+        get;
+        set => field = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+    } = 1f;
+
     /// <summary>Sources playing after the last frame, heard or not.</summary>
     public int PlayingCount => _sources.Count;
 
@@ -159,7 +166,7 @@ public sealed class AudioSystem : EngineSystem
             }
 
             AudibleCount = heard;
-            Mixer.MasterVolume = MasterVolume;
+            Mixer.MasterVolume = MasterVolume * PlayerGain;
         }
     }
 

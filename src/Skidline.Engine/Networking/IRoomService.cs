@@ -65,6 +65,9 @@ public interface IRoomService
 
     RoomPlayer? LocalPlayer => null;
 
+    /// <summary>The other players of the room.</summary>
+    IReadOnlyList<RoomPlayer> Others => Players.Where(p => !p.IsLocal).ToArray();
+
     RoomPlayer? MasterClient => null;
 
     bool IsMasterClient => false;

@@ -25,6 +25,9 @@ public static class CustomizationState
     private static readonly ClassWide<Action?> s_onChangeCarWheels = new("CustomizationState.OnChangeCarWheels");
     private static readonly ClassWide<bool> s_inCustomizeMode = new("CustomizationState.InCustomizeMode");
     private static readonly ClassWide<bool> s_disableCarOrbitRotation = new("CustomizationState.DisableCarOrbitRotation");
+    private static readonly ClassWide<Action?> s_optionsMenuModeUpdate = new("CustomizationState.OptionsMenuModeUpdate");
+    private static readonly ClassWide<Action?> s_customizationModeUpdate = new("CustomizationState.CustomizationModeUpdate");
+    private static readonly ClassWide<bool> s_inOptionsMenuMode = new("CustomizationState.InOptionsMenuMode");
 
     /// <summary>Raised after a car's wheel set was swapped.</summary>
     public static event Action? OnChangeCarWheels
@@ -33,11 +36,44 @@ public static class CustomizationState
         remove => s_onChangeCarWheels.Value -= value;
     }
 
+    /// <summary>Raised when the options menu opens or closes.</summary>
+    public static event Action? OptionsMenuModeUpdate
+    {
+        add => s_optionsMenuModeUpdate.Value += value;
+        remove => s_optionsMenuModeUpdate.Value -= value;
+    }
+
+    /// <summary>Raised when the customization mode starts or ends.</summary>
+    public static event Action? CustomizationModeUpdate
+    {
+        add => s_customizationModeUpdate.Value += value;
+        remove => s_customizationModeUpdate.Value -= value;
+    }
+
     /// <summary>The customization panel is open.</summary>
     public static bool InCustomizeMode
     {
         get => s_inCustomizeMode.Value;
         set => s_inCustomizeMode.Value = value;
+    }
+
+    /// <summary>The options menu is open.</summary>
+    public static bool InOptionsMenuMode
+    {
+        get => s_inOptionsMenuMode.Value;
+        private set => s_inOptionsMenuMode.Value = value;
+    }
+
+    public static void SetOptionsMenuMode(bool on)
+    {
+        InOptionsMenuMode = on;
+        s_optionsMenuModeUpdate.Value?.Invoke();
+    }
+
+    public static void SetCustomizationMode(bool on)
+    {
+        InCustomizeMode = on;
+        s_customizationModeUpdate.Value?.Invoke();
     }
 
     /// <summary>The panel's own controls are in use, so dragging must not turn the car orbit.</summary>

@@ -31,6 +31,10 @@ public sealed class Fullscreen : Component
             case PlatformKind.Browser:
                 s_isFullScreenNow.Value = Runtime.Screen.FullScreen;
                 break;
+            case PlatformKind.Desktop when Runtime.Screen.FullScreen:
+                // Started in full screen by the player's option.
+                s_isFullScreenNow.Value = true;
+                break;
         }
 
         window_ScreenWidth = Settings.GetInt(WidthKey, 1200);

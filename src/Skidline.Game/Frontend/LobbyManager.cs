@@ -9,6 +9,6 @@ public sealed class LobbyManager : Component
     protected override void Awake()
     {
         GameManager.SetGameResolution(Runtime, SplashManager.DeviceDefaultResHeight, GameManager.HQ_ResolutionMulti);
-        Time.TargetFrameRate = GameManager.AppTargetFrameRate;
+        Time.TargetFrameRate = DesktopOptions.FrameRateTarget(Settings);
     }
 }

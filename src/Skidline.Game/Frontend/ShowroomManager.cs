@@ -14,7 +14,7 @@ public sealed class ShowroomManager : Component
     protected override void Awake()
     {
         GameManager.SetGameResolution(Runtime, SplashManager.DeviceDefaultResHeight, GameManager.HQ_ResolutionMulti);
-        Time.TargetFrameRate = GameManager.AppTargetFrameRate;
+        Time.TargetFrameRate = DesktopOptions.FrameRateTarget(Settings);
         Settings.SetString(GamePrefs.Single_Multi_Pref, GameProperties.SinglePlayer);
     }
 

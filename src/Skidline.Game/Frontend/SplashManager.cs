@@ -42,7 +42,7 @@ public sealed class SplashManager : Component
     {
         DeviceDefaultResHeight = ShorterSide(Runtime.Screen.NativeWidth, Runtime.Screen.NativeHeight);
         loadLevel_CarShowroom_Called = false;
-        Time.TargetFrameRate = GameManager.AppTargetFrameRate;
+        Time.TargetFrameRate = DesktopOptions.FrameRateTarget(Settings);
         SetText(loadingText, string.Empty);
         SetText(resolutionText, string.Empty);
     }

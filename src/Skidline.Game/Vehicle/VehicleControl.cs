@@ -201,7 +201,7 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
             {
                 if (netView is not null && netView.IsMine && netView.Service is { InRoom: true })
                 {
-                    netView.RPC(nameof(ChangePlayerCarWheels), RpcTarget.AllBuffered, n);
+                    Multiplayer.RpcCatalog.ChangePlayerCarWheels.Send(netView, n);
                 }
             }
             else if (GameManager.IsSinglePlayer)

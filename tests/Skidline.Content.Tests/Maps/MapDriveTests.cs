@@ -48,6 +48,7 @@ public sealed class MapDirectStartTests
         MapCatalog.RegisterScenes(world.Runtime);
         string scene = DirectStart.Prepare(world.Runtime, map + 1, 11)!;
         world.Runtime.Scenes.LoadSceneNow(scene);
+        world.Runtime.Settings.SetInt(GamePrefs.Selected_Car_Pref, 11);
         world.Frames(75);
         SceneObject car = world.Runtime.FindWithTag(Tags.Player)!;
         Assert.Equal(GameProperties.PlayerCars[11] + "(Clone)", car.Name);
@@ -73,7 +74,8 @@ public sealed class MapDirectStartTests
         world.Runtime.AddSystem(new PhysicsSystem());
         MapCatalog.RegisterScenes(world.Runtime);
         world.Runtime.Scenes.LoadSceneNow(DirectStart.Prepare(world.Runtime, 1, 4)!);
-        world.Frames(5);
+        world.Runtime.Settings.SetInt(GamePrefs.Selected_Car_Pref, 4);
+        world.Frames(60);
         SceneObject car = world.Runtime.FindWithTag(Tags.Player)!;
         var net = world.Runtime.Find("Safety Net")!.GetComponent<Skidline.Game.Vehicle.CarSafetyNet>()!;
         Assert.Same(car, net.Car);

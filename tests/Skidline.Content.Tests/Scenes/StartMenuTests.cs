@@ -30,6 +30,9 @@ public class StartMenuTests
         Assert.Equal(GameProperties.Scene2_Name, w.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal((1, 1), DirectStart.Request);
         Assert.Equal(1, w.Runtime.Settings.GetInt(GamePrefs.Selected_Map_Pref));
+
+        // The session creates the car one second after the map starts.
+        w.Host.RunFor(1.2);
         Assert.NotNull(w.Runtime.FindWithTag("Player"));
     }
 }

@@ -23,6 +23,10 @@ public class TestTrackAudioTests
             world.Runtime.AddSystem(new PhysicsSystem());
             ContentScenes.RegisterAll(world.Runtime);
             world.Runtime.Scenes.LoadSceneNow(TestTrackScene.Name);
+
+            // A game scene starts muted for its first second at 30 frames a second; the tone is measured from the start, a frame a step.
+            AudioListener.SetVolume(world.Runtime, 1f);
+            world.Runtime.Time.TargetFrameRate = 50;
             AudioSystem audio = world.Runtime.AddSystem(new AudioSystem(new WavAudioSink(wav)));
             world.Frames(30);
             VehicleControl car = world.Runtime.FindObjectOfType<VehicleControl>()!;

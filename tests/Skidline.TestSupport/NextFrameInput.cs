@@ -1,9 +1,9 @@
 using Skidline.Engine.Input;
 
-namespace Skidline.Game.Tests.CarCamera;
+namespace Skidline.TestSupport;
 
 /// <summary>Input a test hands over for the next frame, applied when the frame polls its devices.</summary>
-internal sealed class NextFrameInput : IInputDevice
+public sealed class NextFrameInput : IInputDevice
 {
     private readonly Queue<Action<InputState>> _pending = new();
 

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using Skidline.Content.Scenes;
+using Skidline.Engine;
+using Skidline.Engine.Assets;
+using Skidline.Engine.Raylib.Hosting;
+using Skidline.Engine.Raylib.Rendering;
+using Skidline.Engine.Rendering;
+using Skidline.Engine.UI;
+using Skidline.Game.Customization;
+using Skidline.Game.Frontend;
+using Skidline.Game.Frontend.Catalogue;
+using Skidline.Game.Multiplayer;
+using Torvane.EditorTools;
+
+namespace Skidline.Bench.Rendering;
+
+/// <summary>
+/// A map from the showroom in a hidden 1280 × 720 window, paced at the game's 30 frames a second: time
+/// from the play press to the first frame drawn with the player's car (the car comes by design one
+/// second after the map opens), then frame time, draws and bytes per steady frame at both graphics levels.
+/// </summary>
+public static class MapLoadBench
+{
+    public static int Run(TextWriter o, int map)
+    {
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            o.WriteLine($"render-map needs a window: {why} (run it under xvfb-run -s \"-screen 0 1280x720x24\")");
+            return 3;
+        }
+
+        using var runtime = new GameRuntime();
+        using GameRuntime.CurrentScope current = runtime.MakeCurrent();
+        using var host = new DesktopHost(runtime, new DesktopWindowOptions { Width = 1280, Height = 720, Hidden = true });
+        runtime.AddSystem(new AssetSystem());
+        runtime.AddSystem(new RaylibRenderSystem());
+        runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
+        RenderWorld world = RenderWorld.Of(runtime);
+        ContentScenes.RegisterAll(runtime);
+        using (runtime.MakeCurrent())
+        {
+            runtime.Settings.SetInt(GamePrefs.Selected_Map_Pref, map - 1);
+        }
+
+        runtime.Scenes.LoadSceneNow(ShowroomScene.Name);
+        var clock = Stopwatch.StartNew();
+        double t = 0;
+        void Frame()
+        {
+            // Paced as the window paces a 30 frames a second target: a frame never starts before its time.
+            double due = t + (1.0 / 30.0);
+            while (clock.Elapsed.TotalSeconds < due)
+            {
+                Thread.Sleep(0);
+            }
+
+            t = Math.Max(due, clock.Elapsed.TotalSeconds);
+            runtime.RunFrame(t);
+        }
+
+        for (int i = 0; i < 600 && !Ready(runtime); i++)
+        {
+            Frame();
+        }
+
+        ShowroomMenu menu = runtime.FindObjectOfType<ShowroomMenu>()!;
+        double press = clock.Elapsed.TotalMilliseconds;
+        using (runtime.MakeCurrent())
+        {
+            menu.Call_LoadLevel_SinglePlayer();
+        }
+
+        double loaded = 0, driven = 0;
+        int frames = 0;
+        while (driven == 0 && frames < 600)
+        {
+            Frame();
+            frames++;
+            using (runtime.MakeCurrent())
+            {
+                if (loaded == 0 && runtime.Scenes.ActiveScene.Name == GameProperties.SceneForMap(map - 1))
+                {
+                    loaded = clock.Elapsed.TotalMilliseconds;
+                }
+                else if (loaded > 0 && PlayerInGame.PlayerCar is not null)
+                {
+                    Frame();
+                    driven = clock.Elapsed.TotalMilliseconds;
+                }
+            }
+        }
+
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}: play press to map scene {loaded - press:0} ms, to the first frame with the car {driven - press:0} ms (1 s of it the spawn delay), {frames} frames"));
+        for (int level = 0; level < 2; level++)
+        {
+            using (runtime.MakeCurrent())
+            {
+                runtime.FindObjectOfType<GameManager>()!.SetGraphicsQuality(level);
+            }
+
+            for (int i = 0; i < 60; i++)
+            {
+                runtime.RunFrame(t += 1.0 / 30.0);
+            }
+
+            const int n = 150;
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < n; i++)
+            {
+                runtime.RunFrame(t += 1.0 / 30.0);
+            }
+
+            sw.Stop();
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}, level {level}: {sw.Elapsed.TotalMilliseconds / n:0.00} ms/frame, {world.LastFrame.DrawCalls} draws, {world.LastFrame.Triangles} triangles, {alloc / n} B/frame"));
+        }
+
+        return 0;
+    }
+
+    private static bool Ready(GameRuntime runtime)
+    {
+        using (runtime.MakeCurrent())
+        {
+            return LoadPlayerCars.AllListsSet && runtime.FindObjectOfType<ShowroomMenu>() is not null;
+        }
+    }
+}
