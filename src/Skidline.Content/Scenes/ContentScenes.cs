@@ -19,6 +19,7 @@ public static class ContentScenes
         ContentAssets.Register(runtime);
         MapCatalog.RegisterScenes(runtime);
         MapOverheadScene.Register(runtime);
+        MapPieceScene.Register(runtime);
         runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(CarSheetScene.CloseUpName, _ => CarSheetScene.BuildCloseUp(runtime));
         runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
