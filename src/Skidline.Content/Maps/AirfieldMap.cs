@@ -37,7 +37,7 @@ public static class AirfieldMap
             new(PieceKind.Kicker, -120, -295, -90, 10, 3f, 12),
             new(PieceKind.Landing, -137, -295, -90, 11, 3f, 18),
             new(PieceKind.QuarterPipe, -760, -270, -90, 60, 10f, 10),
-            new(PieceKind.Loop, -420, -300, -90, 10, 9f, 26),
+            new(PieceKind.Loop, -420, -300, -90, 10, 12f, 26),
             new(PieceKind.Kicker, -360, -47, 0, 9, 5f, 12),
             new(PieceKind.Landing, -360, -9, 0, 10, 3f, 20),
             new(PieceKind.HalfPipe, 380, -450, 0, 16, 6f, 18),

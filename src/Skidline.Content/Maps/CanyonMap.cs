@@ -29,8 +29,8 @@ public static class CanyonMap
         // The loops stand on the straight with the road's centre between their way in and way out.
         PieceDef[] pieces =
         [
-            new(PieceKind.Loop, -500, -325.6f, 90, 8, 8f, 24),
-            new(PieceKind.Loop, -40, -325.6f, 90, 8, 9.5f, 28),
+            new(PieceKind.Loop, -500, -325.6f, 90, 8, 11f, 24),
+            new(PieceKind.Loop, -40, -325.6f, 90, 8, 13f, 28),
             new(PieceKind.Kicker, -87, -410, 90, 9, 5f, 12),
             new(PieceKind.Landing, -49, -410, 90, 10, 3f, 20),
             new(PieceKind.HalfPipe, 60, -440, 90, 14, 5f, 16),

@@ -44,7 +44,7 @@ public static class CityMap
             new(PieceKind.Kicker, 440, 580, 0, 10, 5f, 16),
             new(PieceKind.Landing, 440, 604, 0, 12, 5f, 26),
             new(PieceKind.QuarterPipe, 330, 885, 0, 24, 6f, 6),
-            new(PieceKind.Loop, 380, 700, 0, 8, 8f, 24),
+            new(PieceKind.Loop, 380, 700, 0, 8, 11f, 24),
             new(PieceKind.HalfPipe, 520, 780, 90, 14, 5f, 16),
             new(PieceKind.Kicker, -300, -259, 0, 8, 5f, 12),
             new(PieceKind.Landing, -300, -221, 0, 9, 3f, 20),

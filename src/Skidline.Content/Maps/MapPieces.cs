@@ -72,12 +72,68 @@ public static class MapPieces
     /// </summary>
     public static float LoopShift(float width) => width + (2 * RailThickness) + 0.3f;
 
-    /// <summary>The centre line of a loop of radius r at s (0 … 1), in the piece's frame.</summary>
-    public static Vector3 LoopPoint(float r, float width, float s)
+    /// <summary>
+    /// The centre line of a loop <paramref name="r"/> high to its middle, in the piece's frame, at
+    /// <paramref name="steps"/> + 1 points evenly along it from the entry to the exit. Its bend grows from
+    /// nothing at the entry and then keeps the pull on a car at its design speed (<see cref="LoopSpeed"/>)
+    /// near four g all the way up as the car slows, so the loop is wide at the bottom and tight at the top;
+    /// the way down mirrors the way up, and the sideways step follows the turn, flat at both ends.
+    /// </summary>
+    public static Vector3[] LoopLine(float r, float width, int steps)
     {
-        float a = MathF.Tau * s;
-        return new Vector3(LoopShift(width) * (s - (MathF.Sin(a) / MathF.Tau)), r * (1 - MathF.Cos(a)), r * MathF.Sin(a));
+        (float L, float Z, float Y, float Turn)[] half = LoopHalf.Value;
+        float height = half[^1].Y, scale = 2 * r / height, shift = LoopShift(width);
+        float halfLength = half[^1].L, topZ = half[^1].Z;
+        var line = new Vector3[steps + 1];
+        for (int j = 0; j <= steps; j++)
+        {
+            float l = 2 * halfLength * j / steps;
+            bool down = l > halfLength;
+            float at = down ? (2 * halfLength) - l : l;
+            int i = Math.Clamp((int)(at / halfLength * (half.Length - 1)), 0, half.Length - 2);
+            float f = Math.Clamp(((at / halfLength * (half.Length - 1)) - i), 0, 1);
+            float z = half[i].Z + ((half[i + 1].Z - half[i].Z) * f), y = half[i].Y + ((half[i + 1].Y - half[i].Y) * f);
+            float turn = half[i].Turn + ((half[i + 1].Turn - half[i].Turn) * f);
+            if (down)
+            {
+                z = (2 * topZ) - z;
+                turn = MathF.Tau - turn;
+            }
+
+            line[j] = new Vector3(shift * (turn - MathF.Sin(turn)) / MathF.Tau, y * scale, z * scale);
+        }
+
+        return line;
     }
+
+    /// <summary>The speed a loop of radius <paramref name="r"/> is shaped for, km/h: slower fails at the top, much faster crushes the springs.</summary>
+    public static float LoopSpeed(float r) => ReferenceSpeed * 3.6f * MathF.Sqrt(2 * r / LoopHalf.Value[^1].Y);
+
+    private const float ReferenceSpeed = 26.4f;
+
+    // The way up of the reference loop, walked in 1 cm steps: arc length, forward, height, turn so far.
+    private static readonly Lazy<(float L, float Z, float Y, float Turn)[]> LoopHalf = new(() =>
+    {
+        const float g = 9.81f, pull = 4f * g, ramp = 8f, dl = 0.01f;
+        var pts = new List<(float, float, float, float)> { (0, 0, 0, 0) };
+        float l = 0, z = 0, y = 0, turn = 0;
+        float v0 = ReferenceSpeed * ReferenceSpeed;
+        while (turn < MathF.PI)
+        {
+            float bend = MathF.Min(pull / (v0 - (2 * g * y)), pull / v0 * l / ramp);
+            float mid = turn + (bend * dl / 2);
+            z += MathF.Cos(mid) * dl;
+            y += MathF.Sin(mid) * dl;
+            turn = MathF.Min(MathF.PI, turn + (bend * dl));
+            l += dl;
+            pts.Add((l, z, y, turn));
+        }
+
+        return pts.ToArray();
+    });
+
+    /// <summary>Where a loop lets the car out, in the piece's frame: one step aside, heading on as it came in.</summary>
+    public static Vector3 LoopExit(PieceDef p) => LoopLine(p.Height, p.Width, 1)[1];
 
     private static float Ease(float t) => t * t * (3 - (2 * t));
 
@@ -171,28 +227,34 @@ public static class MapPieces
     }
 
     /// <summary>
-    /// A loop of radius r: the path runs forward, up and over, and comes down heading the way it went in,
+    /// A loop <see cref="LoopLine"/>: the path runs forward, up and over, and comes down heading the way it went in,
     /// one track's width to the side (<see cref="LoopShift"/>). The road's up is the path's own normal
     /// (towards the centre, leaning a little into the sideways step), so a car running straight on the road
     /// follows the path out without steering. The track is one swept section: road, rails and underside.
     /// </summary>
     private static void Loop(MeshBuilder draw, MeshBuilder coll, Matrix4x4 m, float r, float width)
     {
-        const int steps = 96;
+        const int steps = 128, fine = 8;
         const float thickness = 0.4f;
         float hw = width / 2, rw = hw + RailThickness;
+        Vector3[] line = LoopLine(r, width, steps * fine);
         var pts = new Vector3[steps + 1];
         var rights = new Vector3[steps + 1];
         var ups = new Vector3[steps + 1];
         for (int i = 0; i <= steps; i++)
         {
-            float s = i / (float)steps;
-            const float ds = 1e-3f;
-            Vector3 p0 = LoopPoint(r, width, s - ds), p1 = LoopPoint(r, width, s), p2 = LoopPoint(r, width, s + ds);
-            Vector3 t = Vector3.Normalize(p2 - p0);
-            Vector3 bend = p2 - (2 * p1) + p0;
-            Vector3 up = Vector3.Normalize(bend - (Vector3.Dot(bend, t) * t));
-            pts[i] = p1;
+            // The frame from the line's own bend; at the ends it runs straight on the flat.
+            int k = i * fine;
+            Vector3 t = Vector3.UnitZ, up = Vector3.UnitY;
+            if (i > 0 && i < steps)
+            {
+                Vector3 p0 = line[k - fine], p1 = line[k], p2 = line[k + fine];
+                t = Vector3.Normalize(p2 - p0);
+                Vector3 bend = p2 - (2 * p1) + p0;
+                up = Vector3.Normalize(bend - (Vector3.Dot(bend, t) * t));
+            }
+
+            pts[i] = line[k];
             rights[i] = Vector3.Normalize(Vector3.Cross(up, t));
             ups[i] = up;
         }

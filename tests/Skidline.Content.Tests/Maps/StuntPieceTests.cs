@@ -106,7 +106,8 @@ public sealed class StuntPieceTests(LoadedMaps loaded) : IClassFixture<LoadedMap
                     break;
                 case PieceKind.Loop:
                     yield return (new(x, -run), new(x, 1f));
-                    yield return (new(MapPieces.LoopShift(p.Width) + x, -1f), new(MapPieces.LoopShift(p.Width) + x, run));
+                    Vector3 exit = MapPieces.LoopExit(p);
+                    yield return (new(exit.X + x, exit.Z - 1f), new(exit.X + x, exit.Z + run));
                     break;
             }
         }
