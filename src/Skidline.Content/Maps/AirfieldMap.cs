@@ -25,19 +25,21 @@ public static class AirfieldMap
             new(300, 640, -620, -330, Y),
             new(-420, -300, -200, 120, Y, Paved: false),
         ];
-        PitDef[] pits = [new(-430, -290, -40, -5, 9f)];
+        PitDef[] pits = [new(-430, -290, -34, -10, 9f)];
+        // Landings a few metres past their kicker's lip at its height, long enough behind for fast cars;
+        // the river jump lands lower than its lip, across the river bed.
         PieceDef[] pieces =
         [
             new(PieceKind.Kicker, 230, -270, -90, 22, 10f, 30),
-            new(PieceKind.Landing, 110, -270, -90, 26, 10f, 44),
+            new(PieceKind.Landing, 192, -270, -90, 26, 10f, 45),
             new(PieceKind.Kicker, -120, -250, -90, 12, 5f, 16),
-            new(PieceKind.Landing, -185, -250, -90, 14, 5f, 22),
+            new(PieceKind.Landing, -142, -250, -90, 14, 5f, 24),
             new(PieceKind.Kicker, -120, -295, -90, 10, 3f, 12),
-            new(PieceKind.Landing, -170, -295, -90, 11, 3f, 16),
+            new(PieceKind.Landing, -137, -295, -90, 11, 3f, 18),
             new(PieceKind.QuarterPipe, -760, -270, -90, 60, 10f, 10),
             new(PieceKind.Loop, -420, -300, -90, 10, 12f, 26),
-            new(PieceKind.Kicker, -360, -90, 0, 9, 3f, 12),
-            new(PieceKind.Landing, -360, 5, 0, 10, 3f, 18),
+            new(PieceKind.Kicker, -360, -47, 0, 9, 5f, 12),
+            new(PieceKind.Landing, -360, -9, 0, 10, 3f, 20),
             new(PieceKind.HalfPipe, 380, -450, 0, 16, 6f, 18),
         ];
         BuildingDef[] buildings =

@@ -25,13 +25,14 @@ public static class CanyonMap
             new(-960, -560, -590, -70, Y),
             new(-220, 120, -470, -345, Y, Paved: false),
         ];
-        PitDef[] pits = [new(-80, -45, -470, -360, 10f)];
+        PitDef[] pits = [new(-74, -50, -470, -360, 10f)];
+        // The loops stand on the straight with the road's centre between their way in and way out.
         PieceDef[] pieces =
         [
-            new(PieceKind.Loop, -500, -327, 90, 8, 11f, 24),
-            new(PieceKind.Loop, 200, -327, 90, 8, 13f, 28),
-            new(PieceKind.Kicker, -105, -410, 90, 9, 3f, 12),
-            new(PieceKind.Landing, -40, -410, 90, 10, 3f, 16),
+            new(PieceKind.Loop, -500, -325.6f, 90, 8, 11f, 24),
+            new(PieceKind.Loop, -40, -325.6f, 90, 8, 13f, 28),
+            new(PieceKind.Kicker, -87, -410, 90, 9, 5f, 12),
+            new(PieceKind.Landing, -49, -410, 90, 10, 3f, 20),
             new(PieceKind.HalfPipe, 60, -440, 90, 14, 5f, 16),
             new(PieceKind.QuarterPipe, -180, -460, 180, 20, 6f, 6),
             new(PieceKind.Kicker, -640, -150, 90, 8, 2f, 8),

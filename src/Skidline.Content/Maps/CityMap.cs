@@ -19,7 +19,8 @@ public static class CityMap
             new([new(80, Y, 545), new(80, Y, 450), new(80, Y, 100), new(80, Y, -300), new(60, Y, -650), new(-200, Y, -820), new(-560, 6, -700), new(-780, 9, -320), new(-760, 8, 180), new(-520, 5, 600), new(-220, Y, 840), new(10, Y, 860)], HalfWidth: 7f),
             new([new(-520, Y, 300), new(-100, Y, 300), new(300, Y, 300), new(700, 5, 320)], HalfWidth: 6f),
             new([new(-500, Y, -60), new(-100, Y, -60), new(300, Y, -60), new(640, 4, -80), new(650, Y, -330)], HalfWidth: 6f),
-            new([new(-300, Y, -600), new(-300, Y, -330)], HalfWidth: 5f, Lamps: false),
+            // Runs on up the river kicker to where its slope meets the road's surface, so there is no lip.
+            new([new(-300, Y, -600), new(-300, Y, -330), new(-300, Y, -257.5f)], HalfWidth: 5f, Lamps: false),
             new([new(140, Y, 780), new(250, Y, 780)], HalfWidth: 6f, Lamps: false),
             Oval(new Vector2(650, -520), 150f, 9f),
         ];
@@ -30,20 +31,23 @@ public static class CityMap
             new(250, 580, 560, 920, Y),
             new(-325, -275, -330, -120, Y, Paved: false),
         ];
-        PitDef[] pits = [new(-1000, 1000, -255, -215, 8f)];
+        PitDef[] pits = [new(-1000, 1000, -246, -222, 8f)];
+        // Each kicker's landing stands a few metres past its lip, at its height, so a car that is a little
+        // slow still lands on the flat top; the slope behind takes the faster ones. The river jump lands
+        // lower than its lip, across the river.
         PieceDef[] pieces =
         [
             new(PieceKind.Kicker, 300, 590, 0, 6, 1.5f, 6),
-            new(PieceKind.Landing, 300, 610, 0, 7, 1.5f, 8),
+            new(PieceKind.Landing, 300, 599, 0, 7, 1.5f, 10),
             new(PieceKind.Kicker, 360, 590, 0, 8, 3f, 10),
-            new(PieceKind.Landing, 360, 628, 0, 9, 3f, 14),
+            new(PieceKind.Landing, 360, 606, 0, 9, 3f, 16),
             new(PieceKind.Kicker, 440, 580, 0, 10, 5f, 16),
-            new(PieceKind.Landing, 440, 650, 0, 12, 5f, 22),
+            new(PieceKind.Landing, 440, 604, 0, 12, 5f, 26),
             new(PieceKind.QuarterPipe, 330, 885, 0, 24, 6f, 6),
             new(PieceKind.Loop, 380, 700, 0, 8, 11f, 24),
             new(PieceKind.HalfPipe, 520, 780, 90, 14, 5f, 16),
-            new(PieceKind.Kicker, -300, -290, 0, 8, 3f, 12),
-            new(PieceKind.Landing, -300, -205, 0, 9, 3f, 16),
+            new(PieceKind.Kicker, -300, -259, 0, 8, 5f, 12),
+            new(PieceKind.Landing, -300, -221, 0, 9, 3f, 20),
         ];
         return new MapDefinition(GameProperties.Scene1_Name, "City", GroundKind.Grass, Y, 6f, 500f, 11,
             new SpawnArea(35, 125, 3.6f, 750, 915, 180), roads, pads, pits, pieces, Towers(roads, pads), TreeDensity: 2.2f, FogDensity: 0.0022f, Haze: (1f, 1f, 1f));

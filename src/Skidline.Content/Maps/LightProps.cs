@@ -85,6 +85,15 @@ public static class LightProps
 
     private static void Put(GameRuntime runtime, SceneObject group, Template t, BuiltMap map, Vector3 at)
     {
+        // Stunt pieces keep their run-ups and run-outs clear: a cone there is a wall at 100 km/h.
+        foreach (PieceDef p in map.Definition.Pieces)
+        {
+            if (Vector2.DistanceSquared(new Vector2(at.X, at.Z), new Vector2(p.X, p.Z)) < MapBuilder.PieceReach(p) * MapBuilder.PieceReach(p))
+            {
+                return;
+            }
+        }
+
         at.Y = map.Terrain.SurfaceHeight(at.X, at.Z);
         if (runtime.GetSystem<PhysicsSystem>() is { } physics)
         {

@@ -13,7 +13,9 @@ public sealed class MeshBuilder
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector2> _uv = new();
     private readonly List<ColorRGBA> _colors = new();
+    private readonly List<int> _groups = new();
     private readonly List<int>[] _subs;
+    private bool _grouped;
 
     public MeshBuilder(int subMeshes = 1)
     {
@@ -42,11 +44,19 @@ public sealed class MeshBuilder
 
     public ColorRGBA Color { get; set; } = ColorRGBA.White;
 
+    /// <summary>
+    /// The smoothing group of the vertices added from now on: a smooth mesh shares normals only between
+    /// vertices at the same position in the same group, so faces of different groups meet at a hard edge.
+    /// </summary>
+    public int SmoothingGroup { get; set; }
+
     public int Vertex(Vector3 p, Vector2 uv)
     {
         _positions.Add(p);
         _uv.Add(uv);
         _colors.Add(Color);
+        _groups.Add(SmoothingGroup);
+        _grouped |= SmoothingGroup != 0;
         return _positions.Count - 1;
     }
 
@@ -117,6 +127,8 @@ public sealed class MeshBuilder
 
         _uv.AddRange(other._uv);
         _colors.AddRange(other._colors);
+        _groups.AddRange(other._groups);
+        _grouped |= other._grouped;
         for (int s = 0; s < other._subs.Length && s + subOffset < _subs.Length; s++)
         {
             foreach (int i in other._subs[s])
@@ -142,8 +154,53 @@ public sealed class MeshBuilder
         }
 
         mesh.RecalculateBounds();
-        mesh.RecalculateNormals(weldByPosition: smooth);
+        if (smooth && _grouped)
+        {
+            mesh.Normals = GroupedNormals();
+        }
+        else
+        {
+            mesh.RecalculateNormals(weldByPosition: smooth);
+        }
+
         return mesh;
+    }
+
+    // As the mesh's own welded normals, with vertices welded only within their smoothing group.
+    private Vector3[] GroupedNormals()
+    {
+        var normals = new Vector3[_positions.Count];
+        foreach (List<int> tris in _subs)
+        {
+            for (int t = 0; t + 2 < tris.Count; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                Vector3 face = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+                normals[a] += face;
+                normals[b] += face;
+                normals[c] += face;
+            }
+        }
+
+        var first = new Dictionary<(Vector3, int), int>(_positions.Count);
+        var weld = new int[_positions.Count];
+        for (int i = 0; i < weld.Length; i++)
+        {
+            weld[i] = first.TryAdd((_positions[i], _groups[i]), i) ? i : first[(_positions[i], _groups[i])];
+            if (weld[i] != i)
+            {
+                normals[weld[i]] += normals[i];
+            }
+        }
+
+        for (int i = 0; i < weld.Length; i++)
+        {
+            Vector3 n = normals[weld[i]];
+            float len = n.Length();
+            normals[i] = len > 1e-12f ? n / len : Vector3.UnitY;
+        }
+
+        return normals;
     }
 
     /// <summary>The positions and one index list over every submesh (collision meshes).</summary>

@@ -23,6 +23,7 @@ public static class ContentScenes
         ContentAssets.Register(runtime);
         MapCatalog.RegisterScenes(runtime);
         MapOverheadScene.Register(runtime);
+        MapPieceScene.Register(runtime);
         runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(CarSheetScene.CloseUpName, _ => CarSheetScene.BuildCloseUp(runtime));
         runtime.Scenes.Register(CarDentScene.Name, _ => CarDentScene.Build(runtime));

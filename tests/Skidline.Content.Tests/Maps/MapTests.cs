@@ -130,7 +130,7 @@ public sealed class MapTests(LoadedMaps loaded)
     {
         (TestWorld world, PhysicsSystem physics) = loaded[map];
         Transform props = world.Runtime.Find("Light Props")!.Transform;
-        Assert.InRange(props.ChildCount, MapCatalog.Get(map).PropSpots.Length * 3, MapCatalog.Get(map).PropSpots.Length * 5);
+        Assert.InRange(props.ChildCount, MapCatalog.Get(map).PropSpots.Length, MapCatalog.Get(map).PropSpots.Length * 5);
         for (int i = 0; i < props.ChildCount; i++)
         {
             SceneObject o = props.GetChild(i).SceneObject;
@@ -138,6 +138,8 @@ public sealed class MapTests(LoadedMaps loaded)
             Assert.True(PlayerCar_MeshDamage.IsSoftLayer(o.Layer));
             Assert.NotEmpty(Assert.IsType<VehicleDamage2>(o.GetComponent<VehicleDamage2>()).meshfilters);
             Vector3 at = o.Transform.Position;
+            Assert.All(MapCatalog.Definitions[map].Pieces, p => Assert.True(
+                Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(p.X, p.Z)) >= MapBuilder.PieceReach(p), $"{o.Name} in the way of a {p.Kind}"));
             Assert.True(physics.Raycast(at + (Vector3.UnitY * 3f), -Vector3.UnitY, out RaycastHit hit, 8f, ~(1 << Layers.Props)), $"no ground under {o.Name} at {at}");
             Assert.True(at.Y - hit.Point.Y is > -0.3f and < 0.5f, $"{o.Name} {i} at {at} hit {hit.Collider?.SceneObject.Name} at {hit.Point}");
         }
