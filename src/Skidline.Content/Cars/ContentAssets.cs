@@ -1,3 +1,4 @@
+using Skidline.Game.World;
 using Skidline.Content.ParkedCars;
 using Skidline.Content.Wheels;
 using Skidline.Engine;

@@ -1,3 +1,4 @@
+using Skidline.Game.World;
 using System.Numerics;
 using Skidline.Content.Cars;
 using Skidline.Content.Procedural;

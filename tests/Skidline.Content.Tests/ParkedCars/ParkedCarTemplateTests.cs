@@ -1,3 +1,4 @@
+using Skidline.Game.World;
 using Skidline.Content.Cars;
 using Skidline.Content.ParkedCars;
 using Skidline.Engine.Assets;
