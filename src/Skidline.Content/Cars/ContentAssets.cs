@@ -1,4 +1,3 @@
-using Skidline.Game.World;
 using Skidline.Content.ParkedCars;
 using Skidline.Content.Wheels;
 using Skidline.Engine;
@@ -6,6 +5,7 @@ using Skidline.Engine.Assets;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Frontend.Catalogue;
 using Skidline.Game.Vehicle;
+using Skidline.Game.World;
 
 namespace Skidline.Content.Cars;
 

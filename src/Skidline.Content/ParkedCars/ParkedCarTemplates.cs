@@ -1,4 +1,3 @@
-using Skidline.Game.World;
 using System.Numerics;
 using Skidline.Content.Cars;
 using Skidline.Content.Procedural;
@@ -8,6 +7,7 @@ using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Vehicle.Shadows;
+using Skidline.Game.World;
 
 namespace Skidline.Content.ParkedCars;
 
@@ -65,6 +65,7 @@ public static class ParkedCarTemplates
         probe.frontCarTransform = front.Transform;
         probe.raycastOrigin = origin.Transform;
         probe.m_renderer = sr;
+        root.AddComponent<ParkedCar_RandomColor>().parkedCarBody = body;
         var parts = new ParkedCarParts(root, br, bf, sr, front.Transform, origin.Transform);
         Built?.Invoke(parts);
         return parts;

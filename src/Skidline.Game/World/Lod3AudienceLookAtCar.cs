@@ -14,8 +14,12 @@ public sealed class Lod3AudienceLookAtCar : Component
 
     protected override void OnDisable() => CancelInvoke();
 
+    // Nothing else hands flat spectators a camera, so they take the published car camera.
+    protected override void Start() => PlayerCarCamTsf ??= PlayerCarCamera.Vehicle_MainCamera?.Transform;
+
     public void UpdateMethod()
     {
+        PlayerCarCamTsf ??= PlayerCarCamera.Vehicle_MainCamera?.Transform;
         if (PlayerCarCamTsf.IsAliveNode() && groupDistToCar is not null && groupDistToCar.CarIsClose)
         {
             Facing.RotateTowards(Transform, PlayerCarCamTsf.Position);

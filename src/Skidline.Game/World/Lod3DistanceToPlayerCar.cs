@@ -19,6 +19,8 @@ public sealed class Lod3DistanceToPlayerCar : Component
 
     public void UpdateDistance()
     {
+        // The scene gives no camera, so the published car camera stands in once it exists.
+        playerCarCamera ??= PlayerCarCamera.Vehicle_MainCamera?.Transform;
         if (playerCarCamera is not null)
         {
             cameraDistance = Facing.SqrDistance(playerCarCamera.Position, Transform.Position);

@@ -1,4 +1,3 @@
-using Skidline.Game.World;
 using Skidline.Content.Cars;
 using Skidline.Content.ParkedCars;
 using Skidline.Engine.Assets;
@@ -6,6 +5,7 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Game.Frontend.Catalogue;
+using Skidline.Game.World;
 using Skidline.TestSupport;
 
 namespace Skidline.Content.Tests.ParkedCars;

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Skidline.Content.Maps;
+using Skidline.Engine;
+using Skidline.Engine.Core;
+using Skidline.Engine.Rendering;
+using Skidline.Game.World;
+
+namespace Skidline.Content.World;
+
+/// <summary>
+/// What lives around the player on a map: the parked-car spawners on the point sets, a spectator group
+/// beside each stunt piece and a cluster of facing props on each prop spot.
+/// </summary>
+public static class MapWorld
+{
+    public const int Figures3D = 4;
+    public const int Figures2D = 6;
+
+    /// <summary>Adds spawners, crowds and props under <paramref name="world"/>, reading spots from the scene's spot groups.</summary>
+    public static void Populate(GameRuntime runtime, SceneObject world, BuiltMap map, Transform[] parkedSets, Transform streetSpawns)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(parkedSets);
+        ArgumentNullException.ThrowIfNull(streetSpawns);
+        SceneObject managers = runtime.CreateObject("World Managers", world.Transform);
+        managers.AddComponent<PlayerCarTransform>();
+        managers.AddComponent<PlayerCarCamera>();
+
+        SceneObject sets = runtime.CreateObject("Parked Cars Spawn 2", world.Transform);
+        Parked_Cars_Spawn_2 chained = sets.AddComponent<Parked_Cars_Spawn_2>();
+        chained.cityMaker = world;
+        chained.myTransforms_set1 = Children(parkedSets[0]);
+        chained.myTransforms_set2 = Children(parkedSets[1]);
+        chained.myTransforms_set3 = Children(parkedSets[2]);
+
+        SceneObject rows = runtime.CreateObject("Parked Cars Spawn 3", world.Transform);
+        rows.AddComponent<Parked_Cars_Spawn_3>().spawnTransforms = [.. Children(streetSpawns)];
+
+        SceneObject crowds = runtime.CreateObject("Crowds", world.Transform);
+        PieceDef[] pieces = map.Definition.Pieces;
+        for (int i = 0; i < map.CrowdSpots.Length; i++)
+        {
+            Vector3 toward = i < pieces.Length ? new Vector3(pieces[i].X, map.CrowdSpots[i].Y, pieces[i].Z) : map.CrowdSpots[i] + Vector3.UnitZ;
+            Crowd(runtime, crowds.Transform, map, map.CrowdSpots[i], toward, i);
+        }
+
+        SceneObject props = runtime.CreateObject("Facing Props", world.Transform);
+        for (int i = 0; i < map.PropSpots.Length; i++)
+        {
+            Props(runtime, props.Transform, map, map.PropSpots[i], i);
+        }
+    }
+
+    /// <summary>A group: 3D figures in a row facing the piece, flat figures in a wider row behind them.</summary>
+    public static SceneObject Crowd(GameRuntime runtime, Transform parent, BuiltMap map, Vector3 centre, Vector3 toward, int seed)
+    {
+        SceneObject group = runtime.CreateObject($"Crowd {seed}", parent);
+        group.Transform.Position = centre;
+        GroupDistanceToPlayerCar near = group.AddComponent<GroupDistanceToPlayerCar>();
+        Object_DistanceToPlayerCar shown = group.AddComponent<Object_DistanceToPlayerCar>();
+        Vector3 ahead = toward - centre;
+        ahead.Y = 0;
+        ahead = ahead.LengthSquared() > 1e-4f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+        var side = new Vector3(ahead.Z, 0, -ahead.X);
+        Quaternion facing = MathUtil.LookRotation(ahead, Vector3.UnitY);
+
+        for (int k = 0; k < Figures3D; k++)
+        {
+            Vector3 p = Ground(map, centre + (side * ((k - ((Figures3D - 1) / 2f)) * 1.2f)) + (ahead * ((k % 2) * 0.5f)));
+            SceneObject fig = Spectators.Build3D((n, t) => runtime.CreateObject(n, t), group.Transform, (seed * 7) + k);
+            fig.Transform.SetPositionAndRotation(p, facing);
+            fig.AddComponent<AudienceLookAtCar>().groupDistToCar = near;
+            fig.AddComponent<AnimatorsAnimationState>().animator = fig.GetComponent<Skidline.Engine.Animation.FigureAnimator>();
+            // Far groups stay hidden until the camera comes near; each showing plays the idle once.
+            fig.SetActive(false);
+            shown.gosToDisable.Add(fig);
+        }
+
+        for (int k = 0; k < Figures2D; k++)
+        {
+            Vector3 p = Ground(map, centre - (ahead * (4f + ((k % 2) * 1.5f))) + (side * ((k - ((Figures2D - 1) / 2f)) * 1.5f)));
+            SceneObject fig = Spectators.Build2D((n, t) => runtime.CreateObject(n, t), group.Transform, (seed * 11) + k + 3);
+            fig.Transform.SetPositionAndRotation(p, facing);
+            fig.AddComponent<Lod3AudienceLookAtCar>().groupDistToCar = near;
+            fig.AddComponent<Lod3DistanceToPlayerCar>();
+        }
+
+        return group;
+    }
+
+    /// <summary>A cluster: three 2D trees (near, middle, far from the spot), a sign board with a near-camera shadow, grass, a flashing pair.</summary>
+    public static SceneObject Props(GameRuntime runtime, Transform parent, BuiltMap map, Vector3 spot, int seed)
+    {
+        SceneObject cluster = runtime.CreateObject($"Props {seed}", parent);
+        cluster.Transform.Position = spot;
+        TreeType[] kinds = [TreeType.Close, TreeType.MediumClose, TreeType.Far];
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            float a = (seed * 1.7f) + (k * 2.1f);
+            float r = 6f + (k * 9f);
+            SceneObject tree = runtime.CreateObject($"2D Tree {kinds[k]}", cluster.Transform);
+            tree.Transform.Position = Ground(map, spot + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+            WorldProps.Draw(tree, WorldProps.TreeMesh(seed + k), WorldProps.Lit, Layers.Vegetation);
+            tree.AddComponent<TreesLookAtCar>()._treeType = kinds[k];
+        }
+
+        Vector3 foot = Ground(map, spot);
+        SceneObject post = runtime.CreateObject("Sign Post", cluster.Transform);
+        post.Transform.Position = foot;
+        WorldProps.Draw(post, WorldProps.PostMesh, WorldProps.Lit, Layers.Props);
+        SceneObject board = runtime.CreateObject("Sign Board", cluster.Transform);
+        board.Transform.Position = foot + new Vector3(0, 5.8f, 0);
+        WorldProps.Draw(board, WorldProps.BoardMesh, WorldProps.Lit, Layers.Props);
+        board.AddComponent<CameraFacing>();
+        SceneObject shadow = runtime.CreateObject("Projector Shadow", cluster.Transform);
+        shadow.Transform.SetPositionAndRotation(foot + new Vector3(0, 8f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        Projector pj = shadow.AddComponent<Projector>();
+        pj.Material = WorldProps.ShadowMaterial;
+        pj.FarClipPlane = 12f;
+        pj.OrthographicSize = 1.8f;
+        pj.AspectRatio = 1.8f;
+        shadow.SetActive(false);
+        board.AddComponent<CameraDistance>().ProjectorShadow = shadow;
+
+        SceneObject grass = runtime.CreateObject("Grass", cluster.Transform);
+        grass.Transform.Position = Ground(map, spot + new Vector3(3f, 0, -2.5f));
+        WorldProps.Draw(grass, WorldProps.GrassMesh, WorldProps.GrassMaterial, Layers.Vegetation);
+        grass.AddComponent<Density_RandomValue>();
+
+        SceneObject pole = runtime.CreateObject("Flash Lights", cluster.Transform);
+        pole.Transform.Position = Ground(map, spot + new Vector3(-3f, 0, 2f));
+        WorldProps.Draw(pole, WorldProps.PoleMesh, WorldProps.Lit, Layers.Lights);
+        AnimatedLights lights = pole.AddComponent<AnimatedLights>();
+        lights.redLight = Lamp(runtime, pole.Transform, "Red Light", new Vector3(-0.25f, 2.5f, 0), WorldProps.RedLamp);
+        lights.blueLight = Lamp(runtime, pole.Transform, "Blue Light", new Vector3(0.25f, 2.5f, 0), WorldProps.BlueLamp);
+        return cluster;
+    }
+
+    private static SceneObject Lamp(GameRuntime runtime, Transform parent, string name, Vector3 local, Material m)
+    {
+        SceneObject o = runtime.CreateObject(name, parent);
+        o.Transform.LocalPosition = local;
+        WorldProps.Draw(o, WorldProps.LampMesh, m, Layers.Lights);
+        return o;
+    }
+
+    private static Vector3 Ground(BuiltMap map, Vector3 p) => p with { Y = map.Terrain.SurfaceHeight(p.X, p.Z) };
+
+    private static Transform[] Children(Transform t)
+    {
+        var list = new Transform[t.ChildCount];
+        for (int i = 0; i < list.Length; i++)
+        {
+            list[i] = t.GetChild(i);
+        }
+
+        return list;
+    }
+}
