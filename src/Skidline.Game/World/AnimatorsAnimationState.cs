@@ -20,6 +20,7 @@ public sealed class AnimatorsAnimationState : Component
     protected override void OnEnable()
     {
         thisTransform = Transform;
+        animator ??= GetComponent<FigureAnimator>();
         if (PlayerCarTransform.Car is { } car)
         {
             carDistance = Facing.SqrDistance(car.Position, thisTransform.Position);
