@@ -28,6 +28,15 @@ public static class MapWorld
         managers.AddComponent<PlayerCarTransform>();
         managers.AddComponent<PlayerCarCamera>();
 
+        // Spots come from the terrain's height; parked cars must sit on the collision surface itself.
+        foreach (Transform set in parkedSets.Append(streetSpawns))
+        {
+            foreach (Transform spot in Children(set))
+            {
+                spot.Position = Ground(map, spot.Position);
+            }
+        }
+
         SceneObject sets = runtime.CreateObject("Parked Cars Spawn 2", world.Transform);
         Parked_Cars_Spawn_2 chained = sets.AddComponent<Parked_Cars_Spawn_2>();
         chained.cityMaker = world;
@@ -146,7 +155,51 @@ public static class MapWorld
         return o;
     }
 
-    private static Vector3 Ground(BuiltMap map, Vector3 p) => p with { Y = map.Terrain.SurfaceHeight(p.X, p.Z) };
+    /// <summary>The point moved onto the highest collision triangle (ground or street) under it, or the terrain height if none.</summary>
+    public static Vector3 Ground(BuiltMap map, Vector3 p)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        float best = float.NegativeInfinity;
+        var flat = new Vector2(p.X, p.Z);
+        foreach (MapChunk c in map.Chunks)
+        {
+            best = MathF.Max(best, Highest(c.GroundVertices, c.GroundIndices, flat));
+            best = MathF.Max(best, Highest(c.StreetVertices, c.StreetIndices, flat));
+        }
+
+        return p with { Y = float.IsNegativeInfinity(best) ? map.Terrain.SurfaceHeight(p.X, p.Z) : best };
+    }
+
+    private static float Highest(Vector3[] v, int[] idx, Vector2 q)
+    {
+        float best = float.NegativeInfinity;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            Vector3 a = v[idx[i]], b = v[idx[i + 1]], c = v[idx[i + 2]];
+            if (q.X < MathF.Min(a.X, MathF.Min(b.X, c.X)) || q.X > MathF.Max(a.X, MathF.Max(b.X, c.X))
+                || q.Y < MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) || q.Y > MathF.Max(a.Z, MathF.Max(b.Z, c.Z)))
+            {
+                continue;
+            }
+
+            // Barycentric weights in the xz plane give the height where a vertical line meets the triangle.
+            float d = ((b.Z - c.Z) * (a.X - c.X)) + ((c.X - b.X) * (a.Z - c.Z));
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                continue;
+            }
+
+            float w0 = (((b.Z - c.Z) * (q.X - c.X)) + ((c.X - b.X) * (q.Y - c.Z))) / d;
+            float w1 = (((c.Z - a.Z) * (q.X - c.X)) + ((a.X - c.X) * (q.Y - c.Z))) / d;
+            float w2 = 1f - w0 - w1;
+            if (w0 >= -1e-5f && w1 >= -1e-5f && w2 >= -1e-5f)
+            {
+                best = MathF.Max(best, (w0 * a.Y) + (w1 * b.Y) + (w2 * c.Y));
+            }
+        }
+
+        return best;
+    }
 
     private static Transform[] Children(Transform t)
     {
