@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skidline.Content.Cars;
 using Skidline.Content.Maps;
 using Skidline.Engine;
 using Skidline.Engine.Core;
@@ -123,13 +124,11 @@ public static class MapWorld
         board.Transform.Position = foot + new Vector3(0, 5.8f, 0);
         WorldProps.Draw(board, WorldProps.BoardMesh, WorldProps.Lit, Layers.Props);
         board.AddComponent<CameraFacing>();
+        // A blob on the ground rather than an engine projector: a projector redraws every ground chunk it
+        // touches, some 10k triangles per board, where the blob is two.
         SceneObject shadow = runtime.CreateObject("Projector Shadow", cluster.Transform);
-        shadow.Transform.SetPositionAndRotation(foot + new Vector3(0, 8f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-        Projector pj = shadow.AddComponent<Projector>();
-        pj.Material = WorldProps.ShadowMaterial;
-        pj.FarClipPlane = 12f;
-        pj.OrthographicSize = 1.8f;
-        pj.AspectRatio = 1.8f;
+        shadow.Transform.Position = foot + new Vector3(0, 0.05f, 0);
+        WorldProps.Draw(shadow, WorldProps.ShadowMesh, CarMaterials.Shadow, Layers.IgnoreRaycast);
         shadow.SetActive(false);
         board.AddComponent<CameraDistance>().ProjectorShadow = shadow;
 
@@ -138,12 +137,10 @@ public static class MapWorld
         WorldProps.Draw(grass, WorldProps.GrassMesh, WorldProps.GrassMaterial, Layers.Vegetation);
         grass.AddComponent<Density_RandomValue>();
 
-        SceneObject pole = runtime.CreateObject("Flash Lights", cluster.Transform);
-        pole.Transform.Position = Ground(map, spot + new Vector3(-3f, 0, 2f));
-        WorldProps.Draw(pole, WorldProps.PoleMesh, WorldProps.Lit, Layers.Lights);
-        AnimatedLights lights = pole.AddComponent<AnimatedLights>();
-        lights.redLight = Lamp(runtime, pole.Transform, "Red Light", new Vector3(-0.25f, 2.5f, 0), WorldProps.RedLamp);
-        lights.blueLight = Lamp(runtime, pole.Transform, "Blue Light", new Vector3(0.25f, 2.5f, 0), WorldProps.BlueLamp);
+        // The flashing pair sits on the sign post, which saves a pole's draw per cluster.
+        AnimatedLights lights = post.AddComponent<AnimatedLights>();
+        lights.redLight = Lamp(runtime, post.Transform, "Red Light", new Vector3(-0.3f, 4.55f, 0), WorldProps.RedLamp);
+        lights.blueLight = Lamp(runtime, post.Transform, "Blue Light", new Vector3(0.3f, 4.55f, 0), WorldProps.BlueLamp);
         return cluster;
     }
 

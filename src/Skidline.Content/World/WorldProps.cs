@@ -5,15 +5,15 @@ using Skidline.Engine.Rendering;
 
 namespace Skidline.Content.World;
 
-/// <summary>The flat props that face the viewer, made in code: 2D trees, sign boards, grass tufts, a light pair.</summary>
+/// <summary>The flat props that face the viewer, made in code: 2D trees, sign boards, grass tufts, a light pair on the sign post.</summary>
 public static class WorldProps
 {
     private static readonly Lazy<Mesh[]> Trees = new(() => [Tree(0, 7f, 3.2f), Tree(1, 9f, 3.8f), Tree(2, 5.5f, 2.6f)]);
     private static readonly Lazy<Mesh> Board = new(MakeBoard);
     private static readonly Lazy<Mesh> Post = new(() => Box("Sign Post", new Vector3(0, 2.2f, 0), new Vector3(0.25f, 4.4f, 0.25f), new ColorRGBA(0.35f, 0.35f, 0.37f)));
     private static readonly Lazy<Mesh> Grass = new(MakeGrass);
+    private static readonly Lazy<Mesh> Shadow = new(() => Cars.CarBodyBuilder.ShadowQuad(6.5f, 2.2f));
     private static readonly Lazy<Mesh> Lamp = new(() => Box("Flash Lamp", Vector3.Zero, new Vector3(0.35f, 0.25f, 0.35f), ColorRGBA.White));
-    private static readonly Lazy<Mesh> Pole = new(() => Box("Flash Pole", new Vector3(0, 1.2f, 0), new Vector3(0.12f, 2.4f, 0.12f), new ColorRGBA(0.2f, 0.2f, 0.2f)));
 
     public static Material Lit { get; } = new(ShaderNames.Lit, "World Props") { Color = ColorRGBA.White };
 
@@ -23,8 +23,6 @@ public static class WorldProps
 
     public static Material BlueLamp { get; } = new(ShaderNames.Glow, "Flash Blue") { Color = new ColorRGBA(0.15f, 0.35f, 1.7f) };
 
-    public static Material ShadowMaterial { get; } = MakeShadowMaterial();
-
     public static Mesh TreeMesh(int kind) => Trees.Value[Math.Abs(kind) % 3];
 
     public static Mesh BoardMesh => Board.Value;
@@ -33,9 +31,9 @@ public static class WorldProps
 
     public static Mesh GrassMesh => Grass.Value;
 
-    public static Mesh LampMesh => Lamp.Value;
+    public static Mesh ShadowMesh => Shadow.Value;
 
-    public static Mesh PoleMesh => Pole.Value;
+    public static Mesh LampMesh => Lamp.Value;
 
     public static void Draw(SceneObject o, Mesh mesh, Material material, int layer)
     {
@@ -123,13 +121,6 @@ public static class WorldProps
         var m = new Material(ShaderNames.Lit, "Grass") { Color = ColorRGBA.White };
         m.SetFloat("_Density", 1f);
         m.SetFloat("_Speed", 0.02f);
-        return m;
-    }
-
-    private static Material MakeShadowMaterial()
-    {
-        var m = new Material(ShaderNames.TransparentShadow, "Prop Shadow");
-        m.SetFloat("_Alpha", 0.55f);
         return m;
     }
 }
