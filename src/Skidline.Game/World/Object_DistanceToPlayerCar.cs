@@ -10,6 +10,10 @@ public sealed class Object_DistanceToPlayerCar : Component
     public bool close;
     public List<SceneObject> gosToDisable = new();
 
+    // Searching the scene by tag walks every object and allocates, so the camera is looked up only when
+    // it is missing or gone.
+    private Transform? _camera;
+
     protected override void Start()
     {
         InvokeRepeating(nameof(UpdateDistance), Runtime.Random.Range(0.25f, 0.45f), Runtime.Random.Range(0.45f, 0.95f));
@@ -18,9 +22,14 @@ public sealed class Object_DistanceToPlayerCar : Component
 
     public void UpdateDistance()
     {
-        if (Runtime.FindWithTag(Tags.MainCamera) is { } cam)
+        if (_camera is null || !_camera.SceneObject.IsAlive() || !_camera.SceneObject.CompareTag(Tags.MainCamera))
         {
-            carDistance = Facing.SqrDistance(cam.Transform.Position, Transform.Position);
+            _camera = Runtime.FindWithTag(Tags.MainCamera)?.Transform;
+        }
+
+        if (_camera is not null)
+        {
+            carDistance = Facing.SqrDistance(_camera.Position, Transform.Position);
         }
     }
 
