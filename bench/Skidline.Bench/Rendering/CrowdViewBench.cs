@@ -56,16 +56,16 @@ public static class CrowdViewBench
             crowds.SetActive(true);
             props.SetActive(true);
 
-            // Every spectator shown, the camera high over the map's south edge looking across all of it.
-            foreach (AudienceLookAtCar a in runtime.FindObjectsOfType<AudienceLookAtCar>(includeInactive: true))
-            {
-                a.SceneObject.SetActive(true);
-            }
-
+            // Everything a camera shows only up close shown for good (spectators, grass, flashing lights),
+            // the camera high over the map's south edge looking across all of it.
             foreach (Object_DistanceToPlayerCar d in runtime.FindObjectsOfType<Object_DistanceToPlayerCar>())
             {
                 d.Enabled = false;
                 d.CancelInvoke();
+                foreach (SceneObject g in d.gosToDisable)
+                {
+                    g.SetActive(true);
+                }
             }
 
             cam!.FieldOfView = 75f;

@@ -46,7 +46,11 @@ public static class MapWorld
         chained.myTransforms_set3 = Children(parkedSets[2]);
 
         SceneObject rows = runtime.CreateObject("Parked Cars Spawn 3", world.Transform);
-        rows.AddComponent<Parked_Cars_Spawn_3>().spawnTransforms = [.. Children(streetSpawns)];
+        // The two spawners' points come from the same roadsides; a street point next to a set point could
+        // put one car on top of another.
+        Transform[] setPoints = [.. parkedSets.SelectMany(Children)];
+        rows.AddComponent<Parked_Cars_Spawn_3>().spawnTransforms =
+            [.. Children(streetSpawns).Where(p => setPoints.All(q => Vector3.DistanceSquared(p.Position, q.Position) > 7f * 7f))];
 
         SceneObject crowds = runtime.CreateObject("Crowds", world.Transform);
         PieceDef[] pieces = map.Definition.Pieces;
@@ -132,15 +136,21 @@ public static class MapWorld
         shadow.SetActive(false);
         board.AddComponent<CameraDistance>().ProjectorShadow = shadow;
 
-        SceneObject grass = runtime.CreateObject("Grass", cluster.Transform);
+        // Grass and the flashing pair only matter up close; the cluster shows them within 173 m of the camera.
+        SceneObject near = runtime.CreateObject("Near Details", cluster.Transform);
+        SceneObject grass = runtime.CreateObject("Grass", near.Transform);
         grass.Transform.Position = Ground(map, spot + new Vector3(3f, 0, -2.5f));
         WorldProps.Draw(grass, WorldProps.GrassMesh, WorldProps.GrassMaterial, Layers.Vegetation);
         grass.AddComponent<Density_RandomValue>();
 
-        // The flashing pair sits on the sign post, which saves a pole's draw per cluster.
-        AnimatedLights lights = post.AddComponent<AnimatedLights>();
-        lights.redLight = Lamp(runtime, post.Transform, "Red Light", new Vector3(-0.3f, 4.55f, 0), WorldProps.RedLamp);
-        lights.blueLight = Lamp(runtime, post.Transform, "Blue Light", new Vector3(0.3f, 4.55f, 0), WorldProps.BlueLamp);
+        // The flashing pair sits on top of the sign post, which saves a pole's draw per cluster.
+        SceneObject pair = runtime.CreateObject("Flash Lights", near.Transform);
+        pair.Transform.Position = foot;
+        AnimatedLights lights = pair.AddComponent<AnimatedLights>();
+        lights.redLight = Lamp(runtime, pair.Transform, "Red Light", new Vector3(-0.3f, 4.55f, 0), WorldProps.RedLamp);
+        lights.blueLight = Lamp(runtime, pair.Transform, "Blue Light", new Vector3(0.3f, 4.55f, 0), WorldProps.BlueLamp);
+        near.SetActive(false);
+        cluster.AddComponent<Object_DistanceToPlayerCar>().gosToDisable.Add(near);
         return cluster;
     }
 

@@ -37,8 +37,10 @@ public sealed class MapWorldTests
             Vector3 p = car.Transform.Position;
             Assert.True(physics.Raycast(p + new Vector3(0, 1.5f, 0), -Vector3.UnitY, out RaycastHit hit, 3f, ground), $"no ground under {car.Name} at {p}");
             physics.Raycast(p + new Vector3(0, 1.5f, 0), -Vector3.UnitY, out RaycastHit any, 3f, PhysicsSystem.DefaultRaycastLayers, car);
-            // At rest, with the ground right under it (a car across a kerb or pad edge rides a little higher).
-            Assert.True(hit.Point.Y - p.Y is > -0.6f and < 0.3f, $"{car.Name} at {p}: ground {hit.Point.Y} {hit.Tag}, first hit {any.Point} {any.Collider?.SceneObject.Name}");
+            // At rest, with ground right under it and not on another car; across a dip or a bank's edge the
+            // car rests on its box's edges, so the ground under its middle may lie up to a metre lower.
+            Assert.True(any.Collider?.SceneObject.Layer != Layers.ParkedCar, $"{car.Name} at {p} rests on {any.Collider?.SceneObject.Name} at {any.Collider?.Transform.Position}");
+            Assert.True(hit.Point.Y - p.Y is > -1.1f and < 0.3f, $"{car.Name} at {p}: ground {hit.Point.Y} {hit.Tag}, first hit {any.Point} {any.Collider?.SceneObject.Name}");
             Assert.True(car.Velocity.Length() < 0.2f, $"{car.Name} at {p} still moves at {car.Velocity}");
         }
 
@@ -50,6 +52,7 @@ public sealed class MapWorldTests
         Assert.Equal(groups.Count * MapWorld.Figures2D, world.Runtime.FindObjectsOfType<Lod3AudienceLookAtCar>().Count);
         Assert.Equal(built.PropSpots.Length * 3, world.Runtime.FindObjectsOfType<TreesLookAtCar>().Count);
         Assert.Equal(built.PropSpots.Length, world.Runtime.FindObjectsOfType<CameraFacing>().Count);
-        Assert.Equal(built.PropSpots.Length, world.Runtime.FindObjectsOfType<AnimatedLights>().Count);
+        Assert.Equal(built.PropSpots.Length, world.Runtime.FindObjectsOfType<Density_RandomValue>(includeInactive: true).Count);
+        Assert.Equal(built.PropSpots.Length, world.Runtime.FindObjectsOfType<AnimatedLights>(includeInactive: true).Count);
     }
 }
