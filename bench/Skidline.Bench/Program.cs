@@ -31,6 +31,13 @@ if (args.Length > 0 && args[0] == "render-track")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- render-crowds   (every map's crowds and facing props; under xvfb-run)
+if (args.Length > 0 && args[0] == "render-crowds")
+{
+    Environment.ExitCode = Skidline.Bench.Rendering.CrowdViewBench.Run(Console.Out);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- render-showroom [warm]   (time to a usable showroom, steady frames; under xvfb-run)
 if (args.Length > 0 && args[0] == "render-showroom")
 {

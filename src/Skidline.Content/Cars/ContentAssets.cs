@@ -5,6 +5,7 @@ using Skidline.Engine.Assets;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Frontend.Catalogue;
 using Skidline.Game.Vehicle;
+using Skidline.Game.World;
 
 namespace Skidline.Content.Cars;
 

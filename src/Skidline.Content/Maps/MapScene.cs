@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skidline.Content.World;
 using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
@@ -83,10 +84,13 @@ public static class MapScene
             wall.AddComponent<BoxCollider>().Size = size;
         }
 
-        Spots(runtime, world, "Parked Car Set 1", map.ParkedSets[0]);
-        Spots(runtime, world, "Parked Car Set 2", map.ParkedSets[1]);
-        Spots(runtime, world, "Parked Car Set 3", map.ParkedSets[2]);
-        Spots(runtime, world, "Parked Car Street Spawns", map.StreetSpawns);
+        Transform[] parkedSets =
+        [
+            Spots(runtime, world, "Parked Car Set 1", map.ParkedSets[0]),
+            Spots(runtime, world, "Parked Car Set 2", map.ParkedSets[1]),
+            Spots(runtime, world, "Parked Car Set 3", map.ParkedSets[2]),
+        ];
+        Transform streetSpawns = Spots(runtime, world, "Parked Car Street Spawns", map.StreetSpawns);
         Spots(runtime, world, "Crowd Spots", map.CrowdSpots.Select(p => new MapPose(p, Quaternion.Identity)).ToArray());
         Spots(runtime, world, "Prop Spots", map.PropSpots.Select(p => new MapPose(p, Quaternion.Identity)).ToArray());
 
@@ -106,6 +110,7 @@ public static class MapScene
         mapCam.AddComponent<ClearViewCamera>();
 
         runtime.CreateObject("Skid Marks", world.Transform).AddComponent<SkidMarks>();
+        MapWorld.Populate(runtime, world, map, parkedSets, streetSpawns);
 
         // Each map scene has its own receiver; the manager shows it when this is a map scene.
         CarMeshShadReceiverManager receivers = runtime.CreateObject("Mesh Shadow Receivers", world.Transform).AddComponent<CarMeshShadReceiverManager>();
@@ -126,7 +131,7 @@ public static class MapScene
         return world;
     }
 
-    private static void Spots(GameRuntime runtime, SceneObject world, string name, MapPose[] poses)
+    private static Transform Spots(GameRuntime runtime, SceneObject world, string name, MapPose[] poses)
     {
         SceneObject group = runtime.CreateObject(name, world.Transform);
         for (int i = 0; i < poses.Length; i++)
@@ -135,6 +140,8 @@ public static class MapScene
             p.Transform.Position = poses[i].Position;
             p.Transform.Rotation = poses[i].Rotation;
         }
+
+        return group.Transform;
     }
 }
 

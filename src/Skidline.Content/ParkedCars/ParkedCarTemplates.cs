@@ -8,6 +8,7 @@ using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Vehicle.Damage;
 using Skidline.Game.Vehicle.Shadows;
+using Skidline.Game.World;
 
 namespace Skidline.Content.ParkedCars;
 
@@ -74,6 +75,7 @@ public static class ParkedCarTemplates
         ParkedCar_MeshDamage dmg = root.AddComponent<ParkedCar_MeshDamage>();
         dmg.deformableMeshFilters = [bf, gf];
         dmg.meshShadow = probe;
+        root.AddComponent<ParkedCar_RandomColor>().parkedCarBody = body;
         var parts = new ParkedCarParts(root, br, bf, sr, front.Transform, origin.Transform);
         s_built.Value?.Invoke(parts);
         return parts;

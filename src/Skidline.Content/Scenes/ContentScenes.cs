@@ -2,6 +2,7 @@ using Skidline.Content.Cars;
 using Skidline.Content.Gallery;
 using Skidline.Content.Maps;
 using Skidline.Content.TestTrack;
+using Skidline.Content.World;
 using Skidline.Engine;
 
 namespace Skidline.Content.Scenes;
@@ -24,6 +25,7 @@ public static class ContentScenes
         MapCatalog.RegisterScenes(runtime);
         MapOverheadScene.Register(runtime);
         MapPieceScene.Register(runtime);
+        MapCrowdScene.Register(runtime);
         runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(CarSheetScene.CloseUpName, _ => CarSheetScene.BuildCloseUp(runtime));
         runtime.Scenes.Register(CarDentScene.Name, _ => CarDentScene.Build(runtime));

@@ -7,6 +7,7 @@ using Skidline.Engine.Rendering;
 using Skidline.Game.Frontend.Catalogue;
 using Skidline.Game.Vehicle.Damage;
 using Skidline.Game.Vehicle.Shadows;
+using Skidline.Game.World;
 using Skidline.TestSupport;
 
 namespace Skidline.Content.Tests.ParkedCars;

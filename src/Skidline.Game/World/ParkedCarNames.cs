@@ -1,4 +1,4 @@
-namespace Skidline.Content.ParkedCars;
+namespace Skidline.Game.World;
 
 /// <summary>The two 32-name lists the parked-car spawners use; 38 templates in all.</summary>
 public static class ParkedCarNames
