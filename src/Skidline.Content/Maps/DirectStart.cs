@@ -2,6 +2,7 @@ using System.Numerics;
 using Skidline.Content.Cars;
 using Skidline.Content.TestTrack;
 using Skidline.Engine;
+using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 using Skidline.Game.Customization;
@@ -51,6 +52,7 @@ public static class DirectStart
         Camera camera = camObject.AddComponent<Camera>();
         camera.FarClipPlane = 3000f;
         camera.NearClipPlane = 0.2f;
+        camObject.AddComponent<AudioListener>();
         TrackCamera follow = camObject.AddComponent<TrackCamera>();
         runtime.CreateObject("GameManager").AddComponent<GameManager>().MainCamera = camera;
 

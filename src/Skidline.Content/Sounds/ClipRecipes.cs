@@ -56,6 +56,7 @@ internal static class ClipRecipes
         }
 
         float[] loop = ClipSynth.Loop(x, n, LoopFade);
+        ClipSynth.RemoveDc(loop);
         ClipSynth.Normalize(loop, 0.75f);
         return ClipSynth.Clip(name, loop);
     }
@@ -88,6 +89,7 @@ internal static class ClipRecipes
         }
 
         float[] loop = ClipSynth.Loop(x, n, LoopFade);
+        ClipSynth.RemoveDc(loop);
         ClipSynth.Normalize(loop, 0.7f);
         return ClipSynth.Clip(name, loop);
     }
@@ -179,6 +181,32 @@ internal static class ClipRecipes
 
         float[] loop = ClipSynth.Loop(x, n, LoopFade);
         ClipSynth.Normalize(loop, 0.8f);
+        return ClipSynth.Clip(name, loop);
+    }
+
+    /// <summary>Wind past a moving car: a low buffet and a breathy band that swell slowly, no tone.</summary>
+    public static AudioClip Wind(string name, uint seed)
+    {
+        var r = new ClipSynth(seed);
+        int n = ClipSynth.Frames(3f);
+        var x = new float[n + LoopFade];
+        BandPass breath = default;
+        float buffet = 0f;
+        float buffet2 = 0f;
+        float k = ClipSynth.OnePole(90f);
+        float gust = 0.7f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            gust += (r.Range(0.3f, 1f) - gust) * 0.00015f;
+            float w = r.Noise();
+            buffet += (w - buffet) * k;
+            buffet2 += (buffet - buffet2) * k;
+            x[i] = ((buffet2 * 6f) + (breath.Process(w, 500f + (700f * gust), 0.8f) * 0.7f)) * gust;
+        }
+
+        float[] loop = ClipSynth.Loop(x, n, LoopFade);
+        ClipSynth.RemoveDc(loop);
+        ClipSynth.Normalize(loop, 0.7f);
         return ClipSynth.Clip(name, loop);
     }
 

@@ -30,6 +30,22 @@ internal sealed class ClipSynth(uint seed)
     /// <summary>Coefficient of a one-pole low-pass at <paramref name="hz"/>.</summary>
     public static float OnePole(float hz) => 1f - MathF.Exp(-TwoPi * hz / Rate);
 
+    /// <summary>Takes out the mean of a loop: low-passed noise drifts, and an offset would thump at every start and stop.</summary>
+    public static void RemoveDc(float[] x)
+    {
+        double sum = 0;
+        foreach (float v in x)
+        {
+            sum += v;
+        }
+
+        float mean = x.Length == 0 ? 0f : (float)(sum / x.Length);
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] -= mean;
+        }
+    }
+
     /// <summary>Scales the clip so its loudest sample sits at <paramref name="peak"/>.</summary>
     public static void Normalize(float[] x, float peak)
     {

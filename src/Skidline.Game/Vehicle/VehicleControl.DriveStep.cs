@@ -401,6 +401,7 @@ public sealed partial class VehicleControl
             a.DopplerLevel = 5f;
             a.RolloffMode = AudioRolloffMode.Custom;
             a.CustomRolloff = WheelSoundRolloff;
+            a.Bus = Sound.SoundMix.Bus(Runtime, Sound.SoundMix.WheelBus);
             Particle[i] = fx;
         }
 
