@@ -88,9 +88,12 @@ internal static class ClipRecipes
             x[i] = (roar2 * 4f) + (band.Process(w, bandHz, 0.9f) * bandLevel) + (r.Noise() * grainLevel * 0.8f);
         }
 
+        ClipSynth.HighPass(x, 35f);
         float[] loop = ClipSynth.Loop(x, n, LoopFade);
         ClipSynth.RemoveDc(loop);
-        ClipSynth.Normalize(loop, 0.7f);
+
+        // Half the skids' level: the wheels share one volume rule, and rolling is the quieter of the two.
+        ClipSynth.Normalize(loop, 0.35f);
         return ClipSynth.Clip(name, loop);
     }
 
@@ -204,6 +207,7 @@ internal static class ClipRecipes
             x[i] = ((buffet2 * 6f) + (breath.Process(w, 500f + (700f * gust), 0.8f) * 0.7f)) * gust;
         }
 
+        ClipSynth.HighPass(x, 35f);
         float[] loop = ClipSynth.Loop(x, n, LoopFade);
         ClipSynth.RemoveDc(loop);
         ClipSynth.Normalize(loop, 0.7f);

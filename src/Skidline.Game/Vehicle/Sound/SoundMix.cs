@@ -24,20 +24,21 @@ public static class SoundMix
         // The synthesizer peaks near full scale at redline on load; this sets its full-throttle RMS.
         (EngineBus, 0.42f),
 
-        // Remote loops are held to volume 0.2 by their own rule: lifted to sit just under the own engine.
-        (RemoteEngineBus, 2.5f),
+        // Remote loops are held to volume 0.2 by their own rule: at 10 m about 5 dB under the own engine.
+        (RemoteEngineBus, 5f),
 
-        // Skid and rolling play at volume 0.1 by their rule and fall off within a few metres: about 10 dB under the engine.
-        (WheelBus, 1.6f),
+        // Skid and rolling play at volume 0.1 by their rule: two sliding wheels about 4 dB under the engine;
+        // the rolling clips are made quieter than the skids, so rolling sits about 9 dB under.
+        (WheelBus, 3.5f),
 
-        // Crashes come at up to full volume; a hard one may ride over the engine, the limiter takes the top.
-        (ImpactBus, 1f),
+        // A full-volume crash lands about 4 dB over the engine with its peak at the limiter's knee; bumps well under.
+        (ImpactBus, 2.2f),
 
-        // A siren is loud by nature but must not bury the engine from the chase camera.
-        (SirenBus, 0.35f),
+        // A siren is loud by nature: the own car's sits a little under its engine, another's at 30 m well under.
+        (SirenBus, 0.2f),
 
-        // Boost (volume 0.3 by its rule) and the gear click.
-        (EffectBus, 1.2f),
+        // Boost (volume 0.3 by its rule) about 2 dB under the engine, and the gear click.
+        (EffectBus, 2f),
 
         // At top speed the wind sits about 9 dB under the engine; it only fills in, never masks.
         (WindBus, 0.35f),
