@@ -37,6 +37,34 @@ public class MixBalanceTests(ITestOutputHelper output)
         Assert.True(peak <= -1.0, $"{kind} peaks at {peak:F2} dBFS");
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(30f, 0f)]
+    [InlineData(165f, 0.25f)]
+    [InlineData(300f, 1f)]
+    [InlineData(400f, 1f)]
+    public void The_wind_rises_with_the_square_of_the_speed_from_a_walking_pace_to_top_speed(float kmh, float volume)
+    {
+        (float v, float pitch) = WindSound.For(kmh);
+        Assert.Equal(volume, v, 3);
+        Assert.InRange(pitch, 0.7f, 1.3f);
+    }
+
+    [Fact]
+    public void The_wind_of_a_car_nobody_here_drives_stays_silent()
+    {
+        using var world = new TestWorld();
+        world.Runtime.AddSystem(new AudioSystem());
+        SceneObject car = world.Create("Car");
+        Skidline.Game.Vehicle.VehicleControl vc = car.AddComponent<Skidline.Game.Vehicle.VehicleControl>();
+        AudioSource wind = CarSoundKit.AddWindSound(car);
+        vc.ActiveControl = false;
+        vc.speed = 200f;
+        world.Frames(3);
+        Assert.False(wind.IsPlaying);
+        Assert.Equal(0f, wind.Volume);
+    }
+
     private static (double Rms, double Peak) Measure(string kind)
     {
         var wav = new MemoryStream();
