@@ -188,6 +188,7 @@ public static class CarFactory
         List<EngineSoundComponent> engines = CarSoundKit.AddEngineSounds(root);
         AudioSource nitro = CarSoundKit.AddBoostSound(root);
         AudioSource gear = CarSoundKit.AddGearShiftSound(root);
+        CarSoundKit.AddWindSound(root);
         (AudioSource hard, AudioSource low) = CarSoundKit.AddCrashSounds(root);
 
         SceneObject tags = Child(root, CarNodes.NameTags, new Vector3(0, roof + 0.6f, 0));
@@ -198,6 +199,7 @@ public static class CarFactory
         remoteSrc.Loop = true;
         remoteSrc.SpatialBlend = 1f;
         remoteSrc.MaxDistance = 300f;
+        remoteSrc.Bus = SoundMix.Bus(root.Runtime, SoundMix.RemoteEngineBus);
         remoteSound.SetActive(false);
 
         PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;

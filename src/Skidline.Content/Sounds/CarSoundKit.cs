@@ -40,7 +40,7 @@ public static class CarSoundKit
     /// <summary>The boost loop, silent until the drive step fades it in.</summary>
     public static AudioSource AddBoostSound(SceneObject car)
     {
-        AudioSource s = Positional(car, "Nitro", minDistance: 4f, maxDistance: 120f);
+        AudioSource s = Positional(car, "Nitro", minDistance: 4f, maxDistance: 120f, SoundMix.EffectBus);
         s.Clip = SoundLibrary.Shared.Boost;
         s.Loop = true;
         s.Volume = 0f;
@@ -48,10 +48,28 @@ public static class CarSoundKit
         return s;
     }
 
+    /// <summary>The wind loop on the car, its level and pitch following the speed; heard from the player's car only.</summary>
+    public static AudioSource AddWindSound(SceneObject car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        SceneObject o = car.Runtime.CreateObject("Wind", car.Transform);
+        AudioSource s = o.AddComponent<AudioSource>();
+
+        // Around the ears rather than from a point: the camera rides in the same air.
+        s.SpatialBlend = 0f;
+        s.Clip = SoundLibrary.Shared.Wind;
+        s.Loop = true;
+        s.Volume = 0f;
+        s.Priority = 80;
+        s.Bus = SoundMix.Bus(car.Runtime, SoundMix.WindBus);
+        o.AddComponent<WindSound>().source = s;
+        return s;
+    }
+
     /// <summary>A gear-change click, for cars that play one.</summary>
     public static AudioSource AddGearShiftSound(SceneObject car)
     {
-        AudioSource s = Positional(car, "Switch Gear", minDistance: 3f, maxDistance: 60f);
+        AudioSource s = Positional(car, "Switch Gear", minDistance: 3f, maxDistance: 60f, SoundMix.EffectBus);
         s.Clip = SoundLibrary.Shared.GearShift;
         s.Volume = 0.6f;
         return s;
@@ -60,8 +78,8 @@ public static class CarSoundKit
     /// <summary>The sources for hard crashes and for light impacts and bumps; the clip lists come from <see cref="SoundLibrary"/>.</summary>
     public static (AudioSource HardCrash, AudioSource LowCrash) AddCrashSounds(SceneObject car)
     {
-        AudioSource hard = Positional(car, "Hard Crash Sound", minDistance: 6f, maxDistance: 250f);
-        AudioSource low = Positional(car, "Low Crash Sound", minDistance: 4f, maxDistance: 150f);
+        AudioSource hard = Positional(car, "Hard Crash Sound", minDistance: 6f, maxDistance: 250f, SoundMix.ImpactBus);
+        AudioSource low = Positional(car, "Low Crash Sound", minDistance: 4f, maxDistance: 150f, SoundMix.ImpactBus);
         hard.Priority = 32;
         low.Priority = 64;
         return (hard, low);
@@ -70,7 +88,7 @@ public static class CarSoundKit
     /// <summary>The siren of a police car: a loop heard from far off, muted until the lights come on.</summary>
     public static AudioSource AddSiren(SceneObject car)
     {
-        AudioSource s = Positional(car, "Siren", minDistance: 12f, maxDistance: 600f);
+        AudioSource s = Positional(car, "Siren", minDistance: 12f, maxDistance: 600f, SoundMix.SirenBus);
         s.Clip = SoundLibrary.Shared.Sirens[0];
         s.Loop = true;
         s.Mute = true;
@@ -82,7 +100,7 @@ public static class CarSoundKit
     /// <summary>A light prop's knock when a car hits it.</summary>
     public static AudioSource AddPropKnock(SceneObject prop)
     {
-        AudioSource s = Positional(prop, "Crash Sound", minDistance: 3f, maxDistance: 80f);
+        AudioSource s = Positional(prop, "Crash Sound", minDistance: 3f, maxDistance: 80f, SoundMix.ImpactBus);
         s.Clip = SoundLibrary.Shared.SoftBumps[0];
         return s;
     }
@@ -98,9 +116,10 @@ public static class CarSoundKit
         source.CustomRolloff = AudioCurve.CloseRange();
         source.Loop = true;
         source.Priority = 96;
+        source.Bus = SoundMix.Bus(source.Runtime, SoundMix.WheelBus);
     }
 
-    private static AudioSource Positional(SceneObject car, string name, float minDistance, float maxDistance)
+    private static AudioSource Positional(SceneObject car, string name, float minDistance, float maxDistance, string bus)
     {
         ArgumentNullException.ThrowIfNull(car);
         SceneObject o = car.Runtime.CreateObject(name, car.Transform);
@@ -108,6 +127,7 @@ public static class CarSoundKit
         s.SpatialBlend = 1f;
         s.MinDistance = minDistance;
         s.MaxDistance = maxDistance;
+        s.Bus = SoundMix.Bus(car.Runtime, bus);
         return s;
     }
 }

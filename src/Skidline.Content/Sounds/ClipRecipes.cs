@@ -56,6 +56,7 @@ internal static class ClipRecipes
         }
 
         float[] loop = ClipSynth.Loop(x, n, LoopFade);
+        ClipSynth.RemoveDc(loop);
         ClipSynth.Normalize(loop, 0.75f);
         return ClipSynth.Clip(name, loop);
     }
@@ -87,8 +88,12 @@ internal static class ClipRecipes
             x[i] = (roar2 * 4f) + (band.Process(w, bandHz, 0.9f) * bandLevel) + (r.Noise() * grainLevel * 0.8f);
         }
 
+        ClipSynth.HighPass(x, 35f);
         float[] loop = ClipSynth.Loop(x, n, LoopFade);
-        ClipSynth.Normalize(loop, 0.7f);
+        ClipSynth.RemoveDc(loop);
+
+        // Half the skids' level: the wheels share one volume rule, and rolling is the quieter of the two.
+        ClipSynth.Normalize(loop, 0.35f);
         return ClipSynth.Clip(name, loop);
     }
 
@@ -179,6 +184,33 @@ internal static class ClipRecipes
 
         float[] loop = ClipSynth.Loop(x, n, LoopFade);
         ClipSynth.Normalize(loop, 0.8f);
+        return ClipSynth.Clip(name, loop);
+    }
+
+    /// <summary>Wind past a moving car: a low buffet and a breathy band that swell slowly, no tone.</summary>
+    public static AudioClip Wind(string name, uint seed)
+    {
+        var r = new ClipSynth(seed);
+        int n = ClipSynth.Frames(3f);
+        var x = new float[n + LoopFade];
+        BandPass breath = default;
+        float buffet = 0f;
+        float buffet2 = 0f;
+        float k = ClipSynth.OnePole(90f);
+        float gust = 0.7f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            gust += (r.Range(0.3f, 1f) - gust) * 0.00015f;
+            float w = r.Noise();
+            buffet += (w - buffet) * k;
+            buffet2 += (buffet - buffet2) * k;
+            x[i] = ((buffet2 * 6f) + (breath.Process(w, 500f + (700f * gust), 0.8f) * 0.7f)) * gust;
+        }
+
+        ClipSynth.HighPass(x, 35f);
+        float[] loop = ClipSynth.Loop(x, n, LoopFade);
+        ClipSynth.RemoveDc(loop);
+        ClipSynth.Normalize(loop, 0.7f);
         return ClipSynth.Clip(name, loop);
     }
 

@@ -30,6 +30,34 @@ internal sealed class ClipSynth(uint seed)
     /// <summary>Coefficient of a one-pole low-pass at <paramref name="hz"/>.</summary>
     public static float OnePole(float hz) => 1f - MathF.Exp(-TwoPi * hz / Rate);
 
+    /// <summary>A one-pole high-pass in place: low-passed noise reaches down to 0 Hz, which no speaker plays and the limiter would chase.</summary>
+    public static void HighPass(float[] x, float hz)
+    {
+        float k = OnePole(hz);
+        float lp = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            lp += (x[i] - lp) * k;
+            x[i] -= lp;
+        }
+    }
+
+    /// <summary>Takes out the mean of a loop: low-passed noise drifts, and an offset would thump at every start and stop.</summary>
+    public static void RemoveDc(float[] x)
+    {
+        double sum = 0;
+        foreach (float v in x)
+        {
+            sum += v;
+        }
+
+        float mean = x.Length == 0 ? 0f : (float)(sum / x.Length);
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] -= mean;
+        }
+    }
+
     /// <summary>Scales the clip so its loudest sample sits at <paramref name="peak"/>.</summary>
     public static void Normalize(float[] x, float peak)
     {

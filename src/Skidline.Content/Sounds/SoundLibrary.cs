@@ -58,6 +58,7 @@ public sealed class SoundLibrary
             Add(ClipRecipes.Siren("Siren HiLo", 1.2f, u => u < 0.5f ? 960f : 770f)),
         ];
         GearShift = Add(ClipRecipes.GearShift("Gear Shift", 61));
+        Wind = Add(ClipRecipes.Wind("Wind", 81));
         RemoteEngineLoops = EngineCharacters.All
             .Select((c, i) => Add(ClipRecipes.EngineLoop("Engine Loop " + c.Name, c, (uint)(71 + i))))
             .ToArray();
@@ -77,6 +78,9 @@ public sealed class SoundLibrary
     public IReadOnlyList<AudioClip> Sirens { get; }
 
     public AudioClip GearShift { get; }
+
+    /// <summary>The air rushing past the player's car.</summary>
+    public AudioClip Wind { get; }
 
     /// <summary>On-load engine loops for cars driven elsewhere, one per engine character.</summary>
     public IReadOnlyList<AudioClip> RemoteEngineLoops { get; }

@@ -71,6 +71,7 @@ public static class TestCarTemplate
         ];
         CarSoundKit.AddEngineSounds(car);
         vc.carSounds.nitro = CarSoundKit.AddBoostSound(car);
+        CarSoundKit.AddWindSound(car);
         vc.carParticles.brakeParticlePerfab = CarFactory.WheelDust;
         car.AddComponent<CarSelfRighting>();
     }

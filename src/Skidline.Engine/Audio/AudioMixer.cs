@@ -3,7 +3,8 @@ namespace Skidline.Engine.Audio;
 /// <summary>
 /// Mixes the playing voices into interleaved stereo floats. Whoever pulls samples (a device callback on its
 /// own thread, or the WAV sink on the main thread) calls <see cref="Mix"/>; the main thread changes voices
-/// only inside <see cref="Gate"/>. Mixing allocates nothing.
+/// only inside <see cref="Gate"/>. The sum is scaled by the master volume and then goes through a peak
+/// limiter with a soft knee, so loud moments bend instead of clipping. Mixing allocates nothing.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -12,7 +13,18 @@ public sealed class AudioMixer
     /// <summary>Gains and generators are updated per block of at most this many frames.</summary>
     public const int BlockFrames = 512;
 
+    /// <summary>The master limiter's ceiling: −1 dBFS. No sample of the mix goes above it.</summary>
+    public const float LimiterCeiling = 0.891251f;
+
+    /// <summary>Where the limiter starts to bend the level: −6 dBFS; below it the mix passes untouched.</summary>
+    public const float LimiterKnee = 0.5f;
+
+    /// <summary>How fast the limiter lets go after a peak, in seconds (time constant).</summary>
+    public const float LimiterRelease = 0.15f;
+
     private readonly float[] _mono = new float[BlockFrames];
+    private readonly float _release;
+    private float _envelope;
     private MixerVoice[] _voices = new MixerVoice[64];
     private int _count;
     private float _master = 1f;
@@ -21,6 +33,7 @@ public sealed class AudioMixer
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(sampleRate, 0);
         SampleRate = sampleRate;
+        _release = MathF.Exp(-1f / (LimiterRelease * sampleRate));
     }
 
     public int SampleRate { get; }
@@ -28,7 +41,7 @@ public sealed class AudioMixer
     /// <summary>Held while voices change and while a buffer is mixed.</summary>
     public Lock Gate { get; } = new();
 
-    /// <summary>The global volume the mix is scaled by; set under <see cref="Gate"/>, ramped per block.</summary>
+    /// <summary>The global volume the mix is scaled by, ahead of the limiter; set under <see cref="Gate"/>, ramped per block.</summary>
     public float MasterVolume { get; set; } = 1f;
 
     internal int VoiceCount => _count;
@@ -131,14 +144,29 @@ public sealed class AudioMixer
         float m1 = MasterVolume;
         float dm = (m1 - m0) / n;
         float m = m0;
+        float env = _envelope;
         for (int f = 0; f < n; f++)
         {
             m += dm;
             int j = f * Channels;
-            output[j] = SoftClip(output[j] * m);
-            output[j + 1] = SoftClip(output[j + 1] * m);
+            float l = output[j] * m;
+            float r = output[j + 1] * m;
+
+            // Linked stereo peak follower: instant attack, so the gain is never late for a peak.
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            env = peak > env ? peak : peak + ((env - peak) * _release);
+            if (env > LimiterKnee)
+            {
+                float g = KneeCurve(env) / env;
+                l *= g;
+                r *= g;
+            }
+
+            output[j] = l;
+            output[j + 1] = r;
         }
 
+        _envelope = env < 1e-9f ? 0f : env;
         _master = m1;
     }
 
@@ -294,16 +322,19 @@ public sealed class AudioMixer
         return pos < 0 ? pos + len : pos;
     }
 
-    /// <summary>Linear up to 0.9, then a smooth knee that never passes 1: loud crashes stay clean.</summary>
-    private static float SoftClip(float x)
+    /// <summary>
+    /// Level out for an envelope level in: straight up to the knee, then bending toward the ceiling without
+    /// reaching it. Concave, so the gain (out / in) only falls as the envelope rises and no sample passes the ceiling.
+    /// </summary>
+    internal static float KneeCurve(float level)
     {
-        float a = MathF.Abs(x);
-        if (a <= 0.9f)
+        if (level <= LimiterKnee)
         {
-            return x;
+            return level;
         }
 
-        float y = 0.9f + (0.1f * MathF.Tanh((a - 0.9f) / 0.1f));
-        return x < 0 ? -y : y;
+        // A hair under the ceiling: the gain is applied in floats, and rounding must not step over it.
+        const float range = (LimiterCeiling * 0.999f) - LimiterKnee;
+        return LimiterKnee + (range * MathF.Tanh((level - LimiterKnee) / range));
     }
 }

@@ -75,6 +75,9 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>The group this source is mixed in; its gain scales the source's volume. Null: no group gain.</summary>
+    public AudioBus? Bus { get; set; }
+
     /// <summary>Silences the source while it keeps playing: the position moves on.</summary>
     public bool Mute { get; set; }
 
@@ -245,7 +248,7 @@ public sealed class AudioSource : Component
         _hasLastPosition = true;
 
         float blend = SpatialBlend;
-        float gain = Volume;
+        float gain = Volume * (Bus?.Gain ?? 1f);
         float pan = 0f;
         float doppler = 1f;
         if (blend > 0f)

@@ -401,6 +401,10 @@ public sealed partial class VehicleControl
             a.DopplerLevel = 5f;
             a.RolloffMode = AudioRolloffMode.Custom;
             a.CustomRolloff = WheelSoundRolloff;
+
+            // The surface clips are seamless loops; a one-shot would gap for a frame at every restart.
+            a.Loop = true;
+            a.Bus = Sound.SoundMix.Bus(Runtime, Sound.SoundMix.WheelBus);
             Particle[i] = fx;
         }
 

@@ -12,7 +12,8 @@ public class SoundLibraryTests
         SoundLibrary.SurfaceTags.SelectMany(t => new[] { Library.SkidFor(t).Name, Library.RollingFor(t).Name })
             .Concat(Library.Sirens.Select(c => c.Name))
             .Concat(Library.RemoteEngineLoops.Select(c => c.Name))
-            .Append(Library.Boost.Name));
+            .Append(Library.Boost.Name)
+            .Append(Library.Wind.Name));
 
     public static TheoryData<string> OneShots() => new(
         Library.CrashImpacts.Concat(Library.SoftBumps).Append(Library.GearShift).Select(c => c.Name));

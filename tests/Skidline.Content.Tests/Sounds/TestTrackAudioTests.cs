@@ -44,6 +44,12 @@ public class TestTrackAudioTests
             AudioSource wheel = car.Particle[2]!.GetComponent<AudioSource>()!;
             Assert.Equal("Rolling Street", wheel.Clip!.Name);
             Assert.Equal(1f, wheel.SpatialBlend);
+            Assert.True(wheel.Loop, "a wheel's surface sound loops without a gap");
+
+            // The wind follows the speed of the last frame.
+            AudioSource wind = car.GetComponentInChildren<WindSound>()!.source!;
+            Assert.True(wind.IsPlaying);
+            Assert.InRange(wind.Volume, WindSound.For(car.speed - 5f).Volume, WindSound.For(car.speed + 5f).Volume);
         }
 
         wav.Position = 0;

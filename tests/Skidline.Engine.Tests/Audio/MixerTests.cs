@@ -10,6 +10,46 @@ public class MixerTests
     private static readonly int Step = AudioFixture.FramesPerStep;
 
     [Theory]
+    [InlineData(0.4f, 1f, 0.4f)]
+    [InlineData(0.2f, 2f, 0.4f)]
+    [InlineData(0.5f, 0f, 0f)]
+    public void A_bus_gain_scales_its_sources_on_top_of_their_volume(float level, float busGain, float heard)
+    {
+        using var f = new AudioFixture();
+        f.AddListener(Vector3.Zero);
+        AudioSource s = f.AddSource(AudioFixture.Constant(level), Vector3.Zero);
+        s.Bus = AudioBus.Get(f.World.Runtime, "Test", busGain);
+        s.Play();
+        f.Frames(3);
+        Assert.Equal(heard, f.Device.Left[^1], 3);
+        Assert.Same(s.Bus, AudioBus.Get(f.World.Runtime, "Test", 9f));
+    }
+
+    [Theory]
+    [InlineData(0.45f, 0.45f)]
+    [InlineData(2f, AudioMixer.LimiterCeiling)]
+    [InlineData(16f, AudioMixer.LimiterCeiling)]
+    public void The_master_limiter_leaves_a_quiet_mix_alone_and_keeps_a_loud_one_under_minus_one_dbfs(float amplitude, float maxPeak)
+    {
+        using var f = new AudioFixture();
+        f.AddListener(Vector3.Zero);
+        AudioSource s = f.AddSource(AudioFixture.Sine(220f, 2f, amplitude: 0.5f), Vector3.Zero);
+        s.Bus = AudioBus.Get(f.World.Runtime, "Loud", amplitude / 0.5f);
+        s.Play();
+        f.Frames(60);
+
+        float peak = f.Device.Left.Concat(f.Device.Right).Max(MathF.Abs);
+        Assert.True(peak <= AudioMixer.LimiterCeiling, $"peak {peak}");
+        Assert.True(peak >= maxPeak * 0.97f, $"peak {peak}, expected about {maxPeak}");
+
+        // Limited, not clipped: the 220 Hz tone still carries nearly all of the energy.
+        int n = Step * 30;
+        int from = f.Device.Left.Count - n;
+        double frequency = AudioFixture.Frequency(f.Device.Left, from, n);
+        Assert.InRange(frequency, 215, 225);
+    }
+
+    [Theory]
     [InlineData(1f, 1f)]
     [InlineData(2f, 1f)]
     [InlineData(4f, 0.5f)]

@@ -93,6 +93,7 @@ public sealed class EngineSoundComponent : Component
         _source.MinDistance = 8f;
         _source.MaxDistance = 250f;
         _source.DopplerLevel = 0.5f;
+        _source.Bus = SoundMix.Bus(Runtime, SoundMix.EngineBus);
 
         // The own engine must never lose its voice to crowd noise.
         _source.Priority = 16;
