@@ -217,11 +217,7 @@ public sealed class RoomServer
             _dirtyRooms.Clear();
             if (_deltas.Count > 0 && _lobby.Count > 0)
             {
-                WriteList(full: false, _deltas);
-                foreach (Client c in _lobby)
-                {
-                    Send(c, _w);
-                }
+                SendList(full: false, _deltas, null);
             }
         }
 
@@ -241,13 +237,48 @@ public sealed class RoomServer
 
     private static RoomListEntry Entry(Room r) => new(r.Name, r.Players.Count, r.MaxPlayers, r.Open, false, r.Props);
 
-    private void WriteList(bool full, List<RoomListEntry> entries)
+    /// <summary>
+    /// Sends the entries as pages of at most <see cref="Limits.RoomListPageBytes"/>, each but the last marked
+    /// with more to come, to <paramref name="to"/> or, when null, to everybody in the lobby.
+    /// </summary>
+    private void SendList(bool full, List<RoomListEntry> entries, Client? to)
     {
-        _w.Reset().Op(Op.RoomList).Bool(full).U16((ushort)entries.Count);
-        foreach (RoomListEntry e in entries)
+        const int header = 4;
+        int next = 0;
+        do
         {
-            e.Write(_w);
+            _w.Reset().Op(Op.RoomList).U8(0).U16(0);
+            int n = 0;
+            while (next < entries.Count)
+            {
+                int before = _w.Length;
+                entries[next].Write(_w);
+                if (n > 0 && _w.Length > Limits.RoomListPageBytes)
+                {
+                    _w.Rewind(before);
+                    break;
+                }
+
+                n++;
+                next++;
+            }
+
+            var flags = (full ? RoomListFlags.Full : RoomListFlags.None) | (next < entries.Count ? RoomListFlags.More : RoomListFlags.None);
+            _w.PatchU8(1, (byte)flags);
+            _w.PatchU16(header - 2, (ushort)n);
+            if (to is not null)
+            {
+                Send(to, _w);
+            }
+            else
+            {
+                foreach (Client c in _lobby)
+                {
+                    Send(c, _w);
+                }
+            }
         }
+        while (next < entries.Count);
     }
 
     private void WriteStats() => _w.Reset().Op(Op.LobbyStats).I32(_clients.Count).I32(_rooms.Count);
@@ -316,8 +347,7 @@ public sealed class RoomServer
             }
         }
 
-        WriteList(full: true, _deltas);
-        Send(c, _w);
+        SendList(full: true, _deltas, c);
         WriteStats();
         Send(c, _w);
     }
