@@ -490,6 +490,94 @@ public class RoomServerTests
         Assert.True(h.Server.Violations > 0);
     }
 
+    [Theory]
+    [InlineData("call")]
+    [InlineData("create room")]
+    [InlineData("motion")]
+    public void The_reader_refuses_the_same_bytes_whether_it_throws_or_not(string kind)
+    {
+        var rng = new Random(99);
+        var w = new WireWriter();
+        var props = new Dictionary<string, string> { ["map"] = "1", ["mode"] = "race" };
+        byte[] seed = kind switch
+        {
+            "call" => Requests.Rpc(w, 1001, RpcTargetCode.All, "Paint", [1, 2f, true, "s", Vector3.One, Quaternion.Identity]).ToArray(),
+            "create room" => Requests.CreateRoom(w, "room", 4, true, props).ToArray(),
+            _ => new Harness().MotionBytes(1001),
+        };
+        void Read(ref WireReader r)
+        {
+            r.U8();
+            if (kind == "call")
+            {
+                r.I32();
+                r.U8();
+                r.Name(Limits.MaxMethodBytes);
+                RpcArgs.Read(ref r);
+            }
+            else
+            {
+                r.Name(Limits.MaxRoomNameBytes);
+                r.Count(Limits.MaxPlayersPerRoom);
+                r.Bool();
+                Props.Read(ref r);
+            }
+        }
+
+        int refused = 0;
+        for (int i = 0; i < 5000; i++)
+        {
+            byte[] b = [.. seed, .. new byte[4]];
+            int len = seed.Length;
+            switch (rng.Next(4))
+            {
+                case 0: b[rng.Next(len)] ^= (byte)(1 << rng.Next(8)); break;
+                case 1: len = rng.Next(len); break;
+                case 2: len += rng.Next(1, 4); break;
+                default: b[rng.Next(len)] = (byte)rng.Next(256); break;
+            }
+
+            ReadOnlySpan<byte> bytes = b.AsSpan(0, len);
+            bool threw = false;
+            bool held;
+            if (kind == "motion")
+            {
+                try
+                {
+                    MotionState.Read(bytes);
+                }
+                catch (ProtocolException)
+                {
+                    threw = true;
+                }
+
+                held = MotionState.TryRead(bytes, out _, out _);
+            }
+            else
+            {
+                try
+                {
+                    var r = new WireReader(bytes);
+                    Read(ref r);
+                    r.End();
+                }
+                catch (ProtocolException)
+                {
+                    threw = true;
+                }
+
+                var q = new WireReader(bytes, throws: false);
+                Read(ref q);
+                held = q.Done();
+            }
+
+            Assert.Equal(threw, !held);
+            refused += threw ? 1 : 0;
+        }
+
+        Assert.InRange(refused, 500, 4900);
+    }
+
     private static byte[] Patch(byte[] b, int at, byte[] with)
     {
         with.CopyTo(b, at);
