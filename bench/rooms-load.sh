@@ -5,13 +5,14 @@
 #   MODES="bare rooms polled" SECONDS_=10 bench/rooms-load.sh 10
 #   bench/rooms-load.sh --capacity [LO HI]   per mode, the most rooms whose p99 motion latency stays within
 #                                            P99_MS (10 ms), found by bisection between LO and HI (20, 160)
-#   BIN=path/to/Skidline.Bench skips the build and runs that binary.
+#   BIN=path/to/Skidline.Bench skips the build and runs that binary; SERVE_BIN runs another one as the server.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ -z "${BIN:-}" ]; then
   dotnet build -c Release bench/Skidline.Bench -v q -nologo >/dev/null
   BIN=bench/Skidline.Bench/bin/Release/net10.0/Skidline.Bench
 fi
+SERVE_BIN=${SERVE_BIN:-$BIN}
 WINDOW=${SECONDS_:-10}
 MODES=${MODES:-"bare rooms"}
 P99_MS=${P99_MS:-10}
@@ -25,7 +26,7 @@ run() {
     bare) serve_flag=--bare; load_flag=--bare ;;
     polled) serve_flag=--polled ;;
   esac
-  taskset -c 0 "$BIN" rooms serve $serve_flag "$port" >/dev/null &
+  taskset -c 0 "$SERVE_BIN" rooms serve $serve_flag "$port" >/dev/null &
   server=$!
   sleep 1
   echo "$mode: $(taskset -c 2-13 "$BIN" rooms load $load_flag "$port" "$rooms" "$WINDOW" --server-pid "$server") load-avg=$(cut -d' ' -f1 /proc/loadavg)"
