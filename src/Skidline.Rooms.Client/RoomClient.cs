@@ -51,6 +51,8 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
     private readonly List<RoomPlayer> _players = new();
     private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
     private readonly List<RoomInfo> _roomListView = new();
+    private readonly List<RoomInfo> _listChanged = new();
+    private bool _listPagesPending;
     private NetManager? _net;
     private NetPeer? _server;
     private ServerHost? _embedded;
@@ -163,7 +165,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
                 : $"rooms: port {_options.Port} is taken; joining the game that hosts it");
         }
 
-        _net ??= new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, MaxFragmentsCount = 256, DisconnectTimeout = 10000 };
+        _net ??= new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, MaxFragmentsCount = Limits.ClientMaxFragments, DisconnectTimeout = 10000 };
         if (!_net.IsRunning && !_net.Start())
         {
             Runtime.Log.Warning("rooms: no local UDP port for the client");
@@ -212,65 +214,111 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
         _net?.TriggerUpdate();
     }
 
-    private bool Ready(string what)
-    {
-        if (IsConnectedAndReady)
-        {
-            return true;
-        }
-
-        Runtime.Log.Warning($"rooms: {what} needs a connection");
-        return false;
-    }
+    private bool CanSend => _server is { ConnectionState: ConnectionState.Connected };
 
     private bool Send(WireWriter w, Lane lane = Lane.Reliable)
     {
-        if (_server is not { ConnectionState: ConnectionState.Connected })
+        if (_server is not { ConnectionState: ConnectionState.Connected } server)
         {
             return false;
         }
 
-        _server.Send(w.Span, (byte)lane, lane == Lane.Motion ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        server.Send(w.Span, (byte)lane, lane == Lane.Motion ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
         return true;
     }
 
+    /// <summary>
+    /// An operation that could not go out: the caller gets false, and the game the failure it would have
+    /// heard from the server (create and join their own, any other the general one), never an exception.
+    /// </summary>
+    private bool NotSent(Op op, string why)
+    {
+        Runtime.Log.Warning($"rooms: {op} not sent: {why}");
+        switch (op)
+        {
+            case Op.CreateRoom: Fire(c => c.OnCreateRoomFailed(RoomReturnCode.NotReady, why)); break;
+            case Op.JoinRoom: Fire(c => c.OnJoinRoomFailed(RoomReturnCode.NotReady, why)); break;
+            default: Fire(c => c.OnOperationFailed(op.ToString(), RoomReturnCode.NotReady, why)); break;
+        }
+
+        return false;
+    }
+
+    private const string NoConnection = "not connected to the server";
+
     public bool JoinLobby(string lobby)
     {
-        if (!Ready("joining the lobby") || InRoom || !Fits(lobby, Limits.MaxLobbyNameBytes))
+        if (!IsConnectedAndReady)
         {
-            return false;
+            return NotSent(Op.JoinLobby, NoConnection);
+        }
+
+        if (InRoom || !Fits(lobby, Limits.MaxLobbyNameBytes))
+        {
+            return NotSent(Op.JoinLobby, "in a room, or the lobby name is too long");
+        }
+
+        if (!Send(Requests.JoinLobby(_w, lobby)))
+        {
+            return NotSent(Op.JoinLobby, NoConnection);
         }
 
         State = RoomClientState.JoiningLobby;
-        return Send(Requests.JoinLobby(_w, lobby));
+        return true;
     }
 
-    public bool LeaveLobby() => InLobby && Send(Requests.LeaveLobby(_w));
-
-    public bool CreateRoom(string name, RoomOptions options)
+    public bool LeaveLobby()
     {
-        if (!Ready("creating a room") || InRoom || !Fits(name, Limits.MaxRoomNameBytes))
+        if (!InLobby)
         {
-            Fire(c => c.OnCreateRoomFailed(RoomReturnCode.NotReady, "not connected, already in a room, or the name is too long"));
             return false;
         }
 
-        State = RoomClientState.Joining;
+        return Send(Requests.LeaveLobby(_w)) || NotSent(Op.LeaveLobby, NoConnection);
+    }
+
+    public bool CreateRoom(string name, RoomOptions options)
+    {
+        if (!IsConnectedAndReady)
+        {
+            return NotSent(Op.CreateRoom, NoConnection);
+        }
+
+        if (InRoom || !Fits(name, Limits.MaxRoomNameBytes))
+        {
+            return NotSent(Op.CreateRoom, "already in a room, or the name is too long");
+        }
+
         SendNickname();
-        return Send(Requests.CreateRoom(_w, name, Math.Clamp(options.MaxPlayers, 1, Limits.MaxPlayersPerRoom), options.IsVisible, options.Properties));
+        if (!Send(Requests.CreateRoom(_w, name, Math.Clamp(options.MaxPlayers, 1, Limits.MaxPlayersPerRoom), options.IsVisible, options.Properties)))
+        {
+            return NotSent(Op.CreateRoom, NoConnection);
+        }
+
+        State = RoomClientState.Joining;
+        return true;
     }
 
     public bool JoinRoom(string name)
     {
-        if (!Ready("joining a room") || InRoom || !Fits(name, Limits.MaxRoomNameBytes))
+        if (!IsConnectedAndReady)
         {
-            Fire(c => c.OnJoinRoomFailed(RoomReturnCode.NotReady, "not connected, already in a room, or the name is too long"));
-            return false;
+            return NotSent(Op.JoinRoom, NoConnection);
+        }
+
+        if (InRoom || !Fits(name, Limits.MaxRoomNameBytes))
+        {
+            return NotSent(Op.JoinRoom, "already in a room, or the name is too long");
+        }
+
+        SendNickname();
+        if (!Send(Requests.JoinRoom(_w, name)))
+        {
+            return NotSent(Op.JoinRoom, NoConnection);
         }
 
         State = RoomClientState.Joining;
-        SendNickname();
-        return Send(Requests.JoinRoom(_w, name));
+        return true;
     }
 
     private void SendNickname()
@@ -288,12 +336,24 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
             return false;
         }
 
+        if (!Send(Requests.LeaveRoom(_w)))
+        {
+            return NotSent(Op.LeaveRoom, NoConnection);
+        }
+
         State = RoomClientState.Leaving;
-        return Send(Requests.LeaveRoom(_w));
+        return true;
     }
 
-    public bool SetRoomProperties(IReadOnlyDictionary<string, string> properties, bool open = true, bool visible = true) =>
-        IsMasterClient && Send(Requests.SetRoom(_w, open, visible, properties));
+    public bool SetRoomProperties(IReadOnlyDictionary<string, string> properties, bool open = true, bool visible = true)
+    {
+        if (!IsMasterClient)
+        {
+            return false;
+        }
+
+        return Send(Requests.SetRoom(_w, open, visible, properties)) || NotSent(Op.SetRoom, NoConnection);
+    }
 
     public SceneObject? Instantiate(string templateName, Vector3 position, Quaternion rotation) => Create(templateName, position, rotation, roomObject: false);
 
@@ -305,6 +365,12 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
         if (!InRoom || !Fits(templateName, Limits.MaxTemplateBytes) || Runtime.Templates.Get(templateName) is not { } template)
         {
             Runtime.Log.Warning($"rooms: cannot create '{templateName}' (not in a room, or no such template)");
+            return null;
+        }
+
+        if (!CanSend)
+        {
+            NotSent(Op.Instantiate, NoConnection);
             return null;
         }
 
@@ -338,9 +404,10 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
             return;
         }
 
-        if (view.ViewId != 0 && IsMine(view) && InRoom)
+        // Gone here even when the server cannot hear of it; the others lose it when this player's connection goes.
+        if (view.ViewId != 0 && IsMine(view) && InRoom && !Send(Requests.Destroy(_w, view.ViewId)))
         {
-            Send(Requests.Destroy(_w, view.ViewId));
+            NotSent(Op.Destroy, NoConnection);
         }
 
         Untrack(view.ViewId);
@@ -366,11 +433,17 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
         };
         try
         {
-            Send(Requests.Rpc(_w, view.ViewId, code, method, args));
+            Requests.Rpc(_w, view.ViewId, code, method, args);
         }
         catch (ArgumentException e)
         {
             Runtime.Log.Error($"rooms: call {method} not sent: {e.Message}");
+            return;
+        }
+
+        if (!Send(_w))
+        {
+            NotSent(Op.Rpc, $"{NoConnection} (call {method})");
         }
     }
 
@@ -559,8 +632,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
         _server = null;
         ClearRoom(destroyObjects: wasInRoom);
         State = RoomClientState.Disconnected;
-        _roomList.Clear();
-        _roomListView.Clear();
+        ForgetRoomList();
         Runtime.Log.Info($"rooms: disconnected ({cause})");
         Fire(c => c.OnDisconnected(cause));
     }
@@ -612,8 +684,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
                 break;
             case Op.LeftLobby:
                 State = RoomClientState.ConnectedToMaster;
-                _roomList.Clear();
-                _roomListView.Clear();
+                ForgetRoomList();
                 Fire(c => c.OnLeftLobby());
                 break;
             case Op.RoomList:
@@ -683,12 +754,15 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
         }
     }
 
+    /// <summary>
+    /// One page of the room list. A full list replaces what the client knew, from its first page on; the
+    /// game hears once, when the last page is in, with every room the pages carried.
+    /// </summary>
     private void RoomListUpdate(ref WireReader r)
     {
-        bool full = r.Bool();
+        var flags = (RoomListFlags)r.U8();
         int n = r.U16();
-        var changed = new List<RoomInfo>(n);
-        if (full)
+        if (flags.HasFlag(RoomListFlags.Full) && !_listPagesPending)
         {
             _roomList.Clear();
         }
@@ -697,7 +771,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
         {
             RoomListEntry e = RoomListEntry.Read(ref r);
             var info = new RoomInfo(e.Name, e.Players, e.MaxPlayers, e.Open, e.Removed, e.Props);
-            changed.Add(info);
+            _listChanged.Add(info);
             if (e.Removed)
             {
                 _roomList.Remove(e.Name);
@@ -708,9 +782,26 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
             }
         }
 
+        r.End();
+        _listPagesPending = flags.HasFlag(RoomListFlags.More);
+        if (_listPagesPending)
+        {
+            return;
+        }
+
         _roomListView.Clear();
         _roomListView.AddRange(_roomList.Values);
+        List<RoomInfo> changed = [.. _listChanged];
+        _listChanged.Clear();
         Fire(c => c.OnRoomListUpdate(changed));
+    }
+
+    private void ForgetRoomList()
+    {
+        _roomList.Clear();
+        _roomListView.Clear();
+        _listChanged.Clear();
+        _listPagesPending = false;
     }
 
     private void Failed(ref WireReader r)
@@ -755,8 +846,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
 
         _nextViewSlot = 1;
         State = RoomClientState.Joined;
-        _roomList.Clear();
-        _roomListView.Clear();
+        ForgetRoomList();
         if (created)
         {
             Fire(c => c.OnCreatedRoom());

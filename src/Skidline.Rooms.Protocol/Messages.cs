@@ -39,20 +39,21 @@ public struct MotionState
         w.Op(Op.Motion).I32(ViewId).F32(Time).Vec3(Position).Quat(Rotation).Vec3(Velocity).Vec3(AngularVelocity);
 
     /// <summary>Reads and checks a whole motion message (op byte included).</summary>
-    public static MotionState Read(ReadOnlySpan<byte> data)
+    public static MotionState Read(ReadOnlySpan<byte> data) =>
+        TryRead(data, out MotionState m, out string? why) ? m : throw new ProtocolException(why!);
+
+    /// <summary>Like <see cref="Read"/>, but a broken message is a false and a reason, not an exception.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> data, out MotionState m, out string? why)
     {
-        if (data.Length != Size)
+        m = default;
+        if (data.Length != Size || data[0] != (byte)Op.Motion)
         {
-            throw new ProtocolException("wrong motion size");
+            why = data.Length != Size ? "wrong motion size" : "not motion";
+            return false;
         }
 
-        var r = new WireReader(data);
-        if (r.U8() != (byte)Op.Motion)
-        {
-            throw new ProtocolException("not motion");
-        }
-
-        return new MotionState
+        var r = new WireReader(data[1..], throws: false);
+        m = new MotionState
         {
             ViewId = r.I32(),
             Time = r.F32(),
@@ -61,6 +62,8 @@ public struct MotionState
             Velocity = r.Vec3(),
             AngularVelocity = r.Vec3(),
         };
+        why = r.Error;
+        return r.Ok;
     }
 }
 
@@ -90,9 +93,9 @@ public static class Props
         {
             string k = r.Name(Limits.MaxPropKeyBytes);
             string v = r.Str(Limits.MaxPropValueBytes);
-            if (!props.TryAdd(k, v))
+            if (!props.TryAdd(k, v) && r.Ok)
             {
-                throw new ProtocolException("duplicate property");
+                r.Fail("duplicate property");
             }
         }
 
@@ -143,9 +146,15 @@ public static class RpcArgs
                 case TString: r.Utf8Bytes(Limits.MaxRpcStringBytes); break;
                 case TVec3: r.Vec3(); break;
                 case TQuat: r.Quat(); break;
-                default: throw new ProtocolException("unknown argument type");
+                default: r.Fail("unknown argument type"); return;
             }
         }
+    }
+
+    private static object? Unknown(ref WireReader r)
+    {
+        r.Fail("unknown argument type");
+        return null;
     }
 
     public static object?[] Read(ref WireReader r)
@@ -162,7 +171,7 @@ public static class RpcArgs
                 TString => r.Str(Limits.MaxRpcStringBytes),
                 TVec3 => r.Vec3(),
                 TQuat => r.Quat(),
-                _ => throw new ProtocolException("unknown argument type"),
+                _ => Unknown(ref r),
             };
         }
 

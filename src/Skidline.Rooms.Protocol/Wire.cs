@@ -87,10 +87,19 @@ public enum RpcTargetCode : byte
     OthersBuffered = Others | BufferedFlag,
 }
 
+/// <summary>The second byte of a room list: whether it replaces the client's list, and whether pages follow.</summary>
+[Flags]
+public enum RoomListFlags : byte
+{
+    None = 0,
+    Full = 1,
+    More = 2,
+}
+
 /// <summary>Sizes the server refuses to exceed, so no field can grow without bound.</summary>
 public static class Limits
 {
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
     public const int MaxKeyBytes = 64;
     public const int MaxAppVersionBytes = 32;
     public const int MaxNicknameBytes = 48;
@@ -118,6 +127,15 @@ public static class Limits
 
     /// <summary>Fragments a reliable message may arrive in (about 1 KB each).</summary>
     public const int MaxFragments = 16;
+
+    /// <summary>Fragments a client takes in one message; anything larger the transport drops without a word.</summary>
+    public const int ClientMaxFragments = 256;
+
+    /// <summary>
+    /// The most bytes of one room-list message. A thousand rooms with every property at its limit come to
+    /// about 1.4 MB, so the list goes as pages, each far inside <see cref="ClientMaxFragments"/>.
+    /// </summary>
+    public const int RoomListPageBytes = 16 * 1024;
 }
 
 /// <summary>A message that breaks the format or a limit.</summary>

@@ -7,22 +7,52 @@ namespace Skidline.Rooms.Protocol;
 
 /// <summary>
 /// Reads one message from hostile bytes: every read checks the length left, every string its limit and
-/// its UTF-8, every float that it is finite; any fault throws <see cref="ProtocolException"/> only.
+/// its UTF-8, every float that it is finite. A fault throws <see cref="ProtocolException"/>, or, for a
+/// reader made with <c>throws: false</c>, is kept: later reads give zeros and empties, and
+/// <see cref="Done"/> says whether the message held. The server refuses most hostile messages that way,
+/// since throwing and catching costs far more than the message.
 /// </summary>
-public ref struct WireReader(ReadOnlySpan<byte> data)
+public ref struct WireReader
 {
-    private readonly ReadOnlySpan<byte> _data = data;
+    private readonly ReadOnlySpan<byte> _data;
+    private readonly bool _throws;
     private int _pos;
+    private string? _error;
+
+    public WireReader(ReadOnlySpan<byte> data, bool throws = true)
+    {
+        _data = data;
+        _throws = throws;
+    }
 
     public readonly int Remaining => _data.Length - _pos;
 
     public readonly int Position => _pos;
 
+    /// <summary>No fault so far.</summary>
+    public readonly bool Ok => _error is null;
+
+    /// <summary>The first fault, if any.</summary>
+    public readonly string? Error => _error;
+
+    /// <summary>Marks the message broken (throws when this reader throws); the rest reads as empty.</summary>
+    public void Fail(string why)
+    {
+        if (_throws)
+        {
+            throw new ProtocolException(why);
+        }
+
+        _error ??= why;
+        _pos = _data.Length;
+    }
+
     private ReadOnlySpan<byte> Take(int n)
     {
         if (n < 0 || n > Remaining)
         {
-            throw new ProtocolException("message too short");
+            Fail("message too short");
+            return default;
         }
 
         ReadOnlySpan<byte> s = _data.Slice(_pos, n);
@@ -30,25 +60,35 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         return s;
     }
 
-    public byte U8() => Take(1)[0];
+    public byte U8() => Take(1) is [byte b] ? b : (byte)0;
 
-    public bool Bool() => U8() switch
+    public bool Bool()
     {
-        0 => false,
-        1 => true,
-        _ => throw new ProtocolException("bad bool"),
-    };
+        byte b = U8();
+        if (b > 1)
+        {
+            Fail("bad bool");
+        }
 
-    public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        return b == 1;
+    }
 
-    public short I16() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+    public ushort U16() => Take(2) is { Length: 2 } s ? BinaryPrimitives.ReadUInt16LittleEndian(s) : (ushort)0;
 
-    public int I32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public short I16() => Take(2) is { Length: 2 } s ? BinaryPrimitives.ReadInt16LittleEndian(s) : (short)0;
+
+    public int I32() => Take(4) is { Length: 4 } s ? BinaryPrimitives.ReadInt32LittleEndian(s) : 0;
 
     public float F32()
     {
-        float f = BinaryPrimitives.ReadSingleLittleEndian(Take(4));
-        return float.IsFinite(f) ? f : throw new ProtocolException("non-finite float");
+        float f = Take(4) is { Length: 4 } s ? BinaryPrimitives.ReadSingleLittleEndian(s) : 0f;
+        if (float.IsFinite(f))
+        {
+            return f;
+        }
+
+        Fail("non-finite float");
+        return 0f;
     }
 
     public Vector3 Vec3() => new(F32(), F32(), F32());
@@ -59,7 +99,13 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
     public int Count(int max)
     {
         int n = U8();
-        return n <= max ? n : throw new ProtocolException("count over limit");
+        if (n <= max)
+        {
+            return n;
+        }
+
+        Fail("count over limit");
+        return 0;
     }
 
     /// <summary>The raw bytes of a string, checked for length and UTF-8, without decoding it.</summary>
@@ -68,19 +114,21 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         int n = U16();
         if (n > maxBytes)
         {
-            throw new ProtocolException("string over limit");
+            Fail("string over limit");
+            return default;
         }
 
         ReadOnlySpan<byte> s = Take(n);
         if (!Utf8.IsValid(s))
         {
-            throw new ProtocolException("invalid UTF-8");
+            Fail("invalid UTF-8");
+            return default;
         }
 
         return s;
     }
 
-    public string Str(int maxBytes) => Encoding.UTF8.GetString(Utf8Bytes(maxBytes));
+    public string Str(int maxBytes) => Utf8Bytes(maxBytes) is { IsEmpty: false } s ? Encoding.UTF8.GetString(s) : "";
 
     /// <summary>A name: non-empty, no control characters, not padded with spaces.</summary>
     public string Name(int maxBytes)
@@ -88,14 +136,16 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         string s = Str(maxBytes);
         if (s.Length == 0 || s.Trim().Length != s.Length)
         {
-            throw new ProtocolException("bad name");
+            Fail("bad name");
+            return s;
         }
 
         foreach (char c in s)
         {
             if (char.IsControl(c))
             {
-                throw new ProtocolException("bad name");
+                Fail("bad name");
+                break;
             }
         }
 
@@ -105,11 +155,18 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
     public ReadOnlySpan<byte> Rest() => Take(Remaining);
 
     /// <summary>A message that carries more than its fields is refused, so nothing rides along unchecked.</summary>
-    public readonly void End()
+    public void End()
     {
         if (Remaining != 0)
         {
-            throw new ProtocolException("trailing bytes");
+            Fail("trailing bytes");
         }
+    }
+
+    /// <summary>Ends the message: true when every field held and nothing trails.</summary>
+    public bool Done()
+    {
+        End();
+        return Ok;
     }
 }

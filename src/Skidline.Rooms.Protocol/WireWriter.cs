@@ -33,6 +33,14 @@ public sealed class WireWriter
         return s;
     }
 
+    /// <summary>Drops what was written after <paramref name="length"/> bytes.</summary>
+    public void Rewind(int length) => Length = Math.Clamp(length, 0, Length);
+
+    /// <summary>Overwrites a byte already written (a header filled in once the body is known).</summary>
+    public void PatchU8(int offset, byte v) => _buf.AsSpan(0, Length)[offset] = v;
+
+    public void PatchU16(int offset, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(_buf.AsSpan(0, Length)[offset..], v);
+
     public WireWriter Op(Op op) => U8((byte)op);
 
     public WireWriter U8(byte v)

@@ -155,30 +155,31 @@ public sealed class RoomServer
 
             if (data.Length == 0 || data.Length > Limits.MaxMessageBytes)
             {
-                throw new ProtocolException("bad message size");
+                Refuse(c, op, "bad message size");
+                return;
             }
 
-            var r = new WireReader(data);
+            // Broken messages are refused without throwing: most hostile input ends here, and cheaply.
+            var r = new WireReader(data, throws: false);
             r.U8();
             switch (op)
             {
                 case Op.JoinLobby: JoinLobby(c, ref r); break;
-                case Op.LeaveLobby: r.End(); LeaveLobby(c, reply: true); break;
+                case Op.LeaveLobby: if (!Malformed(c, op, ref r)) { LeaveLobby(c, reply: true); } break;
                 case Op.CreateRoom: CreateRoom(c, ref r); break;
                 case Op.JoinRoom: JoinRoom(c, ref r); break;
-                case Op.LeaveRoom: r.End(); LeaveRoom(c); break;
+                case Op.LeaveRoom: if (!Malformed(c, op, ref r)) { LeaveRoom(c); } break;
                 case Op.SetRoom: SetRoom(c, ref r); break;
                 case Op.Instantiate: Instantiate(c, ref r); break;
                 case Op.Destroy: Destroy(c, ref r); break;
                 case Op.Rpc: Rpc(c, ref r, data); break;
                 case Op.SetNickname: SetNickname(c, ref r); break;
-                default: throw new ProtocolException("unknown operation");
+                default: Refuse(c, op, "unknown operation"); break;
             }
         }
         catch (ProtocolException e)
         {
-            Fail(c, op, ReturnCode.Malformed, e.Message);
-            Violation(c, e.Message);
+            Refuse(c, op, e.Message);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or OverflowException or IndexOutOfRangeException or KeyNotFoundException)
         {
@@ -217,11 +218,7 @@ public sealed class RoomServer
             _dirtyRooms.Clear();
             if (_deltas.Count > 0 && _lobby.Count > 0)
             {
-                WriteList(full: false, _deltas);
-                foreach (Client c in _lobby)
-                {
-                    Send(c, _w);
-                }
+                SendList(full: false, _deltas, null);
             }
         }
 
@@ -241,13 +238,48 @@ public sealed class RoomServer
 
     private static RoomListEntry Entry(Room r) => new(r.Name, r.Players.Count, r.MaxPlayers, r.Open, false, r.Props);
 
-    private void WriteList(bool full, List<RoomListEntry> entries)
+    /// <summary>
+    /// Sends the entries as pages of at most <see cref="Limits.RoomListPageBytes"/>, each but the last marked
+    /// with more to come, to <paramref name="to"/> or, when null, to everybody in the lobby.
+    /// </summary>
+    private void SendList(bool full, List<RoomListEntry> entries, Client? to)
     {
-        _w.Reset().Op(Op.RoomList).Bool(full).U16((ushort)entries.Count);
-        foreach (RoomListEntry e in entries)
+        const int header = 4;
+        int next = 0;
+        do
         {
-            e.Write(_w);
+            _w.Reset().Op(Op.RoomList).U8(0).U16(0);
+            int n = 0;
+            while (next < entries.Count)
+            {
+                int before = _w.Length;
+                entries[next].Write(_w);
+                if (n > 0 && _w.Length > Limits.RoomListPageBytes)
+                {
+                    _w.Rewind(before);
+                    break;
+                }
+
+                n++;
+                next++;
+            }
+
+            var flags = (full ? RoomListFlags.Full : RoomListFlags.None) | (next < entries.Count ? RoomListFlags.More : RoomListFlags.None);
+            _w.PatchU8(1, (byte)flags);
+            _w.PatchU16(header - 2, (ushort)n);
+            if (to is not null)
+            {
+                Send(to, _w);
+            }
+            else
+            {
+                foreach (Client c in _lobby)
+                {
+                    Send(c, _w);
+                }
+            }
         }
+        while (next < entries.Count);
     }
 
     private void WriteStats() => _w.Reset().Op(Op.LobbyStats).I32(_clients.Count).I32(_rooms.Count);
@@ -256,6 +288,24 @@ public sealed class RoomServer
 
     private void Fail(Client c, Op op, ReturnCode code, string message) =>
         Send(c, _w.Reset().Op(Op.OpFailed).U8((byte)op).I16((short)code).Str(message));
+
+    private void Refuse(Client c, Op op, string why)
+    {
+        Fail(c, op, ReturnCode.Malformed, why);
+        Violation(c, why);
+    }
+
+    /// <summary>Ends the message; a broken one is refused and true.</summary>
+    private bool Malformed(Client c, Op op, ref WireReader r)
+    {
+        if (r.Done())
+        {
+            return false;
+        }
+
+        Refuse(c, op, r.Error ?? "malformed");
+        return true;
+    }
 
     private void Violation(Client c, string why)
     {
@@ -291,7 +341,10 @@ public sealed class RoomServer
     private void JoinLobby(Client c, ref WireReader r)
     {
         string lobby = r.Name(Limits.MaxLobbyNameBytes);
-        r.End();
+        if (Malformed(c, Op.JoinLobby, ref r))
+        {
+            return;
+        }
         if (c.Room is not null)
         {
             Fail(c, Op.JoinLobby, ReturnCode.AlreadyInRoom, "leave the room first");
@@ -316,8 +369,7 @@ public sealed class RoomServer
             }
         }
 
-        WriteList(full: true, _deltas);
-        Send(c, _w);
+        SendList(full: true, _deltas, c);
         WriteStats();
         Send(c, _w);
     }
@@ -339,7 +391,10 @@ public sealed class RoomServer
     private void SetNickname(Client c, ref WireReader r)
     {
         string nick = r.Name(Limits.MaxNicknameBytes);
-        r.End();
+        if (Malformed(c, Op.SetNickname, ref r))
+        {
+            return;
+        }
         if (c.Room is not null)
         {
             Fail(c, Op.SetNickname, ReturnCode.AlreadyInRoom, "the nickname is fixed while in a room");
@@ -356,7 +411,10 @@ public sealed class RoomServer
         int max = r.Count(Limits.MaxPlayersPerRoom);
         bool visible = r.Bool();
         Dictionary<string, string> props = Props.Read(ref r);
-        r.End();
+        if (Malformed(c, Op.CreateRoom, ref r))
+        {
+            return;
+        }
         if (c.Room is not null)
         {
             Fail(c, Op.CreateRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -384,7 +442,10 @@ public sealed class RoomServer
     private void JoinRoom(Client c, ref WireReader r)
     {
         string name = r.Name(Limits.MaxRoomNameBytes);
-        r.End();
+        if (Malformed(c, Op.JoinRoom, ref r))
+        {
+            return;
+        }
         if (c.Room is not null)
         {
             Fail(c, Op.JoinRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -539,7 +600,10 @@ public sealed class RoomServer
         bool open = r.Bool();
         bool visible = r.Bool();
         Dictionary<string, string> props = Props.Read(ref r);
-        r.End();
+        if (Malformed(c, Op.SetRoom, ref r))
+        {
+            return;
+        }
         if (!InRoom(c, Op.SetRoom))
         {
             return;
@@ -568,10 +632,14 @@ public sealed class RoomServer
         ReadOnlySpan<byte> template = r.Utf8Bytes(Limits.MaxTemplateBytes);
         var pos = r.Vec3();
         var rot = r.Quat();
-        r.End();
         if (template.Length == 0)
         {
-            throw new ProtocolException("empty template name");
+            r.Fail("empty template name");
+        }
+
+        if (Malformed(c, Op.Instantiate, ref r))
+        {
+            return;
         }
 
         if (!InRoom(c, Op.Instantiate))
@@ -615,7 +683,10 @@ public sealed class RoomServer
     private void Destroy(Client c, ref WireReader r)
     {
         int viewId = r.I32();
-        r.End();
+        if (Malformed(c, Op.Destroy, ref r))
+        {
+            return;
+        }
         if (!InRoom(c, Op.Destroy))
         {
             return;
@@ -651,12 +722,17 @@ public sealed class RoomServer
         int callStart = r.Position;
         r.Name(Limits.MaxMethodBytes);
         RpcArgs.Skip(ref r);
-        r.End();
+        if (Malformed(c, Op.Rpc, ref r))
+        {
+            return;
+        }
+
         bool buffered = (target & (byte)RpcTargetCode.BufferedFlag) != 0;
         var to = (RpcTargetCode)(target & 0x7f);
         if (to > RpcTargetCode.Master || (target & 0x7c) != 0 || (buffered && to == RpcTargetCode.Master))
         {
-            throw new ProtocolException("bad call target");
+            Refuse(c, Op.Rpc, "bad call target");
+            return;
         }
 
         if (!InRoom(c, Op.Rpc))
@@ -713,7 +789,12 @@ public sealed class RoomServer
     /// <summary>The hot path: check and forward the very bytes that came in, allocating nothing.</summary>
     private void Motion(Client c, ReadOnlySpan<byte> data)
     {
-        MotionState m = MotionState.Read(data);
+        if (!MotionState.TryRead(data, out MotionState m, out string? why))
+        {
+            Refuse(c, Op.Motion, why!);
+            return;
+        }
+
         if (c.Room is not { } room)
         {
             Stale++;

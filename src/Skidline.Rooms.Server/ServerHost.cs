@@ -33,6 +33,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     private readonly bool _polled;
     private Thread? _thread;
     private volatile bool _stopping;
+    private bool _disposed;
 
     public ServerHost(ServerConfig? config = null, Action<string>? log = null, TimeProvider? clock = null, bool polled = false)
     {
@@ -158,6 +159,12 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         Stop();
         if (_thread is null)
         {

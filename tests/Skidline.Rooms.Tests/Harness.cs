@@ -71,6 +71,33 @@ internal sealed class Harness
 
     public void Motion(int client, int viewId) => Send(client, MotionBytes(viewId), Lane.Motion);
 
+    /// <summary>Room names and properties at every limit, so a list of them is as large as it can get.</summary>
+    public static (string Name, Dictionary<string, string> Props) WorstCaseRoom(int i)
+    {
+        var props = new Dictionary<string, string>();
+        for (int k = 0; k < Limits.MaxProps; k++)
+        {
+            props[$"{k}".PadRight(Limits.MaxPropKeyBytes, 'k')] = $"{i}:{k}".PadRight(Limits.MaxPropValueBytes, 'v');
+        }
+
+        return ($"room {i}".PadRight(Limits.MaxRoomNameBytes, 'x'), props);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="server"/> with <paramref name="count"/> worst-case rooms, each made by a client of
+    /// its own numbered from <paramref name="firstClient"/> (ids no real peer has, so their replies go nowhere).
+    /// </summary>
+    public static void FillWithWorstCaseRooms(RoomServer server, int count, int firstClient, long now)
+    {
+        var w = new WireWriter();
+        for (int i = 0; i < count; i++)
+        {
+            (string name, Dictionary<string, string> props) = WorstCaseRoom(i);
+            server.OnConnected(firstClient + i, $"host{i}", now);
+            server.OnMessage(firstClient + i, Requests.CreateRoom(w, name, 10, true, props).Span, Lane.Reliable, now);
+        }
+    }
+
     /// <summary>Three players in room "r": 1 (master) owns view 1001, 2 owns 2001, 3 owns 3001.</summary>
     public static Harness ThreeInRoom()
     {

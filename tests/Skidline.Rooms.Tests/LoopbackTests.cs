@@ -34,7 +34,17 @@ public sealed class LoopbackTests : IDisposable
 
         public void OnJoinedLobby() => Seen.Add("lobby");
 
-        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> changed) => Seen.Add("list");
+        public readonly List<int> ListUpdates = new();
+
+        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> changed)
+        {
+            Seen.Add("list");
+            ListUpdates.Add(changed.Count);
+        }
+
+        public void OnCreateRoomFailed(short returnCode, string message) => Seen.Add($"create failed {returnCode}");
+
+        public void OnOperationFailed(string operation, short returnCode, string message) => Seen.Add($"failed {operation} {returnCode}");
 
         public void OnCreatedRoom() => Seen.Add("created");
 
@@ -84,10 +94,12 @@ public sealed class LoopbackTests : IDisposable
         return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    private ServerHost StartServer(ServerConfig? config = null)
+    /// <summary>A server on a free port; <paramref name="prepare"/> sees its state machine before it runs.</summary>
+    private ServerHost StartServer(ServerConfig? config = null, Action<RoomServer>? prepare = null)
     {
         var host = new ServerHost(config);
         Assert.True(host.Start(IPAddress.Loopback, 0));
+        prepare?.Invoke(host.Rooms);
         host.RunInBackground();
         _owned.Add(host);
         return host;
@@ -295,6 +307,82 @@ public sealed class LoopbackTests : IDisposable
         }
 
         Assert.Equal(new Vector3(10, 2, -5), mine.Transform.Position);
+    }
+
+    [Fact]
+    public void The_lobby_client_ends_with_every_one_of_a_thousand_rooms_at_their_largest()
+    {
+        // Filled and ticked before the server runs, so the lobby has nothing new to hear when ann comes.
+        ServerHost server = StartServer(prepare: rooms =>
+        {
+            Harness.FillWithWorstCaseRooms(rooms, Protocol.Limits.MaxRooms, firstClient: 1_000_000, now: 0);
+            rooms.Tick(0);
+        });
+
+        var a = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port });
+        a.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady, "ann connected");
+        a.Client.JoinLobby("lobby");
+        Until(() => a.Events.ListUpdates.Count > 0, "the room list");
+        Assert.Equal([1000], a.Events.ListUpdates);
+        Assert.Equal(1000, a.Client.RoomList.Count);
+        Assert.All(a.Client.RoomList, r => Assert.Equal(Harness.WorstCaseRoom(int.Parse(r.Name[5..r.Name.IndexOf('x')])).Props, r.Properties));
+
+        // Then only what changed.
+        lock (server.Gate)
+        {
+            server.Rooms.OnDisconnected(1_000_000);
+        }
+
+        Until(() => a.Events.ListUpdates.Count > 1, "the change");
+        Assert.Equal([1000, 1], a.Events.ListUpdates);
+        Assert.Equal(999, a.Client.RoomList.Count);
+        Assert.DoesNotContain(a.Client.RoomList, r => r.Name == Harness.WorstCaseRoom(0).Name);
+        Assert.Equal(0, a.Client.ReceiveErrors);
+    }
+
+    [Fact]
+    public void Operations_that_cannot_be_sent_return_false_and_say_so_in_callbacks()
+    {
+        ServerHost server = StartServer();
+        var a = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port });
+        string notReady = RoomReturnCode.NotReady.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // Never connected.
+        Assert.False(a.Client.JoinLobby("lobby"));
+        Assert.False(a.Client.CreateRoom("r", new RoomOptions()));
+        Assert.False(a.Client.JoinRoom("r"));
+        Assert.Equal([$"failed JoinLobby {notReady}", $"create failed {notReady}", $"join failed {notReady}"], a.Events.Seen);
+
+        // In a room when the server goes, before the client has heard of it.
+        a.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady, "ann connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        SceneObject box = a.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity)!;
+        a.World.Frames(1);
+        a.Events.Seen.Clear();
+        server.Dispose();
+        for (int i = 0; i < 2000 && a.Client.IsConnected; i++)
+        {
+            Thread.Sleep(1);
+        }
+
+        Assert.False(a.Client.IsConnected);
+        Assert.True(a.Client.InRoom);
+        NetView view = box.GetComponent<NetView>()!;
+        view.RPC("Paint", RpcTarget.Others, 1, "x", Vector3.Zero);
+        Assert.Null(a.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity));
+        Assert.False(a.Client.SetRoomProperties(new Dictionary<string, string>()));
+        a.Client.Destroy(view);
+        Assert.False(a.Client.LeaveRoom());
+        Assert.Equal(
+            new[] { "Rpc", "Instantiate", "SetRoom", "Destroy", "LeaveRoom" }.Select(op => $"failed {op} {notReady}"),
+            a.Events.Seen);
+
+        Until(() => a.Events.Seen.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), "the disconnect heard");
+        Assert.False(a.Client.InRoom);
+        Assert.False(box.IsAlive());
     }
 
     [Fact]

@@ -68,6 +68,48 @@ public class RoomServerTests
             delta.Entries.Select(e => (e.Name, e.Removed, e.Players)).OrderBy(e => e.Name).ToList());
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(1000, false)]
+    [InlineData(1000, true)]
+    public void A_long_room_list_goes_as_pages_the_client_can_take_and_together_they_hold_every_room(int rooms, bool asDeltas)
+    {
+        var h = new Harness();
+        const int watcher = 1;
+        h.Connect(watcher);
+        if (asDeltas)
+        {
+            h.Send(watcher, Requests.JoinLobby(h.W, "lobby"));
+            h.Server.Tick(h.Now);
+        }
+
+        Harness.FillWithWorstCaseRooms(h.Server, rooms, firstClient: 100, h.Now);
+        h.Clear();
+        if (asDeltas)
+        {
+            h.Server.Tick(h.Now += 1000);
+        }
+        else
+        {
+            h.Send(watcher, Requests.JoinLobby(h.W, "lobby"));
+        }
+
+        List<byte[]> pages = h.To(watcher).Where(b => b[0] == (byte)Op.RoomList).ToList();
+        Assert.All(pages, p => Assert.InRange(p.Length, 4, Limits.RoomListPageBytes));
+        var read = pages.Select(Page).ToList();
+        Assert.All(read, p => Assert.Equal(!asDeltas, p.Flags.HasFlag(RoomListFlags.Full)));
+        Assert.Equal(read.Select((_, i) => i < read.Count - 1), read.Select(p => p.Flags.HasFlag(RoomListFlags.More)));
+        List<RoomListEntry> all = read.SelectMany(p => p.Entries).ToList();
+        Assert.Equal(Enumerable.Range(0, rooms).Select(i => Harness.WorstCaseRoom(i).Name).Order(), all.Select(e => e.Name).Order());
+        Assert.All(all, e => Assert.Equal(Harness.WorstCaseRoom(int.Parse(e.Name[5..e.Name.IndexOf('x')])).Props, e.Props));
+        if (rooms == 1000)
+        {
+            // A single message would be about 1.4 MB, far over the client's cap.
+            Assert.True(pages.Sum(p => p.Length) > Limits.ClientMaxFragments * 1024);
+        }
+    }
+
     [Fact]
     public void A_room_seen_only_in_the_full_list_is_still_taken_off_when_it_goes()
     {
@@ -368,7 +410,7 @@ public class RoomServerTests
         req.Write(w);
         byte[] bytes = what switch
         {
-            "garbage" => [1, 0, 0xff, 0xff, 3],
+            "garbage" => [(byte)Limits.ProtocolVersion, 0, 0xff, 0xff, 3],
             "trailing bytes" => [.. w.ToArray(), 0],
             _ => w.ToArray(),
         };
@@ -448,6 +490,94 @@ public class RoomServerTests
         Assert.True(h.Server.Violations > 0);
     }
 
+    [Theory]
+    [InlineData("call")]
+    [InlineData("create room")]
+    [InlineData("motion")]
+    public void The_reader_refuses_the_same_bytes_whether_it_throws_or_not(string kind)
+    {
+        var rng = new Random(99);
+        var w = new WireWriter();
+        var props = new Dictionary<string, string> { ["map"] = "1", ["mode"] = "race" };
+        byte[] seed = kind switch
+        {
+            "call" => Requests.Rpc(w, 1001, RpcTargetCode.All, "Paint", [1, 2f, true, "s", Vector3.One, Quaternion.Identity]).ToArray(),
+            "create room" => Requests.CreateRoom(w, "room", 4, true, props).ToArray(),
+            _ => new Harness().MotionBytes(1001),
+        };
+        void Read(ref WireReader r)
+        {
+            r.U8();
+            if (kind == "call")
+            {
+                r.I32();
+                r.U8();
+                r.Name(Limits.MaxMethodBytes);
+                RpcArgs.Read(ref r);
+            }
+            else
+            {
+                r.Name(Limits.MaxRoomNameBytes);
+                r.Count(Limits.MaxPlayersPerRoom);
+                r.Bool();
+                Props.Read(ref r);
+            }
+        }
+
+        int refused = 0;
+        for (int i = 0; i < 5000; i++)
+        {
+            byte[] b = [.. seed, .. new byte[4]];
+            int len = seed.Length;
+            switch (rng.Next(4))
+            {
+                case 0: b[rng.Next(len)] ^= (byte)(1 << rng.Next(8)); break;
+                case 1: len = rng.Next(len); break;
+                case 2: len += rng.Next(1, 4); break;
+                default: b[rng.Next(len)] = (byte)rng.Next(256); break;
+            }
+
+            ReadOnlySpan<byte> bytes = b.AsSpan(0, len);
+            bool threw = false;
+            bool held;
+            if (kind == "motion")
+            {
+                try
+                {
+                    MotionState.Read(bytes);
+                }
+                catch (ProtocolException)
+                {
+                    threw = true;
+                }
+
+                held = MotionState.TryRead(bytes, out _, out _);
+            }
+            else
+            {
+                try
+                {
+                    var r = new WireReader(bytes);
+                    Read(ref r);
+                    r.End();
+                }
+                catch (ProtocolException)
+                {
+                    threw = true;
+                }
+
+                var q = new WireReader(bytes, throws: false);
+                Read(ref q);
+                held = q.Done();
+            }
+
+            Assert.Equal(threw, !held);
+            refused += threw ? 1 : 0;
+        }
+
+        Assert.InRange(refused, 500, 4900);
+    }
+
     private static byte[] Patch(byte[] b, int at, byte[] with)
     {
         with.CopyTo(b, at);
@@ -456,9 +586,16 @@ public class RoomServerTests
 
     private static (bool Full, List<RoomListEntry> Entries) List(byte[] b)
     {
+        (RoomListFlags flags, List<RoomListEntry> entries) = Page(b);
+        Assert.False(flags.HasFlag(RoomListFlags.More));
+        return (flags.HasFlag(RoomListFlags.Full), entries);
+    }
+
+    private static (RoomListFlags Flags, List<RoomListEntry> Entries) Page(byte[] b)
+    {
         var r = new WireReader(b);
         r.U8();
-        bool full = r.Bool();
+        var flags = (RoomListFlags)r.U8();
         int n = r.U16();
         var list = new List<RoomListEntry>();
         for (int i = 0; i < n; i++)
@@ -467,6 +604,6 @@ public class RoomServerTests
         }
 
         r.End();
-        return (full, list);
+        return (flags, list);
     }
 }

@@ -595,12 +595,14 @@ internal static class RoomsBench
         }
 
         double cpu0 = CpuSeconds(serverPid);
+        long switches0 = ContextSwitches(serverPid);
         while (Clock() < end)
         {
             Thread.Sleep(5);
         }
 
         double cpu1 = CpuSeconds(serverPid);
+        long switches1 = ContextSwitches(serverPid);
         string rss = Rss(serverPid);
         foreach (Thread t in workers)
         {
@@ -610,7 +612,7 @@ internal static class RoomsBench
         var all = samples.SelectMany(s => s).ToList();
         all.Sort();
         long sentAll = sent.Sum(), gotAll = got.Sum();
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {(bare ? "bare" : "rooms")} rooms={rooms} players={rooms * perRoom} window={seconds}s sent={sentAll} delivered={gotAll} ({100.0 * gotAll / Math.Max(1, sentAll * (perRoom - 1)):F2} % of fan-out) p50={Percentiles.Of(all, 0.5):F2}ms p99={Percentiles.Of(all, 0.99):F2}ms server-cpu={(serverPid > 0 ? 100 * (cpu1 - cpu0) / seconds : double.NaN):F1}% server-rss={rss}"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {(bare ? "bare" : "rooms")} rooms={rooms} players={rooms * perRoom} window={seconds}s sent={sentAll} delivered={gotAll} ({100.0 * gotAll / Math.Max(1, sentAll * (perRoom - 1)):F2} % of fan-out) p50={Percentiles.Of(all, 0.5):F2}ms p99={Percentiles.Of(all, 0.99):F2}ms server-cpu={(serverPid > 0 ? 100 * (cpu1 - cpu0) / seconds : double.NaN):F1}% cpu-per-in={(serverPid > 0 ? 1e6 * (cpu1 - cpu0) / Math.Max(1, sentAll) : double.NaN):F1}us switches/s={(switches1 - switches0) / seconds:F0} server-rss={rss}"));
         foreach (BenchClient c in clients)
         {
             c.Dispose();
@@ -630,6 +632,36 @@ internal static class RoomsBench
         string stat = File.ReadAllText($"/proc/{pid}/stat");
         string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    /// <summary>Context switches of all the process's threads, voluntary and not: each wake of another thread costs two.</summary>
+    private static long ContextSwitches(int pid)
+    {
+        if (pid <= 0)
+        {
+            return 0;
+        }
+
+        long n = 0;
+        foreach (string task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                foreach (string line in File.ReadLines(Path.Combine(task, "status")))
+                {
+                    if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                    {
+                        n += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                    }
+                }
+            }
+            catch (IOException)
+            {
+                // A thread that ended while being read.
+            }
+        }
+
+        return n;
     }
 
     private static string Rss(int pid) =>
