@@ -124,8 +124,20 @@ public static class DrivingView
         cam.Enabled = true;
         ColorFilters.AddTo(o);
         o.AddComponent(new ColorGradingEffect { FilterPrefKey = GamePrefs.Selected_LUT_Pref });
-        o.AddComponent<Rear_LayerCullDistance>();
-        o.AddComponent(new RearViewMirrorCam { renderTexture = cam.TargetTexture });
+        // A car from the factory has these already; a second mirror component would flip the picture back and leave the culling turned round.
+        if (o.GetComponent<Rear_LayerCullDistance>() is null)
+        {
+            o.AddComponent<Rear_LayerCullDistance>();
+        }
+
+        if (o.GetComponent<RearViewMirrorCam>() is { } mirror)
+        {
+            mirror.renderTexture = cam.TargetTexture;
+        }
+        else
+        {
+            o.AddComponent(new RearViewMirrorCam { renderTexture = cam.TargetTexture });
+        }
     }
 
     /// <summary>A car made without a ground shadow gets the player's shadow quad, placed and faded by its ray.</summary>
