@@ -9,6 +9,7 @@ using Skidline.Game.Customization;
 using Skidline.Game.Customization.Mirror;
 using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.CarCamera;
+using Skidline.Game.Vehicle.Hud;
 using Skidline.Game.Vehicle.Shadows;
 using Torvane.EditorTools;
 
@@ -53,6 +54,7 @@ public static class DrivingView
         GroundShadow(car);
         GameManager.RaiseMirrorTexVisibilityChange(true);
         camObject.AddComponent<FilterKey>();
+        Minimap.Attach(runtime, car, Maps.MapScene.MapCameraTag);
         return chase;
     }
 
