@@ -268,7 +268,7 @@ public sealed class Minimap : Component
 
                 bool core = InTriangle(p, tip + new Vector2(0, 4), left + new Vector2(3, -2), notch - new Vector2(0, 2))
                     || InTriangle(p, tip + new Vector2(0, 4), notch - new Vector2(0, 2), right + new Vector2(-3, -2));
-                t.SetPixel(x, n - 1 - y, core ? new ColorRGBA(0.95f, 0.15f, 0.1f) : ColorRGBA.White);
+                t.SetPixel(x, y, core ? new ColorRGBA(0.95f, 0.15f, 0.1f) : ColorRGBA.White);
             }
         }
 
