@@ -30,6 +30,9 @@ internal sealed record AppOptions
     /// <summary>Write one CSV row per physics step of the driven car to this file.</summary>
     public string? Telemetry { get; init; }
 
+    /// <summary>Draw the run's telemetry into this PNG when the run ends (needs <see cref="Telemetry"/>).</summary>
+    public string? Plot { get; init; }
+
     /// <summary>Open the window hidden (screenshots under Xvfb).</summary>
     public bool HiddenWindow { get; init; }
 

@@ -39,6 +39,7 @@ internal static class CommandLine
         var audioOut = new Option<string?>("--audio-out") { HelpName = "FILE", Description = "Write the sound to FILE (16-bit stereo WAV, in step with game time) instead of the sound card." };
         var telemetry = new Option<string?>("--telemetry") { HelpName = "FILE", Description = "Write one CSV row per physics step of the driven car to FILE (time, speed, rpm, gear, pedals, boost, slip, position, wheels on the ground)." };
 
+        var plot = new Option<string?>("--plot") { HelpName = "FILE", Description = "When the run ends, draw speed, rpm, gear and slip against time from the --telemetry file into a PNG FILE." };
         var server = new Option<bool>("--server") { Description = "Run the room server headless (a dedicated server for the LAN or the internet); Ctrl+C stops it." };
         var port = new Option<int?>("--port") { HelpName = "N", Description = $"UDP port of the room server (default {Skidline.Rooms.Server.ServerHost.DefaultPort}): the one --server or the game's own server binds, and the default for --connect." };
         var bind = new Option<System.Net.IPAddress?>("--bind") { HelpName = "ADDRESS", Description = "Address the room server listens on (default 127.0.0.1, this machine only); 0.0.0.0 lets the LAN or the internet in. Also for the server the game hosts itself." };
@@ -72,9 +73,16 @@ internal static class CommandLine
 
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
-            headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry,
+            headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
             server, port, bind, connect,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(plot) is not null && r.GetResult(telemetry) is null)
+            {
+                r.AddError("--plot draws the run's telemetry; give --telemetry FILE too.");
+            }
+        });
         root.SetAction(result => run(new AppOptions
         {
             Headless = result.GetValue(headless),
@@ -89,6 +97,7 @@ internal static class CommandLine
             Map = result.GetValue(map),
             Car = result.GetValue(car),
             Telemetry = result.GetValue(telemetry),
+            Plot = result.GetValue(plot),
             Server = result.GetValue(server),
             Port = result.GetValue(port),
             Bind = result.GetValue(bind),

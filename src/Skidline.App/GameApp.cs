@@ -127,8 +127,17 @@ internal static class GameApp
             return ExitOutputFailed;
         }
 
+        if (outputs.WritePlot(PlotTitle(options)) is { } plotError)
+        {
+            stderr.WriteLine(plotError);
+            return ExitOutputFailed;
+        }
+
         return code;
     }
+
+    private static string PlotTitle(AppOptions options) =>
+        options.Map is { } map ? $"Drive on map {map}, car {options.Car ?? 0}" : $"Drive in {options.Scene ?? "the game"}";
 
     private static int BadServerInput(TextWriter stderr)
     {

@@ -5,7 +5,7 @@ using Skidline.Game.Vehicle;
 namespace Skidline.App.Composition;
 
 /// <summary>
-/// The files a run writes (<c>--telemetry</c>, <c>--audio-out</c>, <c>--screenshot</c>), checked and opened
+/// The files a run writes (<c>--telemetry</c>, <c>--audio-out</c>, <c>--screenshot</c>, <c>--plot</c>), checked and opened
 /// before anything is built, so that a path that cannot be written costs no map load; during the run,
 /// <see cref="Watch"/> ends it when one of them stops taking data.
 /// </summary>
@@ -21,6 +21,9 @@ internal sealed class RunOutputs : IDisposable
 
     /// <summary>The full path of <c>--screenshot</c>, checked to be writable.</summary>
     public string? Screenshot { get; private set; }
+
+    /// <summary>The full path of <c>--plot</c>, checked to be writable.</summary>
+    public string? Plot { get; private set; }
 
     private string? TelemetryPath { get; set; }
 
@@ -45,6 +48,11 @@ internal sealed class RunOutputs : IDisposable
                 outputs.AudioPath = audio;
                 outputs.Audio = new WavAudioSink(Create("--audio-out", audio), ownsStream: true);
                 TakesData("--audio-out", audio, outputs.Audio.Flush);
+            }
+
+            if (options.Plot is { } plot)
+            {
+                outputs.Plot = CheckWritable("--plot", plot);
             }
 
             if (options.Screenshot is { } screenshot)
@@ -76,6 +84,26 @@ internal sealed class RunOutputs : IDisposable
         }
 
         return null;
+    }
+
+    /// <summary>Closes the telemetry and draws it into the <c>--plot</c> file; null when done (or not asked for), else one line saying why not.</summary>
+    public string? WritePlot(string title)
+    {
+        if (Plot is null || TelemetryPath is null)
+        {
+            return null;
+        }
+
+        Telemetry?.Dispose();
+        try
+        {
+            DrivePlot.Write(TelemetryPath, Plot, title);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return $"--plot: {Plot} was not written: {Reason(e)}";
+        }
     }
 
     public void Dispose()

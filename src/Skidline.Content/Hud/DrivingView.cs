@@ -9,6 +9,7 @@ using Skidline.Game.Customization;
 using Skidline.Game.Customization.Mirror;
 using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.CarCamera;
+using Skidline.Game.Vehicle.Hud;
 using Skidline.Game.Vehicle.Shadows;
 using Torvane.EditorTools;
 
@@ -33,6 +34,7 @@ public static class DrivingView
         VehicleCamera chase = camObject.AddComponent<VehicleCamera>();
         Dashboard(runtime, chase);
         camObject.AddComponent<FilterKey>();
+        Minimap.Attach(runtime, car, Maps.MapScene.MapCameraTag);
         return chase;
     }
 
@@ -115,8 +117,20 @@ public static class DrivingView
         cam.Enabled = true;
         ColorFilters.AddTo(o);
         o.AddComponent(new ColorGradingEffect { FilterPrefKey = GamePrefs.Selected_LUT_Pref });
-        o.AddComponent<Rear_LayerCullDistance>();
-        o.AddComponent(new RearViewMirrorCam { renderTexture = cam.TargetTexture });
+        // A car from the factory has these already; a second mirror component would flip the picture back and leave the culling turned round.
+        if (o.GetComponent<Rear_LayerCullDistance>() is null)
+        {
+            o.AddComponent<Rear_LayerCullDistance>();
+        }
+
+        if (o.GetComponent<RearViewMirrorCam>() is { } mirror)
+        {
+            mirror.renderTexture = cam.TargetTexture;
+        }
+        else
+        {
+            o.AddComponent(new RearViewMirrorCam { renderTexture = cam.TargetTexture });
+        }
     }
 
     /// <summary>A car made without a ground shadow gets the player's shadow quad, placed and faded by its ray.</summary>

@@ -15,6 +15,8 @@ public static class GamePrefs
 
     public static string RenderMirrorVisiblePref { get; set; } = gameShortName + nameof(RenderMirrorVisiblePref);
 
+    public static string MinimapVisiblePref { get; set; } = gameShortName + nameof(MinimapVisiblePref);
+
     public static string GraphicsQualityLevelPref { get; set; } = gameShortName + nameof(GraphicsQualityLevelPref);
 
     public static string EngineSoundsPref { get; set; } = gameShortName + nameof(EngineSoundsPref);
