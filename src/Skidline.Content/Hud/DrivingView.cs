@@ -34,7 +34,7 @@ public static class DrivingView
         VehicleCamera chase = camObject.AddComponent<VehicleCamera>();
         Dashboard(runtime, chase);
         camObject.AddComponent<FilterKey>();
-        Minimap.Attach(runtime, car, Maps.MapScene.MapCameraTag);
+        Minimap.Attach(runtime, null, Maps.MapScene.MapCameraTag);
         return chase;
     }
 

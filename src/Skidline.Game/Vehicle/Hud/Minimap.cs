@@ -3,6 +3,7 @@ using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
+using Skidline.Game.Multiplayer;
 using Torvane.EditorTools;
 
 namespace Skidline.Game.Vehicle.Hud;
@@ -33,8 +34,10 @@ public sealed class Minimap : Component
     /// <summary>The tag of the map's overhead camera, whose place and size the minimap copies.</summary>
     public string MapCameraTag { get; set; } = "";
 
-    /// <summary>The player's car.</summary>
+    /// <summary>The car the arrow shows; unset, it follows the session's current car.</summary>
     public Transform? Car { get; set; }
+
+    private Transform? ShownCar => Car is { } c && c.SceneObject.IsAlive() ? c : PlayerInGame.PlayerCar?.Transform;
 
     /// <summary>The overhead picture (null until the map camera is found).</summary>
     public RenderTexture? Picture { get; private set; }
@@ -53,13 +56,15 @@ public sealed class Minimap : Component
     /// <summary>The dot positions in the minimap, canvas units from its top-left.</summary>
     public Vector2 DotPosition(int i) => _dots[i].Offset;
 
-    /// <summary>Adds the minimap for <paramref name="car"/>; the overhead camera is looked up when the scene starts.</summary>
-    public static Minimap Attach(GameRuntime runtime, SceneObject car, string mapCameraTag)
+    /// <summary>
+    /// Adds the minimap for <paramref name="car"/>, or for the session's current car when null; the overhead
+    /// camera is looked up when the scene starts.
+    /// </summary>
+    public static Minimap Attach(GameRuntime runtime, SceneObject? car, string mapCameraTag)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(car);
         Minimap m = runtime.CreateObject("Minimap").AddComponent<Minimap>();
-        m.Car = car.Transform;
+        m.Car = car?.Transform;
         m.MapCameraTag = mapCameraTag;
         return m;
     }
@@ -124,14 +129,15 @@ public sealed class Minimap : Component
             _canvas.SetActive(on);
         }
 
-        if (!on || Car is null || !Car.SceneObject.IsAlive())
+        Transform? car = ShownCar;
+        if (!on || car is null)
         {
             return;
         }
 
-        Vector3 pos = Car.Position;
+        Vector3 pos = car.Position;
         Vector2 at = ToMinimap(pos);
-        Vector3 fwd = Car.Forward;
+        Vector3 fwd = car.Forward;
 
         // The heading from the unclamped picture, so a car at the edge still points the right way.
         Vector3 a = _camera.WorldToViewportPoint(pos), b = _camera.WorldToViewportPoint(pos + (new Vector3(fwd.X, 0f, fwd.Z) * 10f));
@@ -155,7 +161,7 @@ public sealed class Minimap : Component
         for (int i = 0; i < _cars.Count && n < MaxDots; i++)
         {
             VehicleControl v = _cars[i];
-            if (!v.IsAlive() || !v.IsActiveAndEnabled || v.Transform == Car)
+            if (!v.IsAlive() || !v.IsActiveAndEnabled || v.Transform == car)
             {
                 continue;
             }
