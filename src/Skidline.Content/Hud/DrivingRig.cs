@@ -61,6 +61,9 @@ public static class DrivingRig
         camera.FarClipPlane = options.FarClip;
         camera.NearClipPlane = 0.2f;
         camObject.AddComponent<AudioListener>();
+
+        // Flat trees and spectators face the car camera they find by this mark.
+        camObject.AddComponent<Game.World.MainCameraScript>();
         Game.Vehicle.CarCamera.VehicleCamera chase = DrivingView.AddToCamera(runtime, camObject);
         (RawImage mirrorPicture, CanvasGroup mirrorGroup) = DrivingView.MirrorPicture(runtime);
 

@@ -226,9 +226,10 @@ public sealed class Minimap : Component
         Canvas canvas = UiFactory.Canvas(Runtime, "Minimap Canvas", sortOrder: 5);
         _canvas = canvas.SceneObject;
         Image frame = UiFactory.Panel(canvas.Transform, "Minimap Frame", new Rect(0, 0, Side + 8, Side + 8), new ColorRGBA(0.05f, 0.05f, 0.06f, 0.85f));
-        frame.Anchor = Vector2.Zero;
-        frame.Pivot = Vector2.Zero;
-        frame.Offset = new Vector2(16, 16);
+        // Bottom left: the game menu's buttons take the top-left corner and the dashboard the bottom right.
+        frame.Anchor = new Vector2(0, 1);
+        frame.Pivot = new Vector2(0, 1);
+        frame.Offset = new Vector2(16, -16);
 
         RawImage picture = Runtime.CreateObject("Minimap Picture", frame.Transform).AddComponent<RawImage>();
         picture.Texture = Picture;
