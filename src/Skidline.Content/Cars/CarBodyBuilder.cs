@@ -79,7 +79,7 @@ public static class CarBodyBuilder
                 MeshBuilder target = isGlass ? glass : body;
                 for (int side = -1; side <= 1; side += 2)
                 {
-                    Vector3 P(Vector2 p, float z) => new(p.X * side, p.Y, z);
+                    Vector3 P(Vector2 p, float z) => new((p.X * side) + 0f, p.Y, z); // + 0 folds -0 so the centre line welds
                     Vector3 pa = P(a[j], z0), pb = P(a[j + 1], z0), pc = P(b[j + 1], z1), pd = P(b[j], z1);
                     Vector3 centre = new(0, (s.Clearance + tops[i]) / 2, zm);
                     Vector3 outward = ((pa + pb + pc + pd) / 4) - centre;
@@ -169,6 +169,8 @@ public static class CarBodyBuilder
 
         // The tyre face sits flush with the body side, never hidden inside it.
         float track = (wid / 2) - (r * 0.3f);
+        body.Weld();
+        glass.Weld();
         Mesh bodyMesh = body.ToMesh(d.Name + " Body");
         bodyMesh.MarkDynamic();
         return new CarMeshes(
