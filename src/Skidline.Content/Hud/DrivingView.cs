@@ -124,8 +124,17 @@ public static class DrivingView
         cam.Enabled = true;
         ColorFilters.AddTo(o);
         o.AddComponent(new ColorGradingEffect { FilterPrefKey = GamePrefs.Selected_LUT_Pref });
-        o.AddComponent<Rear_LayerCullDistance>();
-        o.AddComponent(new RearViewMirrorCam { renderTexture = cam.TargetTexture });
+        // Car templates bring their own; a second mirror component would flip the projection back and
+        // leave the culling inverted for the main view after the mirror is drawn.
+        if (o.GetComponent<Rear_LayerCullDistance>() is null)
+        {
+            o.AddComponent<Rear_LayerCullDistance>();
+        }
+
+        if (o.GetComponent<RearViewMirrorCam>() is null)
+        {
+            o.AddComponent(new RearViewMirrorCam { renderTexture = cam.TargetTexture });
+        }
     }
 
     /// <summary>A car made without a ground shadow gets the player's shadow quad, placed and faded by its ray.</summary>
