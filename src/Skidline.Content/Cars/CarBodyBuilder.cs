@@ -129,7 +129,7 @@ public static class CarBodyBuilder
         foreach (int side in (int[])[-1, 1])
         {
             float halfAt = HalfWidthAt(d, ((len / 2) - cabinFront) / len);
-            body.Box(SubPaint, new Vector3(side * (halfAt + 0.07f), mirrorY, cabinFront - 0.05f), new Vector3(0.14f, 0.1f, 0.08f));
+            PaintBox(body, new Vector3(side * (halfAt + 0.07f), mirrorY, cabinFront - 0.05f), new Vector3(0.14f, 0.1f, 0.08f));
             body.Box(SubTrim, new Vector3(side * (halfAt + 0.01f), mirrorY - 0.02f, cabinFront - 0.05f), new Vector3(0.06f, 0.03f, 0.04f));
         }
 
@@ -137,46 +137,49 @@ public static class CarBodyBuilder
         {
             float tailTop = tops[Stations - 3] + 0.02f;
             float wingY = tailTop + 0.18f;
-            body.Box(SubPaint, new Vector3(0, wingY, rearZ + 0.22f), new Vector3(wid * 0.86f, 0.035f, 0.26f));
+            PaintBox(body, new Vector3(0, wingY, rearZ + 0.22f), new Vector3(wid * 0.86f, 0.035f, 0.26f));
             foreach (int side in (int[])[-1, 1])
             {
                 body.Box(SubTrim, new Vector3(side * wid * 0.3f, (tailTop + wingY) / 2, rearZ + 0.24f), new Vector3(0.04f, wingY - tailTop, 0.1f));
-                body.Box(SubPaint, new Vector3(side * wid * 0.43f, wingY + 0.03f, rearZ + 0.22f), new Vector3(0.02f, 0.12f, 0.3f));
+                PaintBox(body, new Vector3(side * wid * 0.43f, wingY + 0.03f, rearZ + 0.22f), new Vector3(0.02f, 0.12f, 0.3f));
             }
         }
 
         if (s.Bed)
         {
-            // Bed walls round the open load floor.
+            // Bed walls round the open load floor, kept inside the tail's plan outline.
             float bedFront = (len / 2) - (0.58f * len), top = belt + 0.02f;
+            float bedRear = (len / 2) - (0.975f * len), bedHalf = MathF.Min(HalfWidthAt(d, 0.975f), (wid / 2) - 0.02f);
             foreach (int side in (int[])[-1, 1])
             {
-                body.Box(SubPaint, new Vector3(side * ((wid / 2) - 0.05f), top + 0.12f, (bedFront + rearZ + 0.05f) / 2), new Vector3(0.08f, 0.24f, bedFront - rearZ - 0.1f));
+                PaintBox(body, new Vector3(side * (bedHalf - 0.04f), top + 0.12f, (bedFront + bedRear) / 2), new Vector3(0.08f, 0.24f, bedFront - bedRear));
             }
 
-            body.Box(SubPaint, new Vector3(0, top + 0.12f, rearZ + 0.08f), new Vector3(wid - 0.1f, 0.24f, 0.08f));
+            PaintBox(body, new Vector3(0, top + 0.12f, bedRear + 0.04f), new Vector3((bedHalf * 2) - 0.02f, 0.24f, 0.08f));
         }
 
         // Lamp clusters: a lit lens in a dark housing; at the tail a clear reversing lens beside it.
         float lampY = Math.Max(s.Clearance + 0.3f, belt - (0.12f * hs));
+        // Below the skin's top at the very nose and tail, where a low bonnet or boot would leave a lamp floating.
+        lampY = MathF.Min(lampY, MathF.Min(Top(d, 0.03f), Top(d, 0.97f)) - 0.1f);
         var head = new MeshBuilder(1);
         var tail = new MeshBuilder(1);
         foreach (int side in (int[])[-1, 1])
         {
             // Each lens stands a little proud of the skin where the nose or tail reaches its outer edge.
-            var hsz = new Vector3(MathF.Max(0.18f, HalfWidthAt(d, 0.03f) * 0.42f), 0.1f, 0.1f);
+            var hsz = new Vector3(MathF.Max(0.18f, HalfWidthAt(d, 0.03f) * 0.42f), 0.1f, 0.16f);
             float hx = (HalfWidthAt(d, 0.03f) * 0.92f) - (hsz.X / 2);
-            float hz = (len / 2) - (SkinT(d, hx - (hsz.X / 2), front: true) * len);
+            float hz = (len / 2) - (SkinT(d, hx, front: true) * len);
             var hc = new Vector3(side * hx, lampY, hz - 0.03f);
             head.Box(0, hc, hsz);
-            body.Box(SubTrim, hc - new Vector3(0, 0, 0.06f), hsz + new Vector3(0.05f, 0.03f, 0.1f), Quaternion.Identity, bottom: false);
+            body.Box(SubTrim, hc - new Vector3(0, 0, 0.04f), hsz + new Vector3(0.04f, 0.03f, 0f), Quaternion.Identity, bottom: false);
 
-            var tsz = new Vector3(MathF.Max(0.2f, HalfWidthAt(d, 0.97f) * 0.45f), 0.12f, 0.1f);
+            var tsz = new Vector3(MathF.Max(0.2f, HalfWidthAt(d, 0.97f) * 0.45f), 0.12f, 0.16f);
             float tx = (HalfWidthAt(d, 0.97f) * 0.92f) - (tsz.X / 2);
-            float tz = (len / 2) - (SkinT(d, tx - (tsz.X / 2), front: false) * len);
+            float tz = (len / 2) - (SkinT(d, tx, front: false) * len);
             var tc = new Vector3(side * tx, lampY + 0.02f, tz + 0.03f);
             tail.Box(0, tc, tsz);
-            body.Box(SubTrim, tc + new Vector3(0, 0, 0.12f), tsz + new Vector3(0.05f, 0.04f, 0.2f), Quaternion.Identity, bottom: false);
+            body.Box(SubTrim, tc + new Vector3(0, 0, 0.04f), tsz + new Vector3(0.04f, 0.04f, 0f), Quaternion.Identity, bottom: false);
             float rx = tx - (tsz.X / 2) - 0.05f;
             float rz = (len / 2) - (SkinT(d, rx - 0.04f, front: false) * len);
             body.Box(SubChrome, new Vector3(side * rx, tc.Y, rz + 0.03f), new Vector3(0.08f, 0.08f, 0.1f), Quaternion.Identity, bottom: false);
@@ -482,6 +485,9 @@ public static class CarBodyBuilder
 
         return (false, SubPaint);
     }
+
+    /// <summary>A painted box; its UVs all land on the blank corner of the panel texture, so it shows no stray lines.</summary>
+    private static void PaintBox(MeshBuilder b, Vector3 center, Vector3 size) => b.Box(SubPaint, center, size, Quaternion.Identity, uvScale: 1000f);
 
     /// <summary>Where along the length (t) the plan outline, coming from the nose or tail, first reaches half width <paramref name="x"/>.</summary>
     private static float SkinT(CarDesign d, float x, bool front)
