@@ -262,7 +262,7 @@ public static class CarBodyBuilder
         int Y(float y) => Math.Clamp((int)(y / PanelTextureHeight * PanelH), 0, PanelH - 1);
         foreach (int side in (int[])[-1, 1])
         {
-            int X(float z) => Math.Clamp((int)(((side > 0 ? 0.5f : 0f) + (0.5f * Math.Clamp(0.5f - (side * z / len), 0, 1))) * PanelW), 0, PanelW - 1);
+            int X(float z) => Math.Clamp((int)(((side > 0 ? 0.5f : 0f) + (0.5f * Math.Clamp(0.5f + (side * z / len), 0, 1))) * PanelW), 0, PanelW - 1);
             void Rect(int x0, int x1, int y0, int y1, float k)
             {
                 for (int y = Math.Min(y0, y1); y <= Math.Max(y0, y1); y++)
@@ -313,7 +313,7 @@ public static class CarBodyBuilder
                 const string word = "POLICE";
                 float midZ = (doorFront + doorRear) / 2;
                 float cellZ = 0.024f * (len / 4.5f), cellY = 0.03f;
-                float startZ = midZ + (side * cellZ * 6 * word.Length / 2f);
+                float startZ = midZ - (side * cellZ * 6 * word.Length / 2f);
                 float baseY = ((sill + belt) / 2) - (3.5f * cellY);
                 for (int k = 0; k < word.Length; k++)
                 {
@@ -327,9 +327,9 @@ public static class CarBodyBuilder
                                 continue;
                             }
 
-                            float z0 = startZ - (side * cellZ * ((k * 6) + gx)), z1 = z0 - (side * cellZ);
+                            float z0 = startZ + (side * cellZ * ((k * 6) + gx)), z1 = z0 + (side * cellZ);
                             float y1 = baseY + ((7 - gy) * cellY), y0 = y1 - cellY;
-                            Rect(X(z0), X(z1) - side, Y(y0), Y(y1) - 1, 0.08f);
+                            Rect(X(z0), X(z1) - 1, Y(y0), Y(y1) - 1, 0.08f);
                         }
                     }
                 }
@@ -363,10 +363,10 @@ public static class CarBodyBuilder
 
     /// <summary>
     /// Side projection into the panel texture: the right side in its right half and the left in its left,
-    /// each running nose to tail as seen from outside, so lettering reads the right way on both.
+    /// each running left to right as seen from outside, so lettering reads the right way on both.
     /// </summary>
     private static Vector2 Uv(Vector3 p, int side, float len) =>
-        new((side > 0 ? 0.5f : 0f) + (0.5f * Math.Clamp(0.5f - (side * p.Z / len), 0, 1)), p.Y / PanelTextureHeight);
+        new((side > 0 ? 0.5f : 0f) + (0.5f * Math.Clamp(0.5f + (side * p.Z / len), 0, 1)), p.Y / PanelTextureHeight);
 
     /// <summary>The half ring from the bottom centre round the side to the roof centre.</summary>
     private static Vector2[] Ring(CarDesign d, float t, out float top, out float cab)
