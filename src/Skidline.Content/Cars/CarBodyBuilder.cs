@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Content.Procedural;
+using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 
 namespace Skidline.Content.Cars;
@@ -21,7 +22,11 @@ public sealed record CarMeshes(
     float CabinFrontZ,
     float CabinRearZ,
     float Length,
-    float Width);
+    float Width)
+{
+    /// <summary>Shut lines and lettering the paint is multiplied by; null for bodies made elsewhere.</summary>
+    public Texture2D? Panels { get; init; }
+}
 
 /// <summary>
 /// Lofts a body along z (nose at +z) from its class numbers: a cosine-spaced station every few
@@ -36,7 +41,7 @@ public static class CarBodyBuilder
     public const int SubChrome = 2;
     public const int SubAccent = 3;
 
-    private const int Stations = 34;
+    private const int Stations = 28;
 
     public static CarMeshes Build(CarDesign d)
     {
@@ -56,6 +61,12 @@ public static class CarBodyBuilder
             rings[i] = Ring(d, t, out tops[i], out cabs[i]);
         }
 
+        var quadCab = new float[Stations - 1];
+        for (int i = 0; i < Stations - 1; i++)
+        {
+            quadCab[i] = (cabs[i] + cabs[i + 1]) / 2;
+        }
+
         var body = new MeshBuilder(4);
         var glass = new MeshBuilder(1);
         float cabinFront = float.NaN, cabinRear = float.NaN;
@@ -63,7 +74,8 @@ public static class CarBodyBuilder
         {
             float z0 = (len / 2) - (ts[i] * len), z1 = (len / 2) - (ts[i + 1] * len);
             float tm = (ts[i] + ts[i + 1]) / 2, zm = (z0 + z1) / 2;
-            float cab = (cabs[i] + cabs[i + 1]) / 2;
+            float cab = quadCab[i];
+            bool cabinEdge = (i == 0 || quadCab[i - 1] <= 0.22f) || (i == Stations - 2 || quadCab[i + 1] <= 0.22f);
             float slope = MathF.Abs(tops[i + 1] - tops[i]) / MathF.Max(1e-4f, MathF.Abs(z1 - z0));
             if (cab > 0.22f)
             {
@@ -75,15 +87,16 @@ public static class CarBodyBuilder
             for (int j = 0; j < a.Length - 1; j++)
             {
                 Vector2 cm = (a[j] + a[j + 1] + b[j] + b[j + 1]) / 4;
-                (bool isGlass, int sub) = Classify(d, j, tm, zm, cm, cab, slope, axF, axR, r, len);
+                (bool isGlass, int sub) = Classify(d, j, tm, zm, cm, cab, cabinEdge, slope, axF, axR, r, len);
                 MeshBuilder target = isGlass ? glass : body;
                 for (int side = -1; side <= 1; side += 2)
                 {
-                    Vector3 P(Vector2 p, float z) => new(p.X * side, p.Y, z);
+                    Vector3 P(Vector2 p, float z) => new((p.X * side) + 0f, p.Y, z); // + 0 folds -0 so the centre line welds
                     Vector3 pa = P(a[j], z0), pb = P(a[j + 1], z0), pc = P(b[j + 1], z1), pd = P(b[j], z1);
-                    Vector3 centre = new(0, (s.Clearance + tops[i]) / 2, zm);
+                    // Halfway to the middle of the car, so the faces closing nose and tail point out along z.
+                    Vector3 centre = new(0, (s.Clearance + tops[i]) / 2, zm * 0.5f);
                     Vector3 outward = ((pa + pb + pc + pd) / 4) - centre;
-                    target.Quad(sub, pa, pb, pc, pd, outward, Uv(pa), Uv(pb), Uv(pc), Uv(pd));
+                    target.Quad(sub, pa, pb, pc, pd, outward, Uv(pa, side, len), Uv(pb, side, len), Uv(pc, side, len), Uv(pd, side, len));
                 }
             }
         }
@@ -98,20 +111,25 @@ public static class CarBodyBuilder
         float roof = tops.Max();
         float frontZ = len / 2, rearZ = -len / 2;
 
-        // Grille and bumper lips.
-        body.Box(SubTrim, new Vector3(0, s.Clearance + 0.22f, frontZ - 0.06f), new Vector3(wid * 0.42f, 0.16f, 0.1f));
-        if (s.ChromeBumpers)
-        {
-            body.Box(SubChrome, new Vector3(0, s.Clearance + 0.16f, frontZ - 0.12f), new Vector3(wid * 0.8f, 0.07f, 0.12f));
-            body.Box(SubChrome, new Vector3(0, s.Clearance + 0.16f, rearZ + 0.12f), new Vector3(wid * 0.8f, 0.07f, 0.12f));
-        }
+        // Bumpers as their own bars wrapping the nose and tail, chrome on the classes that have it.
+        float bumperY = s.Clearance + 0.2f;
+        int bumperSub = s.ChromeBumpers ? SubChrome : SubTrim;
+        body.Box(bumperSub, new Vector3(0, bumperY, frontZ - 0.12f), new Vector3(2 * HalfWidthAt(d, 0.05f), 0.12f, 0.24f), Quaternion.Identity, bottom: false);
+        body.Box(bumperSub, new Vector3(0, bumperY, rearZ + 0.12f), new Vector3(2 * HalfWidthAt(d, 0.95f), 0.12f, 0.24f), Quaternion.Identity, bottom: false);
+
+        // Grille above the bumper with a chrome surround bar and one slat.
+        float grilleY = bumperY + 0.16f;
+        float grilleZ = frontZ - (0.02f * len);
+        body.Box(SubTrim, new Vector3(0, grilleY, grilleZ), new Vector3(wid * 0.4f, 0.15f, 0.12f), Quaternion.Identity, bottom: false);
+        body.Box(SubChrome, new Vector3(0, grilleY + 0.08f, grilleZ + 0.01f), new Vector3(wid * 0.42f, 0.025f, 0.12f), Quaternion.Identity, bottom: false);
+        body.Box(SubChrome, new Vector3(0, grilleY, grilleZ + 0.02f), new Vector3(wid * 0.38f, 0.015f, 0.12f), Quaternion.Identity, bottom: false);
 
         // Mirrors at the foot of the windscreen.
         float mirrorY = belt + (0.08f * hs);
         foreach (int side in (int[])[-1, 1])
         {
             float halfAt = HalfWidthAt(d, ((len / 2) - cabinFront) / len);
-            body.Box(SubPaint, new Vector3(side * (halfAt + 0.07f), mirrorY, cabinFront - 0.05f), new Vector3(0.14f, 0.1f, 0.08f));
+            PaintBox(body, new Vector3(side * (halfAt + 0.07f), mirrorY, cabinFront - 0.05f), new Vector3(0.14f, 0.1f, 0.08f));
             body.Box(SubTrim, new Vector3(side * (halfAt + 0.01f), mirrorY - 0.02f, cabinFront - 0.05f), new Vector3(0.06f, 0.03f, 0.04f));
         }
 
@@ -119,35 +137,68 @@ public static class CarBodyBuilder
         {
             float tailTop = tops[Stations - 3] + 0.02f;
             float wingY = tailTop + 0.18f;
-            body.Box(SubPaint, new Vector3(0, wingY, rearZ + 0.22f), new Vector3(wid * 0.86f, 0.035f, 0.26f));
+            PaintBox(body, new Vector3(0, wingY, rearZ + 0.22f), new Vector3(wid * 0.86f, 0.035f, 0.26f));
             foreach (int side in (int[])[-1, 1])
             {
                 body.Box(SubTrim, new Vector3(side * wid * 0.3f, (tailTop + wingY) / 2, rearZ + 0.24f), new Vector3(0.04f, wingY - tailTop, 0.1f));
-                body.Box(SubPaint, new Vector3(side * wid * 0.43f, wingY + 0.03f, rearZ + 0.22f), new Vector3(0.02f, 0.12f, 0.3f));
+                PaintBox(body, new Vector3(side * wid * 0.43f, wingY + 0.03f, rearZ + 0.22f), new Vector3(0.02f, 0.12f, 0.3f));
             }
         }
 
         if (s.Bed)
         {
-            // Bed walls round the open load floor.
+            // Bed walls round the open load floor, kept inside the tail's plan outline.
             float bedFront = (len / 2) - (0.58f * len), top = belt + 0.02f;
+            float bedRear = (len / 2) - (0.975f * len), bedHalf = MathF.Min(HalfWidthAt(d, 0.975f), (wid / 2) - 0.02f);
             foreach (int side in (int[])[-1, 1])
             {
-                body.Box(SubPaint, new Vector3(side * ((wid / 2) - 0.05f), top + 0.12f, (bedFront + rearZ + 0.05f) / 2), new Vector3(0.08f, 0.24f, bedFront - rearZ - 0.1f));
+                PaintBox(body, new Vector3(side * (bedHalf - 0.04f), top + 0.12f, (bedFront + bedRear) / 2), new Vector3(0.08f, 0.24f, bedFront - bedRear));
             }
 
-            body.Box(SubPaint, new Vector3(0, top + 0.12f, rearZ + 0.08f), new Vector3(wid - 0.1f, 0.24f, 0.08f));
+            PaintBox(body, new Vector3(0, top + 0.12f, bedRear + 0.04f), new Vector3((bedHalf * 2) - 0.02f, 0.24f, 0.08f));
         }
 
-        // Lamps as lenses standing slightly proud of the nose and tail.
+        // Lamp clusters: a lit lens in a dark housing; at the tail a clear reversing lens beside it.
         float lampY = Math.Max(s.Clearance + 0.3f, belt - (0.12f * hs));
+        // Below the skin's top at the very nose and tail, where a low bonnet or boot would leave a lamp floating.
+        lampY = MathF.Min(lampY, MathF.Min(Top(d, 0.03f), Top(d, 0.97f)) - 0.1f);
         var head = new MeshBuilder(1);
         var tail = new MeshBuilder(1);
-        float noseHalf = HalfWidthAt(d, 0.035f), tailHalf = HalfWidthAt(d, 0.965f);
         foreach (int side in (int[])[-1, 1])
         {
-            head.Box(0, new Vector3(side * noseHalf * 0.62f, lampY, frontZ - (0.035f * len) + 0.04f), new Vector3(Math.Max(0.18f, noseHalf * 0.45f), 0.1f, 0.12f));
-            tail.Box(0, new Vector3(side * tailHalf * 0.62f, lampY + 0.02f, rearZ + (0.035f * len) - 0.04f), new Vector3(Math.Max(0.18f, tailHalf * 0.5f), 0.09f, 0.12f));
+            // Each lens stands a little proud of the skin where the nose or tail reaches its outer edge.
+            var hsz = new Vector3(MathF.Max(0.18f, HalfWidthAt(d, 0.03f) * 0.42f), 0.1f, 0.16f);
+            float hx = (HalfWidthAt(d, 0.03f) * 0.92f) - (hsz.X / 2);
+            float hz = (len / 2) - (SkinT(d, hx, front: true) * len);
+            var hc = new Vector3(side * hx, lampY, hz - 0.03f);
+            head.Box(0, hc, hsz);
+            body.Box(SubTrim, hc - new Vector3(0, 0, 0.04f), hsz + new Vector3(0.04f, 0.03f, 0f), Quaternion.Identity, bottom: false);
+
+            var tsz = new Vector3(MathF.Max(0.2f, HalfWidthAt(d, 0.97f) * 0.45f), 0.12f, 0.16f);
+            float tx = (HalfWidthAt(d, 0.97f) * 0.92f) - (tsz.X / 2);
+            float tz = (len / 2) - (SkinT(d, tx, front: false) * len);
+            var tc = new Vector3(side * tx, lampY + 0.02f, tz + 0.03f);
+            tail.Box(0, tc, tsz);
+            body.Box(SubTrim, tc + new Vector3(0, 0, 0.04f), tsz + new Vector3(0.04f, 0.04f, 0f), Quaternion.Identity, bottom: false);
+            float rx = tx - (tsz.X / 2) - 0.05f;
+            float rz = (len / 2) - (SkinT(d, rx - 0.04f, front: false) * len);
+            body.Box(SubChrome, new Vector3(side * rx, tc.Y, rz + 0.03f), new Vector3(0.08f, 0.08f, 0.1f), Quaternion.Identity, bottom: false);
+        }
+
+        if (s.Class is CarClass.Suv or CarClass.Van && !d.IsPolice)
+        {
+            // Roof rails with two cross bars.
+            float railX = HalfWidthAt(d, 0.5f) * s.Tumble * 0.72f;
+            float railLen = (cabinFront - cabinRear) * 0.8f, railZ = (cabinFront + cabinRear) / 2;
+            foreach (int side in (int[])[-1, 1])
+            {
+                body.Box(SubTrim, new Vector3(side * railX, roof + 0.04f, railZ), new Vector3(0.05f, 0.06f, railLen), Quaternion.Identity, bottom: false);
+            }
+
+            foreach (float f in (float[])[-0.3f, 0.3f])
+            {
+                body.Box(SubTrim, new Vector3(0, roof + 0.08f, railZ + (f * railLen)), new Vector3(railX * 2, 0.03f, 0.05f), Quaternion.Identity, bottom: false);
+            }
         }
 
         // Cabin: dashboard, two seats, a rear bench.
@@ -169,7 +220,12 @@ public static class CarBodyBuilder
 
         // The tyre face sits flush with the body side, never hidden inside it.
         float track = (wid / 2) - (r * 0.3f);
+        body.Weld();
+        glass.Weld();
         Mesh bodyMesh = body.ToMesh(d.Name + " Body");
+        float doorFront = MathF.Min(axF - (1.3f * r), cabinFront + 0.1f);
+        float doorRear = s.FourDoors ? MathF.Max(axR + (1.3f * r), doorFront - 2.1f) : MathF.Max(axR + (1.3f * r), doorFront - 1.25f);
+        Texture2D panels = PanelTexture(d, frontZ, doorFront, doorRear, s.Clearance + 0.2f, belt, axR + (1.6f * r));
         bodyMesh.MarkDynamic();
         return new CarMeshes(
             bodyMesh,
@@ -187,10 +243,130 @@ public static class CarBodyBuilder
             cabinFront,
             cabinRear,
             len,
-            wid);
+            wid)
+        { Panels = panels };
     }
 
-    private static Vector2 Uv(Vector3 p) => new(p.Z * 0.5f, p.Y * 0.5f);
+    private const float PanelTextureHeight = 2.5f;
+    private const int PanelW = 512, PanelH = 128;
+
+    /// <summary>
+    /// Multiplies the paint: door and panel shut lines, handles, a fuel flap and, on police cars, the word
+    /// POLICE on the doors. The right side sits in the right half, the left in the left (see <see cref="Uv"/>).
+    /// </summary>
+    private static Texture2D PanelTexture(CarDesign d, float frontZ, float doorFront, float doorRear, float sill, float belt, float flapZ)
+    {
+        float len = d.Length;
+        var px = new float[PanelW * PanelH];
+        Array.Fill(px, 1f);
+        int Y(float y) => Math.Clamp((int)(y / PanelTextureHeight * PanelH), 0, PanelH - 1);
+        foreach (int side in (int[])[-1, 1])
+        {
+            int X(float z) => Math.Clamp((int)(((side > 0 ? 0.5f : 0f) + (0.5f * Math.Clamp(0.5f + (side * z / len), 0, 1))) * PanelW), 0, PanelW - 1);
+            void Rect(int x0, int x1, int y0, int y1, float k)
+            {
+                for (int y = Math.Min(y0, y1); y <= Math.Max(y0, y1); y++)
+                {
+                    for (int x = Math.Min(x0, x1); x <= Math.Max(x0, x1); x++)
+                    {
+                        px[(y * PanelW) + x] = MathF.Min(px[(y * PanelW) + x], k);
+                    }
+                }
+            }
+
+            void VLine(float z, float y0, float y1) => Rect(X(z), X(z), Y(y0), Y(y1), 0.3f);
+            int sillY = Y(sill), beltY = Y(belt - 0.01f);
+            VLine(doorFront, sill, belt);
+            VLine(doorRear, sill, belt);
+            if (d.Spec.FourDoors)
+            {
+                VLine(0, sill, belt);
+            }
+
+            // Bumper corners, the bonnet's edge along the wing and the sill line.
+            VLine(frontZ - 0.3f, sill - 0.1f, belt - 0.12f);
+            VLine(-frontZ + 0.3f, sill - 0.1f, belt - 0.12f);
+            Rect(X(frontZ - 0.3f), X(doorFront), beltY, beltY, 0.4f);
+            Rect(X(doorFront), X(doorRear), sillY, sillY, 0.45f);
+
+            // Door handles near each door's rear edge.
+            int hy = Y(belt - 0.1f);
+            float[] handles = d.Spec.FourDoors ? [0.08f, doorRear + 0.08f] : [doorRear + 0.08f];
+            foreach (float hz in handles)
+            {
+                Rect(X(hz + 0.2f), X(hz), hy, hy + 1, 0.25f);
+            }
+
+            if (side > 0)
+            {
+                // Fuel flap outline on the right rear wing.
+                int fx0 = X(flapZ + 0.07f), fx1 = X(flapZ - 0.07f), fy0 = Y(belt - 0.2f), fy1 = Y(belt - 0.07f);
+                Rect(fx0, fx1, fy0, fy0, 0.4f);
+                Rect(fx0, fx1, fy1, fy1, 0.4f);
+                Rect(fx0, fx0, fy0, fy1, 0.4f);
+                Rect(fx1, fx1, fy0, fy1, 0.4f);
+            }
+
+            if (d.IsPolice)
+            {
+                // Block letters, each 5 x 7 cells, centred on the doors.
+                const string word = "POLICE";
+                float midZ = (doorFront + doorRear) / 2;
+                float cellZ = 0.024f * (len / 4.5f), cellY = 0.03f;
+                float startZ = midZ - (side * cellZ * 6 * word.Length / 2f);
+                float baseY = ((sill + belt) / 2) - (3.5f * cellY);
+                for (int k = 0; k < word.Length; k++)
+                {
+                    string[] g = Glyph(word[k]);
+                    for (int gy = 0; gy < 7; gy++)
+                    {
+                        for (int gx = 0; gx < 5; gx++)
+                        {
+                            if (g[gy][gx] != '#')
+                            {
+                                continue;
+                            }
+
+                            float z0 = startZ + (side * cellZ * ((k * 6) + gx)), z1 = z0 + (side * cellZ);
+                            float y1 = baseY + ((7 - gy) * cellY), y0 = y1 - cellY;
+                            Rect(X(z0), X(z1) - 1, Y(y0), Y(y1) - 1, 0.08f);
+                        }
+                    }
+                }
+            }
+        }
+
+        var t = new Texture2D(PanelW, PanelH, mipMaps: true, d.Name + " Panels") { WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < PanelH; y++)
+        {
+            for (int x = 0; x < PanelW; x++)
+            {
+                float k = px[(y * PanelW) + x];
+                t.SetPixel(x, y, new ColorRGBA(k, k, k));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    private static string[] Glyph(char c) => c switch
+    {
+        'P' => ["####.", "#...#", "#...#", "####.", "#....", "#....", "#...."],
+        'O' => [".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###."],
+        'L' => ["#....", "#....", "#....", "#....", "#....", "#....", "#####"],
+        'I' => ["#####", "..#..", "..#..", "..#..", "..#..", "..#..", "#####"],
+        'C' => [".####", "#....", "#....", "#....", "#....", "#....", ".####"],
+        'E' => ["#####", "#....", "#....", "####.", "#....", "#....", "#####"],
+        _ => [".....", ".....", ".....", ".....", ".....", ".....", "....."],
+    };
+
+    /// <summary>
+    /// Side projection into the panel texture: the right side in its right half and the left in its left,
+    /// each running left to right as seen from outside, so lettering reads the right way on both.
+    /// </summary>
+    private static Vector2 Uv(Vector3 p, int side, float len) =>
+        new((side > 0 ? 0.5f : 0f) + (0.5f * Math.Clamp(0.5f + (side * p.Z / len), 0, 1)), p.Y / PanelTextureHeight);
 
     /// <summary>The half ring from the bottom centre round the side to the roof centre.</summary>
     private static Vector2[] Ring(CarDesign d, float t, out float top, out float cab)
@@ -228,7 +404,7 @@ public static class CarBodyBuilder
         return p;
     }
 
-    private static (bool Glass, int Sub) Classify(CarDesign d, int seg, float t, float z, Vector2 c, float cab, float slope, float axF, float axR, float r, float len)
+    private static (bool Glass, int Sub) Classify(CarDesign d, int seg, float t, float z, Vector2 c, float cab, bool cabinEdge, float slope, float axF, float axR, float r, float len)
     {
         CarClassSpec s = d.Spec;
         Livery l = d.Livery;
@@ -263,21 +439,28 @@ public static class CarBodyBuilder
             return (false, SubPaint);
         }
 
+        bool twoToneTop = l == Livery.TwoTone || l == Livery.Police;
         if (seg <= 8)
         {
-            return (false, SubPaint);
+            // The window seal along the waist.
+            return (false, cab > 0.22f ? SubTrim : SubPaint);
         }
 
-        bool twoToneTop = l == Livery.TwoTone || l == Livery.Police;
         if (seg <= 11)
         {
             if (cab > 0.22f)
             {
-                bool pillar = s.FourDoors && MathF.Abs(t - 0.5f) < 0.018f;
+                bool pillar = cabinEdge || (s.FourDoors && MathF.Abs(t - 0.5f) < 0.03f);
                 return pillar ? (false, twoToneTop ? SubAccent : SubPaint) : (true, 0);
             }
 
             return (false, SubPaint);
+        }
+
+        if (seg == 12 && cab > 0.22f)
+        {
+            // Frame round the top of the side glass and the screens.
+            return (false, SubTrim);
         }
 
         if (cab > 0.22f && slope > 0.45f)
@@ -301,6 +484,25 @@ public static class CarBodyBuilder
         }
 
         return (false, SubPaint);
+    }
+
+    /// <summary>A painted box; its UVs all land on the blank corner of the panel texture, so it shows no stray lines.</summary>
+    private static void PaintBox(MeshBuilder b, Vector3 center, Vector3 size) => b.Box(SubPaint, center, size, Quaternion.Identity, uvScale: 1000f);
+
+    /// <summary>Where along the length (t) the plan outline, coming from the nose or tail, first reaches half width <paramref name="x"/>.</summary>
+    private static float SkinT(CarDesign d, float x, bool front)
+    {
+        const int steps = 200;
+        for (int k = 0; k <= steps; k++)
+        {
+            float t = front ? 0.5f * k / steps : 1f - (0.5f * k / steps);
+            if (HalfWidthAt(d, t) >= x)
+            {
+                return t;
+            }
+        }
+
+        return 0.5f;
     }
 
     public static float HalfWidthAt(CarDesign d, float t)

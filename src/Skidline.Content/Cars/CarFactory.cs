@@ -25,8 +25,8 @@ namespace Skidline.Content.Cars;
 public static class CarFactory
 {
     private static readonly Lazy<CarMeshes>[] Meshes = CarDesigns.All.Select(d => new Lazy<CarMeshes>(() => CarBodyBuilder.Build(d))).ToArray();
-    private static readonly Lazy<Material>[] Paints = CarDesigns.All.Select(d => new Lazy<Material>(() => CarMaterials.Paint(d))).ToArray();
-    private static readonly Lazy<Material>[] Accents = CarDesigns.All.Select(d => new Lazy<Material>(() => CarMaterials.Accent(d))).ToArray();
+    private static readonly Lazy<Material>[] Paints = CarDesigns.All.Select(d => new Lazy<Material>(() => WithPanels(CarMaterials.Paint(d), d))).ToArray();
+    private static readonly Lazy<Material>[] Accents = CarDesigns.All.Select(d => new Lazy<Material>(() => WithPanels(CarMaterials.Accent(d), d))).ToArray();
 
     /// <summary>Templates in catalogue order, each named exactly as its entry.</summary>
     public static IReadOnlyList<Template> Templates { get; } = CarDesigns.All.Select(d => new Template(d.Name, root => Build(root, d))).ToArray();
@@ -41,6 +41,12 @@ public static class CarFactory
     private static readonly ClassWide<Action<CarParts>?> s_built = new("CarFactory.Built");
 
     public static CarMeshes MeshesOf(int index) => Meshes[index].Value;
+
+    private static Material WithPanels(Material m, CarDesign d)
+    {
+        m.MainTexture = Meshes[d.Index].Value.Panels;
+        return m;
+    }
 
     /// <summary>Builds every car's meshes now (start-up or a benchmark) rather than on first use.</summary>
     public static void Prebuild() => Parallel.For(0, Meshes.Length, i => _ = Meshes[i].Value);

@@ -138,6 +138,48 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Merges vertices that agree in position, UV and colour. Quads stay one material each (materials are
+    /// submeshes), but a dent that moves a vertex then moves every quad meeting there, so no cracks open.
+    /// </summary>
+    public void Weld()
+    {
+        var map = new Dictionary<(Vector3, Vector2, ColorRGBA), int>(_positions.Count);
+        var remap = new int[_positions.Count];
+        var pos = new List<Vector3>(_positions.Count);
+        var uv = new List<Vector2>(_positions.Count);
+        var col = new List<ColorRGBA>(_positions.Count);
+        for (int i = 0; i < _positions.Count; i++)
+        {
+            var key = (_positions[i], _uv[i], _colors[i]);
+            if (!map.TryGetValue(key, out int at))
+            {
+                at = pos.Count;
+                map.Add(key, at);
+                pos.Add(_positions[i]);
+                uv.Add(_uv[i]);
+                col.Add(_colors[i]);
+            }
+
+            remap[i] = at;
+        }
+
+        foreach (List<int> s in _subs)
+        {
+            for (int k = 0; k < s.Count; k++)
+            {
+                s[k] = remap[s[k]];
+            }
+        }
+
+        _positions.Clear();
+        _positions.AddRange(pos);
+        _uv.Clear();
+        _uv.AddRange(uv);
+        _colors.Clear();
+        _colors.AddRange(col);
+    }
+
     /// <summary>The mesh: positions, UVs, colours, submeshes; normals smooth across quads that meet at a point.</summary>
     public Mesh ToMesh(string name, bool smooth = true)
     {

@@ -14,7 +14,7 @@ public sealed record WheelMeshSet(Mesh Tire, Mesh Rim, Mesh Glow, Mesh Disc, Mes
 /// </summary>
 public static class WheelMeshes
 {
-    private const int Segments = 24;
+    private const int Segments = 20;
     private static readonly ConcurrentDictionary<(int Style, int RadiusMm, bool Right), WheelMeshSet> Cache = new();
 
     public static WheelMeshSet Get(int style, float radius, bool right = false) =>
@@ -53,7 +53,8 @@ public static class WheelMeshes
 
         var disc = new MeshBuilder(1);
         float dx = tw * 0.05f;
-        Lathe(disc, 0, [(0.18f * r, dx), (0.55f * r, dx), (0.55f * r, dx + 0.025f), (0.18f * r, dx + 0.025f)], 0.36f * r, dx + 0.0125f, side);
+        // Only the face and edge show between the spokes; the back never does.
+        Lathe(disc, 0, [(0.18f * r, dx), (0.55f * r, dx), (0.55f * r, dx + 0.025f)], 0.36f * r, dx + 0.0125f, side);
 
         var caliper = new MeshBuilder(1);
         caliper.Box(0, new Vector3(side * (dx + 0.012f), 0.46f * r, -0.12f * r), new Vector3(0.07f, 0.16f * r, 0.3f * r));

@@ -65,12 +65,12 @@ public sealed class CarTemplateTests
         Assert.True(vc.carWheels.wheels.frontWheelDrive || vc.carWheels.wheels.rearWheelDrive);
         Assert.NotNull(car.GetComponent<CarSelfRighting>()?.m_Rigidbody);
 
-        // Body: a renderer painted with car paint, a mesh dense enough to dent.
+        // Body: a renderer painted with car paint, a welded mesh dense enough to dent (one vertex per loft grid point).
         Transform body = Assert.IsType<Transform>(car.Transform.Find(CarNodes.Body));
         MeshRenderer bodyRenderer = Assert.IsType<MeshRenderer>(body.SceneObject.GetComponent<MeshRenderer>());
         Assert.Equal(ShaderNames.CarPaint, bodyRenderer.SharedMaterial!.ShaderName);
         Mesh bodyMesh = body.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
-        Assert.InRange(bodyMesh.VertexCount, 2500, 65535);
+        Assert.InRange(bodyMesh.VertexCount, 800, 65535);
         Assert.True(bodyMesh.IsDynamic);
         Assert.NotNull(body.Find(CarNodes.Glass)?.SceneObject.GetComponent<MeshRenderer>());
         Assert.NotNull(body.Find(CarNodes.Cabin)?.SceneObject.GetComponent<MeshRenderer>());
