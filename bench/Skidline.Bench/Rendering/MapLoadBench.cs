@@ -92,7 +92,8 @@ public static class MapLoadBench
         }
 
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}: play press to map scene {loaded - press:0} ms, to the first frame with the car {driven - press:0} ms (1 s of it the spawn delay), {frames} frames"));
-        for (int level = 0; level < 2; level++)
+        // Level 0 twice: the first pass right after the load still pays for uploads and first-use work.
+        foreach (int level in (int[])[0, 1, 0])
         {
             using (runtime.MakeCurrent())
             {
