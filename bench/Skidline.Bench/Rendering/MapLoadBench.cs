@@ -43,7 +43,8 @@ public static class MapLoadBench
             runtime.Settings.SetInt(GamePrefs.Selected_Map_Pref, map - 1);
         }
 
-        runtime.Scenes.LoadSceneNow(ShowroomScene.Name);
+        // As a player comes: through the splash, which moves on by itself.
+        runtime.Scenes.LoadSceneNow(SplashScene.Name);
         var clock = Stopwatch.StartNew();
         double t = 0;
         void Frame()
@@ -59,7 +60,7 @@ public static class MapLoadBench
             runtime.RunFrame(t);
         }
 
-        for (int i = 0; i < 600 && !Ready(runtime); i++)
+        for (int i = 0; i < 900 && !Ready(runtime); i++)
         {
             Frame();
         }
