@@ -30,6 +30,9 @@ public sealed class ChatFilter : Component
 {
     public const bool StaticAndPersistentFilter = true;
 
+    /// <summary>The word list shipped beside the game; a player may replace it.</summary>
+    public const string WordListFile = "wordfilter.txt";
+
     private const string DefaultStretchWord = "blee*p";
     private static readonly char[] s_bleepSymbols = ['!', '@', '#', '$', '%', '*'];
 
