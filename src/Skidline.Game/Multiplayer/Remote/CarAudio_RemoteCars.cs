@@ -36,8 +36,8 @@ public sealed class CarAudio_RemoteCars : Component
 
     protected override void Awake()
     {
-        _car = GetComponent<VehicleControl>();
-        _sync = GetComponent<NetRigidbodySync>();
+        _car = GetComponentInParent<VehicleControl>();
+        _sync = GetComponentInParent<NetRigidbodySync>();
         if (highAccelClipList.Count > 0)
         {
             med_high_on_Clip = highAccelClipList[Runtime.Random.Range(0, highAccelClipList.Count)];
