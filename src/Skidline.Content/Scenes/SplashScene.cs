@@ -1,3 +1,4 @@
+using Skidline.Game.Multiplayer;
 using System.Numerics;
 using Skidline.Content.Cars;
 using Skidline.Engine;
@@ -41,6 +42,7 @@ public static class SplashScene
         SplashManager splash = manager.AddComponent(new SplashManager { loadingText = loading, resolutionText = resolution, versionNumberText = version });
         manager.AddComponent(new SplashTitle { Splash = splash, Title = title, Sweep = bar, Tagline = tagline });
         manager.AddComponent(new MenuKeys { OnBack = runtime.Quit });
+        runtime.CreateObject("Version Gate").AddComponent<AppVersionGate>();
         runtime.CreateObject("Window Mode").AddComponent<Fullscreen>();
     }
 }

@@ -34,8 +34,13 @@ public sealed class AppVersionGate : Component
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
-    /// <summary>Scheme, host and port of the makers' web server (the dedicated server serves the document too).</summary>
-    public string documentHost = "http://127.0.0.1:42500";
+    /// <summary>The stored setting that names the web server; the default is the room server on this machine.</summary>
+    public const string HostSettingKey = "versionDocHost";
+
+    public const string DefaultHost = "http://127.0.0.1:42500";
+
+    /// <summary>Scheme, host and port of the makers' web server (the dedicated server serves the document too); empty reads the setting.</summary>
+    public string documentHost = string.Empty;
 
     /// <summary>How long the request may take before it counts as a connection error.</summary>
     public float timeoutSeconds = 10f;
@@ -50,7 +55,7 @@ public sealed class AppVersionGate : Component
 
     public WebOutcome? Outcome { get; private set; }
 
-    public string DocumentUrl => documentHost.TrimEnd('/') + DocumentPath;
+    public string DocumentUrl => (documentHost.Length > 0 ? documentHost : Settings.GetString(HostSettingKey, DefaultHost)).TrimEnd('/') + DocumentPath;
 
     protected override void Start() => StartRoutine(Fetch());
 
