@@ -4,6 +4,7 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Customization;
+using Skidline.Game.Multiplayer;
 using Skidline.Game.Multiplayer.Remote;
 using Skidline.Game.Vehicle.Police;
 using Skidline.Rooms.Client;
@@ -74,6 +75,35 @@ public sealed class OnlinePlayTests : IDisposable
     }
 
     private static PoliceLights2? CopyIn(TestWorld w) => w.Runtime.FindObjectsOfType<PoliceLights2>().FirstOrDefault();
+
+    [Fact]
+    public void TheServersVersionDocumentDecidesTheVersionTheClientAnnounces()
+    {
+        using var dir = new TempFolder();
+        string file = dir.File("version.json");
+        File.WriteAllText(file, """{"serviceAppVersion":"2"}""");
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+        }
+
+        var log = new List<string>();
+        using Composition.VersionDocServer? doc = Composition.VersionDocServer.TryStart(IPAddress.Loopback, port, file, log.Add);
+        Assert.NotNull(doc);
+
+        (TestWorld w, RoomClient client) = Player("ann", port);
+        Assert.Equal("1", client.AppVersion);
+        w.Runtime.Settings.SetString(AppVersionGate.HostSettingKey, $"http://127.0.0.1:{port}");
+        AppVersionGate gate = w.Create("Version Gate").AddComponent<AppVersionGate>();
+        w.Frames(1);
+        Assert.True(SpinWait.SpinUntil(() => gate.Pending!.IsCompleted, TimeSpan.FromSeconds(30)));
+        w.Frames(2);
+        Assert.Equal(WebOutcome.Success, gate.Outcome);
+        Assert.Equal("2", client.AppVersion);
+    }
 
     [Fact]
     public void ALateJoinerSeesTheCarByCatalogueNameWithItsLightsAndTakesOverTheRoom()

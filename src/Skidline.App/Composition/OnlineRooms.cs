@@ -101,6 +101,7 @@ internal static class OnlineRooms
             return GameApp.ExitBadInput;
         }
 
+        using VersionDocServer? doc = options.VersionDoc is { } docFile ? VersionDocServer.TryStart(bind, host.Port, docFile, Log) : null;
         Log($"room server listening on {bind} port {host.Port}{(IPAddress.IsLoopback(bind) ? " (this machine only; --bind 0.0.0.0 lets the LAN in)" : "")}; Ctrl+C stops it");
         void Stop(string why)
         {

@@ -1,4 +1,3 @@
-using Skidline.Game.Multiplayer;
 using System.Numerics;
 using Skidline.Content.Cars;
 using Skidline.Engine;
@@ -7,6 +6,7 @@ using Skidline.Engine.Input;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
 using Skidline.Game.Frontend;
+using Skidline.Game.Multiplayer;
 using Torvane.EditorTools;
 
 namespace Skidline.Content.Scenes;
