@@ -47,4 +47,7 @@ internal sealed record AppOptions
 
     /// <summary>A remote room server as HOST or HOST:PORT; absent, the game hosts or joins one on this machine.</summary>
     public string? Connect { get; init; }
+
+    /// <summary>With <see cref="Server"/>: serve this JSON file as the version document over HTTP on the same port number.</summary>
+    public string? VersionDoc { get; init; }
 }

@@ -360,9 +360,15 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
     public SceneObject? InstantiateRoomObject(string templateName, Vector3 position, Quaternion rotation) =>
         IsMasterClient ? Create(templateName, position, rotation, roomObject: true) : null;
 
+    /// <summary>Templates by name that the game hands over (its car catalogue), looked up before the run's library.</summary>
+    public IDictionary<string, Engine.Scenes.Template> TemplatePool { get; } = new Dictionary<string, Engine.Scenes.Template>(StringComparer.Ordinal);
+
+    private Engine.Scenes.Template? FindTemplate(string name) =>
+        TemplatePool.TryGetValue(name, out Engine.Scenes.Template? t) ? t : Runtime.Templates.Get(name);
+
     private SceneObject? Create(string templateName, Vector3 position, Quaternion rotation, bool roomObject)
     {
-        if (!InRoom || !Fits(templateName, Limits.MaxTemplateBytes) || Runtime.Templates.Get(templateName) is not { } template)
+        if (!InRoom || !Fits(templateName, Limits.MaxTemplateBytes) || FindTemplate(templateName) is not { } template)
         {
             Runtime.Log.Warning($"rooms: cannot create '{templateName}' (not in a room, or no such template)");
             return null;
@@ -889,7 +895,7 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
             return;
         }
 
-        if (Runtime.Templates.Get(name) is not { } template)
+        if (FindTemplate(name) is not { } template)
         {
             Runtime.Log.Warning($"rooms: no template '{name}' for view {viewId}");
             return;

@@ -3,6 +3,8 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Skidline.Engine;
 using Skidline.Engine.Networking;
+using Skidline.Engine.Scenes;
+using Skidline.Game.Frontend.Catalogue;
 using Skidline.Rooms.Client;
 using Skidline.Rooms.Server;
 
@@ -24,6 +26,15 @@ internal static class OnlineRooms
         });
         runtime.AddSystem(client);
         runtime.SetService<IRoomService>(client);
+        runtime.SetService<ITemplatePoolCache>(new RoomTemplatePool(client.TemplatePool));
+    }
+
+    /// <summary>The catalogue loader fills the room client's pool, so cars made by catalogue name reach every client.</summary>
+    private sealed class RoomTemplatePool(IDictionary<string, Template> cache) : ITemplatePoolCache
+    {
+        public bool IsDefaultPool => true;
+
+        public IDictionary<string, Template> ResourceCache => cache;
     }
 
     /// <summary>HOST, HOST:PORT or [IPv6]:PORT; null when it cannot be read.</summary>
@@ -90,6 +101,7 @@ internal static class OnlineRooms
             return GameApp.ExitBadInput;
         }
 
+        using VersionDocServer? doc = options.VersionDoc is { } docFile ? VersionDocServer.TryStart(bind, host.Port, docFile, Log) : null;
         Log($"room server listening on {bind} port {host.Port}{(IPAddress.IsLoopback(bind) ? " (this machine only; --bind 0.0.0.0 lets the LAN in)" : "")}; Ctrl+C stops it");
         void Stop(string why)
         {

@@ -10,6 +10,7 @@ using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Customization.Mirror;
+using Skidline.Game.Multiplayer.Remote;
 using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.Damage;
 using Skidline.Game.Vehicle.Police;
@@ -51,6 +52,19 @@ public static class CarFactory
     /// <summary>Builds every car's meshes now (start-up or a benchmark) rather than on first use.</summary>
     public static void Prebuild() => Parallel.For(0, Meshes.Length, i => _ = Meshes[i].Value);
 
+    /// <summary>Name labels over the roof, and the parts a copy of another player's car switches.</summary>
+    private static void AddRemoteParts(SceneObject root, float roofHeight)
+    {
+        CarLabel owner = Child(root, "Owner Name", new Vector3(0, roofHeight + 0.9f, 0)).AddComponent<CarLabel>();
+        CarLabel nick = Child(root, "Player Nickname", new Vector3(0, roofHeight + 1.3f, 0)).AddComponent<CarLabel>();
+        root.AddComponent(new Nametag { ownerNameMap = owner, playerNickName = nick });
+        // The remote engine loop stays off on the own car; a copy switches it on.
+        SceneObject sound = Child(root, "Remote Engine Sound");
+        sound.AddComponent(new CarAudio_RemoteCars { remoteCarEngineSound = sound });
+        sound.SetActive(false);
+        root.AddComponent(new RemoteCarDisableEnableStuff { remoteCarEnableGameObjects = [sound] });
+    }
+
     public static CarParts Build(SceneObject root, CarDesign d)
     {
         GameRuntime rt = root.Runtime;
@@ -69,6 +83,7 @@ public static class CarFactory
         root.AddComponent<NetView>();
         root.AddComponent<NetRigidbodySync>();
         root.AddComponent<NetTransformSync>();
+        AddRemoteParts(root, m.RoofHeight);
         BoxCollider hull = root.AddComponent<BoxCollider>();
         float hullBottom = d.Spec.Clearance + 0.12f;
         hull.Center = new Vector3(0, (hullBottom + m.RoofHeight) / 2, 0);

@@ -4,11 +4,13 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
 using Skidline.Game.Frontend;
+using Skidline.Game.Multiplayer;
+using Skidline.Game.Multiplayer.Filter;
 using Torvane.EditorTools;
 
 namespace Skidline.Content.Scenes;
 
-/// <summary>The lobby: the chosen car, the three maps, a line saying online play is not here yet, and the way back.</summary>
+/// <summary>The lobby: the chosen car, the three maps, the online menu, and the way back.</summary>
 public static class LobbyScene
 {
     public static string Name => GameProperties.Lobby_Scene_Name;
@@ -38,10 +40,11 @@ public static class LobbyScene
             menu.sceneSelect_UIButtons.Add(UiFactory.Button(p, "Map " + (i + 1).ToString(CultureInfo.InvariantCulture), new Rect(28 + (i * 192), 176, 180, UiTheme.ControlHeight), GameProperties.MapNames[i], select[i]));
         }
 
-        TextLabel status = UiFactory.Label(p, "Status", new Rect(28, 250, 564, 70), string.Empty, UiTheme.FontSize, TextAlign.Center);
-        status.WordWrap = true;
+        TextLabel status = UiFactory.Label(p, "Status", new Rect(28, 250, 564, 34), string.Empty, UiTheme.FontSize, TextAlign.Center);
         status.Color = UiTheme.TextDim;
-        menu.statusText = status;
+        TextLabel message = UiFactory.Label(p, "Message", new Rect(28, 286, 564, 56), string.Empty, UiTheme.SmallFontSize, TextAlign.Center);
+        message.WordWrap = true;
+        message.Color = UiTheme.Accent;
         UiFactory.Button(p, "Back", new Rect(170, 350, 280, 52), "Back to the showroom", menu.LoadLevelCarShowroom, primary: true);
 
         SceneObject menuObject = runtime.CreateObject("Lobby Menu");
@@ -52,6 +55,8 @@ public static class LobbyScene
             OnChoose = menu.LoadLevelCarShowroom,
             OnNumber = i => select[i](),
         });
+        runtime.CreateObject("Chat Filter").AddComponent(new ChatFilter { dirtyWordList = ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile)) });
+        runtime.CreateObject("Network Menu").AddComponent(new NetworkMenu { loadingText = status, messageText = message });
         runtime.CreateObject("Window Mode").AddComponent<Fullscreen>();
     }
 }

@@ -6,6 +6,7 @@ using Skidline.Engine.Input;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
 using Skidline.Game.Frontend;
+using Skidline.Game.Multiplayer;
 using Torvane.EditorTools;
 
 namespace Skidline.Content.Scenes;
@@ -45,6 +46,7 @@ public static class SplashScene
         SplashManager splash = manager.AddComponent(new SplashManager { loadingText = loading, resolutionText = resolution, versionNumberText = version });
         manager.AddComponent(new SplashTitle { Splash = splash, Title = title, Sweep = bar, Tagline = tagline });
         manager.AddComponent(new MenuKeys { OnBack = runtime.Quit });
+        runtime.CreateObject("Version Gate").AddComponent<AppVersionGate>();
         runtime.CreateObject("Window Mode").AddComponent<Fullscreen>();
     }
 }

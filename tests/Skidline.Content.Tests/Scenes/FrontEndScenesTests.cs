@@ -6,6 +6,7 @@ using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
 using Skidline.Game.Frontend;
 using Skidline.Game.Frontend.Catalogue;
+using Skidline.Game.Multiplayer;
 using Skidline.TestSupport;
 using Torvane.EditorTools;
 
@@ -112,13 +113,13 @@ public sealed class FrontEndScenesTests : IDisposable
     }
 
     [Fact]
-    public void TheLobbySaysOnlinePlayIsNotHereAndEscapeGoesBack()
+    public void TheLobbyHoldsTheOnlineMenuAndEscapeGoesBack()
     {
         _w.Runtime.Settings.SetInt(GamePrefs.Selected_Car_Pref, 12);
         _w.Runtime.Input.AddDevice(InputScript.Parse("0.5 down ESCAPE\n0.55 up ESCAPE", "keys"));
         _w.Runtime.Scenes.LoadSceneNow(LobbyScene.Name);
         _w.Frames(1);
-        Assert.Equal(LobbyMenu.OnlineUnavailableText, _w.Runtime.Find("Status")!.GetComponent<TextLabel>()!.Text);
+        Assert.NotNull(_w.Runtime.FindObjectOfType<NetworkMenu>());
         Assert.Equal("Car 57", _w.Runtime.Find("Car Name")!.GetComponent<TextLabel>()!.Text);
         _w.Host.RunFor(0.7);
         Assert.Equal(ShowroomScene.Name, Active);

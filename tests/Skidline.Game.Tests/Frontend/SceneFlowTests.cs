@@ -130,13 +130,11 @@ public sealed class SceneFlowTests : IDisposable
         _world.Frames(2);
         Assert.Equal(GameProperties.Lobby_Scene_Name, Active);
 
-        var status = _world.Create("Status").AddComponent<TextLabel>();
         var car = _world.Create("Car").AddComponent<TextLabel>();
         Runtime.Settings.SetInt(GamePrefs.Selected_Car_Pref, 12);
-        LobbyMenu lobby = _world.Create("Lobby").AddComponent(new LobbyMenu { statusText = status, carNameLabel = car });
+        LobbyMenu lobby = _world.Create("Lobby").AddComponent(new LobbyMenu { carNameLabel = car });
         _world.Frames(1);
         Assert.Equal("Car 57", car.Text);
-        Assert.Equal(LobbyMenu.OnlineUnavailableText, status.Text);
         lobby.LoadLevelCarShowroom();
         _world.Frames(2);
         Assert.Equal(GameProperties.CarShowroom_Scene_Name, Active);

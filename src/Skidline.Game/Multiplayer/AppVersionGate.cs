@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Text.Json;
+using Skidline.Engine.Core;
+using Skidline.Engine.Networking;
+
+namespace Skidline.Game.Multiplayer;
+
+/// <summary>The published version document; keys the game does not read are kept for the makers' tools.</summary>
+public sealed record MaxConnectedPlayers
+{
+    public int maxConnectedPlayersToApp;
+    public float timeElapsed;
+    public string? playerName;
+    public string? serviceAppVersion;
+}
+
+/// <summary>How a web request ended.</summary>
+public enum WebOutcome
+{
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+/// <summary>
+/// Fetches the version document once, on the first frame of its scene, and announces the version found there
+/// to the room service. The request runs in the background; the frame loop only polls it.
+/// </summary>
+public sealed class AppVersionGate : Component
+{
+    public const string DocumentPath = "/android/json/drv8-android.json";
+    public const string DefaultMessage = "'AppSettings.AppVersion' set to Default";
+
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+
+    /// <summary>The stored setting that names the web server; the default is the room server on this machine.</summary>
+    public const string HostSettingKey = "versionDocHost";
+
+    public const string DefaultHost = "http://127.0.0.1:42500";
+
+    /// <summary>Scheme, host and port of the makers' web server (the dedicated server serves the document too); empty reads the setting.</summary>
+    public string documentHost = string.Empty;
+
+    /// <summary>How long the request may take before it counts as a connection error.</summary>
+    public float timeoutSeconds = 10f;
+
+    private HttpClient? _http;
+
+    /// <summary>The request in flight, if any (tests await it instead of counting frames).</summary>
+    public Task<(WebOutcome Outcome, string Body)>? Pending { get; private set; }
+
+    /// <summary>The routine has finished, whatever the outcome.</summary>
+    public bool Done { get; private set; }
+
+    public WebOutcome? Outcome { get; private set; }
+
+    public string DocumentUrl => (documentHost.Length > 0 ? documentHost : Settings.GetString(HostSettingKey, DefaultHost)).TrimEnd('/') + DocumentPath;
+
+    protected override void Start() => StartRoutine(Fetch());
+
+    protected override void OnDestroy()
+    {
+        _http?.Dispose();
+        _http = null;
+    }
+
+    private IEnumerator Fetch()
+    {
+        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(timeoutSeconds) };
+        Pending = Get(_http, DocumentUrl);
+        while (!Pending.IsCompleted)
+        {
+            yield return null;
+        }
+
+        (WebOutcome outcome, string body) = Pending.GetAwaiter().GetResult();
+        Outcome = outcome;
+        Apply(outcome, body);
+        _http.Dispose();
+        _http = null;
+        Done = true;
+    }
+
+    private void Apply(WebOutcome outcome, string body)
+    {
+        if (outcome == WebOutcome.ConnectionError)
+        {
+            Log.Info(DefaultMessage);
+            return;
+        }
+
+        MaxConnectedPlayers? doc = Read(body);
+        // A document without the key would announce no version at all and lock the player out: keep ours.
+        if (doc?.serviceAppVersion is { } version && Runtime.GetService<IRoomService>() is { } service)
+        {
+            service.AppVersion = version;
+        }
+    }
+
+    /// <summary>The record in <paramref name="body"/>, or null when it is not a JSON object of it.</summary>
+    public static MaxConnectedPlayers? Read(string body)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<MaxConnectedPlayers>(body, s_json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task<(WebOutcome, string)> Get(HttpClient http, string url)
+    {
+        try
+        {
+            using HttpResponseMessage response = await http.GetAsync(url).ConfigureAwait(false);
+            string body;
+            try
+            {
+                body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            }
+            catch (HttpRequestException)
+            {
+                return (WebOutcome.DataProcessingError, string.Empty);
+            }
+
+            return (response.IsSuccessStatusCode ? WebOutcome.Success : WebOutcome.ProtocolError, body);
+        }
+        catch (HttpRequestException)
+        {
+            return (WebOutcome.ConnectionError, string.Empty);
+        }
+        catch (TaskCanceledException)
+        {
+            return (WebOutcome.ConnectionError, string.Empty);
+        }
+        catch (InvalidOperationException)
+        {
+            return (WebOutcome.ConnectionError, string.Empty);
+        }
+    }
+}
