@@ -23,29 +23,30 @@ public static class LobbyScene
         backdrop.Stretch();
         backdrop.RaycastTarget = false;
 
-        Image panel = MenuLayout.Pin(UiFactory.Panel(canvas.Transform, "Lobby Panel", default), 0.5f, 0.5f, 0f, 0f, 620f, 440f);
+        // A narrow column at the left edge: the online menu's window takes the middle of the screen.
+        Image panel = MenuLayout.Pin(UiFactory.Panel(canvas.Transform, "Lobby Panel", default), 0f, 0.5f, 8f, 0f, 170f, 640f);
         Transform p = panel.Transform;
-        MenuLayout.Heading(p, "Title", new Rect(28, 18, 560, 44), "Online lobby", UiTheme.TitleFontSize);
-        UiFactory.Label(p, "Car Caption", new Rect(28, 80, 120, 32), "Car", UiTheme.SmallFontSize).Color = UiTheme.TextDim;
-        TextLabel car = UiFactory.Label(p, "Car Name", new Rect(150, 78, 440, 36), string.Empty, 28f);
+        UiFactory.Label(p, "Car Caption", new Rect(12, 76, 146, 24), "Car", UiTheme.SmallFontSize).Color = UiTheme.TextDim;
+        TextLabel car = UiFactory.Label(p, "Car Name", new Rect(12, 100, 146, 30), string.Empty, UiTheme.FontSize);
         car.Weight = FontWeight.Bold;
-        UiFactory.Label(p, "Map Caption", new Rect(28, 124, 120, 32), "Map", UiTheme.SmallFontSize).Color = UiTheme.TextDim;
-        TextLabel map = UiFactory.Label(p, "Map Name", new Rect(150, 122, 440, 36), string.Empty, 28f);
+        UiFactory.Label(p, "Map Caption", new Rect(12, 136, 146, 24), "Map", UiTheme.SmallFontSize).Color = UiTheme.TextDim;
+        TextLabel map = UiFactory.Label(p, "Map Name", new Rect(12, 160, 146, 30), string.Empty, UiTheme.FontSize);
         map.Color = UiTheme.Accent;
 
         var menu = new LobbyMenu { carNameLabel = car, mapNameLabel = map };
         Action[] select = [menu.Select_Map1, menu.Select_Map2, menu.Select_Map3];
+        UiFactory.Button(p, "Back", new Rect(10, 12, 150, UiTheme.ControlHeight), "Back", menu.LoadLevelCarShowroom, primary: true);
         for (int i = 0; i < 3; i++)
         {
-            menu.sceneSelect_UIButtons.Add(UiFactory.Button(p, "Map " + (i + 1).ToString(CultureInfo.InvariantCulture), new Rect(28 + (i * 192), 176, 180, UiTheme.ControlHeight), GameProperties.MapNames[i], select[i]));
+            menu.sceneSelect_UIButtons.Add(UiFactory.Button(p, "Map " + (i + 1).ToString(CultureInfo.InvariantCulture), new Rect(10, 204 + (i * 56), 150, UiTheme.ControlHeight), GameProperties.MapNames[i], select[i]));
         }
 
-        TextLabel status = UiFactory.Label(p, "Status", new Rect(28, 250, 564, 34), string.Empty, UiTheme.FontSize, TextAlign.Center);
+        TextLabel status = UiFactory.Label(p, "Status", new Rect(12, 384, 146, 60), string.Empty, UiTheme.SmallFontSize);
+        status.WordWrap = true;
         status.Color = UiTheme.TextDim;
-        TextLabel message = UiFactory.Label(p, "Message", new Rect(28, 286, 564, 56), string.Empty, UiTheme.SmallFontSize, TextAlign.Center);
+        TextLabel message = UiFactory.Label(p, "Message", new Rect(12, 450, 146, 180), string.Empty, UiTheme.SmallFontSize);
         message.WordWrap = true;
         message.Color = UiTheme.Accent;
-        UiFactory.Button(p, "Back", new Rect(170, 350, 280, 52), "Back to the showroom", menu.LoadLevelCarShowroom, primary: true);
 
         SceneObject menuObject = runtime.CreateObject("Lobby Menu");
         menuObject.AddComponent(menu);
