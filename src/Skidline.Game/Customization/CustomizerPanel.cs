@@ -439,6 +439,12 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
 
     public void Send_ChangeCarBodyColor()
     {
+        if (HasCar && vehicleControl!.GetComponent<CarsBodyColor_Game>() is { } paint)
+        {
+            paint.ChangeCarBodyColor();
+            paint.ChangeCarBodySpecular();
+            paint.ChangeCarBodyFresnel();
+        }
     }
 
     public void Send_ChangeWheelsColors()
