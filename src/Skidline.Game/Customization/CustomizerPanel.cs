@@ -449,6 +449,12 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
 
     public void Send_ChangeWheelsColors()
     {
+        if (HasCar && vehicleControl!.GetComponent<WheelsCustomizations>() is { } wheels)
+        {
+            wheels.ChangeWheelsColor();
+            wheels.ChangeWheelsSpecular();
+            wheels.ChangeWheelGlowColor();
+        }
     }
 
     /// <summary>Sends go out only from the local player's own car inside a room.</summary>
