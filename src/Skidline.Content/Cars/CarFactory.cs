@@ -192,6 +192,9 @@ public static class CarFactory
         shadowProbe.m_renderer = shadow;
 
         List<EngineSoundComponent> engines = CarSoundKit.AddEngineSounds(root);
+        var engineChoice = new Game.Customization.CarEngineSoundsConfig();
+        engineChoice.EngineSoundsList.AddRange(engines);
+        root.AddComponent(engineChoice);
         AudioSource nitro = CarSoundKit.AddBoostSound(root);
         AudioSource gear = CarSoundKit.AddGearShiftSound(root);
         CarSoundKit.AddWindSound(root);

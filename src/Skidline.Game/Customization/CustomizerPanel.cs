@@ -346,6 +346,10 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
 
     public void EngineSounds()
     {
+        if (HasCar)
+        {
+            vehicleControl!.GetComponent<CarEngineSoundsConfig>()?.Show_Change_EngineSounds();
+        }
     }
 
     public void DisableAllEngineSounds()
