@@ -309,6 +309,10 @@ public static class CarFactory
         vc.carParticles.shiftParticles = new List<ParticleSystem>(p.BoostFlames);
         vc.carParticles.brakeParticlePerfab = WheelDust;
         p.Root.AddComponent<CarSelfRighting>().m_Rigidbody = p.Root.GetComponent<Rigidbody>();
+        p.Root.AddComponent(new Game.Customization.CarsBodyColor_Game { _vehicleControl = vc, _gameCarBody = p.Body.SceneObject });
+        var wheels = new Game.Customization.WheelsCustomizations { _vehicleControl = vc };
+        wheels._wheelModelsList.AddRange(p.Wheels);
+        p.Root.AddComponent(wheels);
     }
 
     /// <summary>Dents on the body and glass, with the crash and bump sounds.</summary>

@@ -76,7 +76,9 @@ public sealed class CarsBodyColor_Game : Component
         }
 
         netView = GetComponent<NetView>();
-        if (!IsPlayerCar())
+
+        // Without the scene's sliders (a scene with no paint panel) the car keeps the template's paint.
+        if (!IsPlayerCar() || !_bodyColor_R.IsAlive())
         {
             return;
         }

@@ -51,7 +51,7 @@ public sealed class WheelsCustomizations : Component
         }
 
         netView = GetComponent<NetView>();
-        if (IsPlayerCar())
+        if (OwnWithSliders())
         {
             Bind(_wheelsColor_R, WheelsRed, UpdateLocalWheelsColor);
             Bind(_wheelsColor_G, WheelsGreen, UpdateLocalWheelsColor);
@@ -81,11 +81,14 @@ public sealed class WheelsCustomizations : Component
 
     public bool IsPlayerCar() => GameManager.IsSinglePlayer || (GameManager.IsMultiPlayer && netView is not null && netView.IsMine);
 
+    // Without the scene's sliders (a scene with no panel) the wheels keep the template's finish.
+    private bool OwnWithSliders() => IsPlayerCar() && _wheelsColor_R.IsAlive();
+
     /// <summary>Rebuilds the list of wheel materials; the player's car loads the stored finish onto them and re-sends it.</summary>
     public void HandleChangeCarWheels()
     {
         _instanceMaterials = new List<Material>();
-        bool own = IsPlayerCar();
+        bool own = OwnWithSliders();
         foreach (Transform node in _wheelModelsList)
         {
             if (node is null || !node.SceneObject.IsAlive())
