@@ -191,4 +191,21 @@ public class BodyPaintTests
         Assert.Equal(new ColorRGBA(0.2f, 0.3f, 0.4f, 1f), p.Mat.GetColor("_ReflectionSpecular"));
         Assert.False(p.Rig.Runtime.Settings.HasKey("redColor_TestCar"));
     }
+
+    [Fact]
+    public void Leaving_customization_sends_the_wheel_set_before_the_paint_and_moving_sliders_sends_nothing()
+    {
+        using var p = new PaintRig(multiplayer: true, owned: true);
+        var panel = new CustomizerPanel { vehicleControl = p.Rig.Car };
+        p.Rig.World.Create("Customizer").AddComponent(panel);
+        panel.SetCustomizationMode(true);
+        p.Service.Calls.Clear();
+        p.Manager.CarBody_Color_R!.Value = 0.8f;
+        p.Rig.Runtime.Settings.SetInt(GamePrefs.WheelsSliderPrefs, 3);
+        Assert.Empty(p.Service.Calls);
+
+        panel.ExitCustomizationMode();
+        Assert.Equal(["ChangePlayerCarWheels", "ChangeCarColor", "ChangeCarBodySpecular", "ChangeCarBodyFresnel"], p.Service.Calls.Select(c => c.Method));
+        Assert.Equal(0.8f, ((Vector3)p.Service.Calls[1].Args[0]!).X, 5);
+    }
 }
