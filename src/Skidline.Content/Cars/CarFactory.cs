@@ -207,6 +207,9 @@ public static class CarFactory
         shadowProbe.m_renderer = shadow;
 
         List<EngineSoundComponent> engines = CarSoundKit.AddEngineSounds(root);
+        var engineChoice = new Game.Customization.CarEngineSoundsConfig();
+        engineChoice.EngineSoundsList.AddRange(engines);
+        root.AddComponent(engineChoice);
         AudioSource nitro = CarSoundKit.AddBoostSound(root);
         AudioSource gear = CarSoundKit.AddGearShiftSound(root);
         CarSoundKit.AddWindSound(root);
@@ -321,6 +324,10 @@ public static class CarFactory
         vc.carParticles.shiftParticles = new List<ParticleSystem>(p.BoostFlames);
         vc.carParticles.brakeParticlePerfab = WheelDust;
         p.Root.AddComponent<CarSelfRighting>().m_Rigidbody = p.Root.GetComponent<Rigidbody>();
+        p.Root.AddComponent(new Game.Customization.CarsBodyColor_Game { _vehicleControl = vc, _gameCarBody = p.Body.SceneObject });
+        var wheels = new Game.Customization.WheelsCustomizations { _vehicleControl = vc };
+        wheels._wheelModelsList.AddRange(p.Wheels);
+        p.Root.AddComponent(wheels);
     }
 
     /// <summary>Dents on the body and glass, with the crash and bump sounds.</summary>

@@ -95,7 +95,17 @@ public static class DrivingRig
         drive.rightButton = Button(runtime, buttons, "Right", 3f);
         GameMenu menu = GameMenuUi.Build(runtime, manager, session, camObject, drive);
         runtime.CreateObject("GameManager").AddComponent(manager);
-        runtime.CreateObject("CanvasManager").AddComponent(new CanvasManager { PlayerInGame = session, VehicleCamera = chase, GameMenu = menu, GameManager = manager });
+        var canvasManager = new CanvasManager { PlayerInGame = session, VehicleCamera = chase, GameMenu = menu, GameManager = manager };
+        runtime.CreateObject("CanvasManager").AddComponent(canvasManager);
+        var customizer = new CustomizerPanel
+        {
+            _canvasManager = canvasManager,
+            _mobileDragPanel = manager._uiCanvasFields.MobileDragPanel,
+            _gearUpDownBtns = manager._uiCanvasFields.GearUpDownButtons,
+        };
+        runtime.CreateObject("Customizer Panel").AddComponent(customizer);
+        manager.customizerPanel = customizer;
+        session.customizerPanel = customizer;
 
         buttons.AddComponent<DesktopDriveControls>().Buttons = drive;
         buttons.AddComponent(new SessionKeys { Session = session, Menu = menu });

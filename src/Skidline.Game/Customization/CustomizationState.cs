@@ -1,5 +1,6 @@
 using Skidline.Engine;
 using Skidline.Engine.Core;
+using Skidline.Engine.Logging;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
 using Skidline.Engine.Settings;
@@ -8,8 +9,8 @@ using Skidline.Game.Vehicle;
 namespace Skidline.Game.Customization;
 
 /// <summary>
-/// Class-wide customization flags, events and operations. So far what the car controller uses: the
-/// panel-open flag, the wheel-set swap and its event, and the gearbox switch; the panel work adds the rest.
+/// Class-wide customization flags, events and operations. The modes are switched by the
+/// customization panel; the car controller, camera and scene manager read them.
 /// </summary>
 public static class CustomizationState
 {
@@ -28,6 +29,7 @@ public static class CustomizationState
     private static readonly ClassWide<Action?> s_optionsMenuModeUpdate = new("CustomizationState.OptionsMenuModeUpdate");
     private static readonly ClassWide<Action?> s_customizationModeUpdate = new("CustomizationState.CustomizationModeUpdate");
     private static readonly ClassWide<bool> s_inOptionsMenuMode = new("CustomizationState.InOptionsMenuMode");
+    private static readonly ClassWide<DevLog?> s_log = new("CustomizationState.Log");
 
     /// <summary>Raised after a car's wheel set was swapped.</summary>
     public static event Action? OnChangeCarWheels
@@ -64,17 +66,69 @@ public static class CustomizationState
         private set => s_inOptionsMenuMode.Value = value;
     }
 
-    public static void SetOptionsMenuMode(bool on)
+    /// <summary>Opens or closes the options menu; the mirror hides while it is open and comes back as stored.</summary>
+    public static void SetOptionsMenuMode(bool on, SettingsStore? settings = null)
     {
         InOptionsMenuMode = on;
+        if (on)
+        {
+            GameManager.RenderMirrorTex_Visible = false;
+        }
+        else if (MirrorStoredOn(settings))
+        {
+            GameManager.RenderMirrorTex_Visible = true;
+        }
+
         s_optionsMenuModeUpdate.Value?.Invoke();
     }
 
-    public static void SetCustomizationMode(bool on)
+    /// <summary>
+    /// Starts or ends the customization mode on the player's car: on, the car ignores driving input, the
+    /// camera orbits (view 6, not stored) and the mirror hides; off, the car drives again with the
+    /// handbrake released, the stored view returns and the mirror as stored.
+    /// </summary>
+    public static void SetCustomizationMode(VehicleControl? car, bool on)
     {
-        InCustomizeMode = on;
+        if (car is null || car.IsDestroyed)
+        {
+            s_log.Value?.Error("Player Car is not selected for customization!");
+            return;
+        }
+
+        if (on)
+        {
+            InCustomizeMode = true;
+            car.ActiveControl = false;
+            Vehicle.CarCamera.VehicleCamera.SwitchCarCamera = OrbitView;
+            GameManager.RenderMirrorTex_Visible = false;
+        }
+        else
+        {
+            InCustomizeMode = false;
+            car.ActiveControl = true;
+            car.brake = false;
+            Vehicle.CarCamera.VehicleCamera.ResetCamera();
+            if (MirrorStoredOn(car.Settings))
+            {
+                GameManager.RenderMirrorTex_Visible = true;
+            }
+        }
+
         s_customizationModeUpdate.Value?.Invoke();
     }
+
+    /// <summary>The chase camera's orbit view.</summary>
+    public const int OrbitView = 6;
+
+    /// <summary>Where the mode switch without a car is reported; set by the runtime that owns the scene.</summary>
+    public static DevLog? Log
+    {
+        get => s_log.Value;
+        set => s_log.Value = value;
+    }
+
+    /// <summary>The mirror shows again only when the player left it switched on (nothing stored: off).</summary>
+    public static bool MirrorStoredOn(SettingsStore? settings) => settings is not null && settings.GetInt(Torvane.EditorTools.GamePrefs.RenderMirrorVisiblePref, 0) == 1;
 
     /// <summary>The panel's own controls are in use, so dragging must not turn the car orbit.</summary>
     public static bool DisableCarOrbitRotation
