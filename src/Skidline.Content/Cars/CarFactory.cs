@@ -56,6 +56,7 @@ public static class CarFactory
     private static void AddRemoteParts(SceneObject root, float roofHeight)
     {
         CarLabel owner = Child(root, "Owner Name", new Vector3(0, roofHeight + 0.9f, 0)).AddComponent<CarLabel>();
+        owner.cameraTag = Game.World.CameraFacingMap.MapCameraTag;
         CarLabel nick = Child(root, "Player Nickname", new Vector3(0, roofHeight + 1.3f, 0)).AddComponent<CarLabel>();
         root.AddComponent(new Nametag { ownerNameMap = owner, playerNickName = nick });
         // The remote engine loop stays off on the own car; a copy switches it on.

@@ -3,6 +3,7 @@ using Skidline.Engine.Core;
 using Skidline.Engine.Gui;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
+using Torvane.EditorTools;
 
 namespace Skidline.Game.Multiplayer.Remote;
 
@@ -13,6 +14,9 @@ public sealed class CarLabel : Component
 
     public float fontSize = 20f;
 
+    /// <summary>The camera the label shows in: the chase camera for nicknames, the map camera for the map's owner names.</summary>
+    public string cameraTag = Tags.MainCamera;
+
     private Camera? _camera;
 
     protected override void OnGUI()
@@ -22,13 +26,15 @@ public sealed class CarLabel : Component
             return;
         }
 
-        if (!_camera.IsAlive() || !_camera.IsActiveAndEnabled)
+        if (!_camera.IsAlive())
         {
-            _camera = Runtime.FindObjectOfType<Camera>();
-            if (_camera is null)
-            {
-                return;
-            }
+            _camera = Runtime.FindWithTag(cameraTag)?.GetComponent<Camera>();
+        }
+
+        // Only over the view it belongs to: never in the mirror, and the map's names only in map view.
+        if (_camera is null || !_camera.IsActiveAndEnabled)
+        {
+            return;
         }
 
         Vector3 p = _camera.WorldToScreenPoint(Transform.Position);
