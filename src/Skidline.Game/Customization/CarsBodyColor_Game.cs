@@ -38,7 +38,7 @@ public sealed class CarsBodyColor_Game : Component
     public float _fresnelPower;
     public NetView? netView;
 
-    private readonly List<(Slider Slider, Action<float> Listener)> _bound = new();
+    private readonly StoredSliders _sliders = new();
 
     protected override void OnEnable()
     {
@@ -230,44 +230,12 @@ public sealed class CarsBodyColor_Game : Component
 
     private static ColorRGBA Colour(Vector3 v) => new(Math.Clamp(v.X, 0f, 1f), Math.Clamp(v.Y, 0f, 1f), Math.Clamp(v.Z, 0f, 1f), 1f);
 
-    private static float V(Slider? s) => s.IsAlive() ? s.Value : 0f;
+    private static float V(Slider? s) => StoredSliders.Value(s);
 
     /// <summary>A damaged store never reaches the slider as a non-number; the slider clamps the rest.</summary>
-    private void Load(Slider? slider, string prefix, float fallback)
-    {
-        if (!slider.IsAlive())
-        {
-            return;
-        }
+    private void Load(Slider? slider, string prefix, float fallback) => StoredSliders.Load(Settings, slider, prefix + _carName, fallback);
 
-        float v = Settings.GetFloat(prefix + _carName, fallback);
-        slider.Value = float.IsFinite(v) ? v : (float.IsFinite(fallback) ? fallback : slider.MinValue);
-    }
+    private void Bind(Slider? slider, string prefix, Action update) => _sliders.Bind(Settings, slider, prefix + _carName, update);
 
-    private void Bind(Slider? slider, string prefix, Action update)
-    {
-        if (!slider.IsAlive())
-        {
-            return;
-        }
-
-        string key = prefix + _carName;
-        Action<float> listener = v =>
-        {
-            update();
-            Settings.SetFloat(key, v);
-        };
-        slider.OnValueChanged.AddListener(listener);
-        _bound.Add((slider, listener));
-    }
-
-    private void Unbind()
-    {
-        foreach ((Slider s, Action<float> l) in _bound)
-        {
-            s.OnValueChanged.RemoveListener(l);
-        }
-
-        _bound.Clear();
-    }
+    private void Unbind() => _sliders.Unbind();
 }

@@ -30,7 +30,7 @@ public sealed class WheelsCustomizations : Component
     public NetView? netView;
 
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<(Slider Slider, Action<float> Listener)> _bound = new();
+    private readonly StoredSliders _sliders = new();
 
     protected override void OnEnable()
     {
@@ -245,44 +245,13 @@ public sealed class WheelsCustomizations : Component
 
     private static float Unit(float v) => Math.Clamp(v, 0f, 1f);
 
-    private static float V(Slider? s) => s.IsAlive() ? s.Value : 0f;
+    private static float V(Slider? s) => StoredSliders.Value(s);
 
-    private void Load(Slider? slider, string key, float fallback)
-    {
-        if (!slider.IsAlive())
-        {
-            return;
-        }
+    private void Load(Slider? slider, string key, float fallback) => StoredSliders.Load(Settings, slider, key, fallback);
 
-        float v = Settings.GetFloat(key, fallback);
-        slider.Value = float.IsFinite(v) ? v : (float.IsFinite(fallback) ? fallback : slider.MinValue);
-    }
+    private void Bind(Slider? slider, string key, Action update) => _sliders.Bind(Settings, slider, key, update);
 
-    private void Bind(Slider? slider, string key, Action update)
-    {
-        if (!slider.IsAlive())
-        {
-            return;
-        }
-
-        Action<float> listener = v =>
-        {
-            update();
-            Settings.SetFloat(key, v);
-        };
-        slider.OnValueChanged.AddListener(listener);
-        _bound.Add((slider, listener));
-    }
-
-    private void Unbind()
-    {
-        foreach ((Slider s, Action<float> l) in _bound)
-        {
-            s.OnValueChanged.RemoveListener(l);
-        }
-
-        _bound.Clear();
-    }
+    private void Unbind() => _sliders.Unbind();
 }
 
 /// <summary>Sets the wheel slider's range from the wheel catalogue.</summary>

@@ -1,0 +1,52 @@
+using Skidline.Engine.Core;
+using Skidline.Engine.Settings;
+using Skidline.Engine.UI;
+
+namespace Skidline.Game.Customization;
+
+/// <summary>Sliders that each show and store one float setting; the listeners they get come off again together.</summary>
+internal sealed class StoredSliders
+{
+    private readonly List<(Slider Slider, Action<float> Listener)> _bound = new();
+
+    /// <summary>A damaged store never reaches the slider as a non-number; the slider clamps the rest.</summary>
+    public static void Load(SettingsStore settings, Slider? slider, string key, float fallback)
+    {
+        if (!slider.IsAlive())
+        {
+            return;
+        }
+
+        float v = settings.GetFloat(key, fallback);
+        slider.Value = float.IsFinite(v) ? v : (float.IsFinite(fallback) ? fallback : slider.MinValue);
+    }
+
+    public static float Value(Slider? s) => s.IsAlive() ? s.Value : 0f;
+
+    /// <summary>Each move of the slider runs <paramref name="update"/> and stores the new value under <paramref name="key"/>.</summary>
+    public void Bind(SettingsStore settings, Slider? slider, string key, Action update)
+    {
+        if (!slider.IsAlive())
+        {
+            return;
+        }
+
+        Action<float> listener = v =>
+        {
+            update();
+            settings.SetFloat(key, v);
+        };
+        slider.OnValueChanged.AddListener(listener);
+        _bound.Add((slider, listener));
+    }
+
+    public void Unbind()
+    {
+        foreach ((Slider s, Action<float> l) in _bound)
+        {
+            s.OnValueChanged.RemoveListener(l);
+        }
+
+        _bound.Clear();
+    }
+}
