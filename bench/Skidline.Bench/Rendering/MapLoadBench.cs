@@ -101,22 +101,7 @@ public static class MapLoadBench
                 runtime.FindObjectOfType<GameManager>()!.SetGraphicsQuality(level);
             }
 
-            for (int i = 0; i < 60; i++)
-            {
-                runtime.RunFrame(t += 1.0 / 30.0);
-            }
-
-            const int n = 150;
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < n; i++)
-            {
-                runtime.RunFrame(t += 1.0 / 30.0);
-            }
-
-            sw.Stop();
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}, level {level}: {sw.Elapsed.TotalMilliseconds / n:0.00} ms/frame, {world.LastFrame.DrawCalls} draws, {world.LastFrame.Triangles} triangles, {alloc / n} B/frame"));
+            o.WriteLine($"map {map}, level {level}: {SteadyFrames.Measure(runtime, world, ref t)}");
         }
 
         return 0;

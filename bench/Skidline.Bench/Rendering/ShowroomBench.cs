@@ -70,22 +70,7 @@ public static class ShowroomBench
         o.WriteLine(prebuilt ? "showroom, 1280x720, car meshes built beforehand (as after the splash)" : "showroom, 1280x720, cold (car meshes built with the scene)");
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window open {windowMs:0} ms; scene built {builtMs - windowMs:0} ms later; 60 pictures drawn {picturesMs - windowMs:0} ms after the window opened; catalogue in (play shown, by design 1 s after the showroom opens) at {playMs - windowMs:0} ms; {frames} frames"));
 
-        for (int i = 0; i < 60; i++)
-        {
-            runtime.RunFrame(t += 1.0 / 30.0);
-        }
-
-        const int n = 150;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++)
-        {
-            runtime.RunFrame(t += 1.0 / 30.0);
-        }
-
-        sw.Stop();
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"steady showroom: {sw.Elapsed.TotalMilliseconds / n:0.00} ms/frame, {world.LastFrame.DrawCalls} draws, {world.LastFrame.Triangles} triangles, {alloc / n} B/frame"));
+        o.WriteLine($"steady showroom: {SteadyFrames.Measure(runtime, world, ref t)}");
         return 0;
     }
 }
