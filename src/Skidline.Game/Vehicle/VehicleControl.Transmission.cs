@@ -161,6 +161,8 @@ public sealed partial class VehicleControl
     /// <summary>The automatic gearbox, asked every physics step with the pedal as read from the controls.</summary>
     private void AutomaticShift()
     {
+        _speedTrend = (0.8f * _speedTrend) + (0.2f * (speed - _speedAtLastShiftCheck));
+        _speedAtLastShiftCheck = speed;
         if (currentGear == 0 && accel > 0f)
         {
             if (speed < 5f)
@@ -179,9 +181,22 @@ public sealed partial class VehicleControl
         {
             ShiftUp();
         }
-        else if (motorRPM < carSetting.shiftDownRPM && currentGear >= 2)
+        else if (motorRPM < carSetting.shiftDownRPM && currentGear >= 2 && !GainingSpeedOnThrottle() && !LowerGearWouldShiftUpAgain())
         {
             ShiftDown();
         }
+    }
+
+    // Right after a launch with wheelspin the engine falls below the down-shift line in the next gear while
+    // the car still pulls; going back down there would bounce between the two gears.
+    private bool GainingSpeedOnThrottle() => accel > 0f && _speedTrend > 0f;
+
+    // Where two ratios lie further apart than the two shift lines, the gear below would start above the
+    // up-shift line and the box would hunt between them; it holds the gear until the one below fits.
+    private bool LowerGearWouldShiftUpAgain()
+    {
+        float[] gears = carSetting.gears;
+        float ratio = MathF.Abs(gears[currentGear - 1] / gears[currentGear]);
+        return motorRPM * ratio > carSetting.shiftUpRPM;
     }
 }

@@ -53,6 +53,10 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
     public bool shift;
     public bool isShifting;
     public float speed;
+
+    // Smoothed change of speed per physics step, seen by the automatic gearbox.
+    private float _speedTrend;
+    private float _speedAtLastShiftCheck;
     public float lastSpeed = -10f;
     public float[] efficiencyTable = [0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1.0f, 1.0f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f, 0.05f];
     public float efficiencyTableStep = 250f;

@@ -153,4 +153,28 @@ public sealed class TransmissionTests
         Assert.True(rig.Car._carWheels[2].collider.MotorTorque > 0f);
         Assert.Equal(0f, rig.Car._carWheels[0].collider.MotorTorque);
     }
+
+    // A gear whose rpm right after an up-shift lies below the down-shift line would bounce straight back.
+    [Theory]
+    [InlineData(new[] { -6f, 6f, 4.2f, 3.6f, 3f, 2.4f })]
+    [InlineData(new[] { -6f, 6.2f, 4.6f, 3.8f, 3.1f, 2.6f, 2.2f })]
+    [InlineData(new[] { -5.5f, 5.5f, 3.8f, 2.9f, 2.3f })]
+    public void Full_throttle_on_the_flat_only_ever_shifts_up(float[] gears)
+    {
+        using var rig = new CarRig(tune: vc => vc.carSetting.gears = gears);
+        VehicleControl car = rig.Car;
+        rig.Hold(gas: 1f);
+        var sequence = new List<int> { car.currentGear };
+        for (int i = 0; i < 50 * 30; i++)
+        {
+            rig.Steps(1);
+            if (car.currentGear != sequence[^1])
+            {
+                sequence.Add(car.currentGear);
+            }
+        }
+
+        Assert.True(sequence.Zip(sequence.Skip(1)).All(p => p.Second > p.First), "gears: " + string.Join(" ", sequence));
+        Assert.True(sequence[^1] >= 3, "gears: " + string.Join(" ", sequence));
+    }
 }
