@@ -404,6 +404,8 @@ public static class CarBodyBuilder
         return p;
     }
 
+    private static bool InArch(float dz, float dy, float r) => (dz * dz) + (dy * dy) < 1.44f * r * r;
+
     private static (bool Glass, int Sub) Classify(CarDesign d, int seg, float t, float z, Vector2 c, float cab, bool cabinEdge, float slope, float axF, float axR, float r, float len)
     {
         CarClassSpec s = d.Spec;
@@ -415,8 +417,8 @@ public static class CarBodyBuilder
 
         if (seg <= 7)
         {
-            bool nearAxle = MathF.Abs(z - axF) < 1.17f * r || MathF.Abs(z - axR) < 1.17f * r;
-            if (nearAxle && c.Y < s.Clearance + (1.9f * r))
+            // A round arch over each wheel (its centre is at wheel height above the ground), not a box.
+            if (InArch(z - axF, c.Y - r, r) || InArch(z - axR, c.Y - r, r))
             {
                 return (false, SubTrim);
             }
