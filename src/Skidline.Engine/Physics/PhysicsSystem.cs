@@ -44,6 +44,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // A map's triangles are proxies of static bodies touching their neighbours: without this the tree
+        // holds ~140k static pairs when a map opens, and the narrow phase walks them for seconds.
+        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(IsStatic(a) && IsStatic(b));
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = RayPre;
@@ -417,17 +420,14 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         RigidBody body = _world.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+        // Asleep from the first step on: awake, a map's static proxies are all refreshed every step for the
+        // usual second of sleep time.
+        body.DeactivationTime = TimeSpan.Zero;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
         body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-        foreach (RigidBodyShape s in _shapeScratch)
-        {
-            // The tree only refreshes boxes inside a step; queries before the first step need them now.
-            s.UpdateWorldBoundingBox();
-            _world.DynamicTree.Update(s);
-        }
 
         c.Shapes.AddRange(_shapeScratch);
         c.StaticBody = body;
@@ -533,6 +533,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             }
         }
     }
+
+    /// <summary>Shape pairs the broad phase holds for the narrow phase to test.</summary>
+    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Bodies awake in the last step, static ones included.</summary>
+    internal int ActiveBodyCount => _world.RigidBodies.ActiveCount;
 
     protected override void OnFixedStep(float dt)
     {
@@ -737,6 +743,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         _contacts.Clear();
         _world.Dispose();
     }
+
+    private static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     /// <summary>The layer matrix as Jitter's broad-phase filter (it runs inside the step, on this thread).</summary>
     private sealed class LayerFilter(PhysicsSystem owner) : IBroadPhaseFilter

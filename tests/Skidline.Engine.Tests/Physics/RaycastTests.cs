@@ -27,6 +27,25 @@ public sealed class RaycastTests
         Assert.Equal(10f, hit.Distance, 3);
     }
 
+    // A map places props by rays cast while it is being built, before any physics step.
+    [Fact]
+    public void Static_colliders_far_from_the_origin_are_found_before_the_first_step()
+    {
+        using var w = new PhysicsWorld();
+        SceneObject ground = w.World.Create("far ground");
+        ground.Transform.Position = new Vector3(800, 5, -600);
+        ground.AddComponent<MeshCollider>().SetMesh(
+            [new(-20, 0, -20), new(20, 0, -20), new(20, 0, 20), new(-20, 0, 20)],
+            [0, 2, 1, 0, 3, 2]);
+        w.StaticBox("far crate", new Vector3(-700, 1, 900), new Vector3(2, 2, 2));
+
+        Assert.True(w.Physics.Raycast(new Vector3(805, 40, -590), -Vector3.UnitY, out RaycastHit hit, 80f));
+        Assert.Equal(("far ground", 5f), (hit.SceneObject.Name, MathF.Round(hit.Point.Y, 3)));
+        Assert.True(w.Physics.Raycast(new Vector3(-700, 40, 900), -Vector3.UnitY, out hit, 80f));
+        Assert.Equal("far crate", hit.SceneObject.Name);
+        Assert.False(w.Physics.Raycast(new Vector3(0, 40, 0), -Vector3.UnitY, 80f));
+    }
+
     [Theory]
     [InlineData(7.9f, false)]
     [InlineData(8.1f, true)]
