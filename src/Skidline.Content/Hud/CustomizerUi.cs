@@ -476,7 +476,11 @@ public sealed class CustomizerPanelUi : Component
                 }
             }
 
-            PanelRoot.Size = new Vector2(CustomizerUi.Width, h);
+            var size = new Vector2(CustomizerUi.Width, h);
+            if (PanelRoot.Size != size)
+            {
+                PanelRoot.Size = size;
+            }
         }
     }
 }
@@ -522,6 +526,9 @@ public sealed class SliderValueText : Component
             _ => v,
         };
         int i = float.IsFinite(scaled) ? Math.Clamp((int)MathF.Round(scaled), 0, table.Length - 1) : 0;
-        Label.Text = table[i];
+        if (!ReferenceEquals(Label.Text, table[i]))
+        {
+            Label.Text = table[i];
+        }
     }
 }
