@@ -87,7 +87,7 @@ public static class CustomizerUi
     private static Image Tab(Transform parent, string name, Rect rect, string text, Action onClick)
     {
         Button b = UiFactory.Button(parent, name, rect, text, onClick);
-        if (b.GetComponentInChildren<TextLabel>() is { } caption)
+        if (b.GetComponentInChildren<TextLabel>(includeInactive: true) is { } caption)
         {
             caption.Stretch(22, 0, 2, 0);
             caption.FontSize = UiTheme.SmallFontSize;
@@ -243,17 +243,17 @@ public static class CustomizerUi
         });
         y += UiTheme.ControlHeight + Gap;
 
-        // Shown, and usable, once the car is dented.
-        Button repair = UiFactory.Button(m, "Repair", new Rect(Pad, y, Width - (2 * Pad), UiTheme.ControlHeight), "Repair the car", panel.RepairCar, primary: true);
-        panel.RepairBtnCanvasGroup = repair.SceneObject.AddComponent<CanvasGroup>();
-        y += UiTheme.ControlHeight + Gap;
-
         MenuLayout.Heading(m, "HUD Tint", new Rect(Pad, y, 240, 28), "Dashboard tint", UiTheme.SmallFontSize);
         y += 32f;
         Slider r = SliderRow(m, "Red", y, 0f, 1f);
         Slider g = SliderRow(m, "Green", y + Row + Gap, 0f, 1f);
         Slider b = SliderRow(m, "Blue", y + (2 * (Row + Gap)), 0f, 1f);
         y += 3 * (Row + Gap);
+
+        // Last, so that it leaves no gap while hidden: shown, and usable, once the car is dented.
+        Button repair = UiFactory.Button(m, "Repair", new Rect(Pad, y, Width - (2 * Pad), UiTheme.ControlHeight), "Repair the car", panel.RepairCar, primary: true);
+        panel.RepairBtnCanvasGroup = repair.SceneObject.AddComponent<CanvasGroup>();
+        y += UiTheme.ControlHeight + Gap;
 
         // The needle takes the tint; the dashboard's dark dial keeps its own colour.
         var huds = new List<Image>();
@@ -474,6 +474,12 @@ public sealed class CustomizerPanelUi : Component
                 {
                     h += Menus[i].Height;
                 }
+            }
+
+            // The hidden repair button at the car menu's foot takes no room.
+            if (menu is not null && menu == Panel?.configurationMenu && Panel.RepairBtnCanvasGroup is { Alpha: 0f })
+            {
+                h -= UiTheme.ControlHeight + CustomizerUi.Gap;
             }
 
             var size = new Vector2(CustomizerUi.Width, h);

@@ -71,6 +71,16 @@ public sealed class WheelsCustomizations : Component
         CustomizationState.OnChangeCarWheels += HandleChangeCarWheels;
     }
 
+    // A new copy's wheels are not yet active while the copy is being made, so the first collection can
+    // find nothing: collect once more when the car first runs.
+    protected override void Start()
+    {
+        if (_instanceMaterials.Count == 0)
+        {
+            HandleChangeCarWheels();
+        }
+    }
+
     protected override void OnDisable()
     {
         CustomizationState.OnChangeCarWheels -= HandleChangeCarWheels;

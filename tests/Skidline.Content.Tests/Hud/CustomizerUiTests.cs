@@ -294,6 +294,17 @@ public class CustomizerUiTests
         t.World.Frames(1);
         Assert.Equal(LoadPlayerCars.ChangableWheels!.Count - 1, t.Panel.wheelsSlider!.MaxValue);
 
+        // With nothing stored the finish sliders show the fitted rims' own colour.
+        List<Material> rims = t.Car.GetComponent<WheelsCustomizations>()!._instanceMaterials;
+        Assert.NotEmpty(rims);
+        Assert.Equal(rims[0].Color.R, t.Manager.Wheels_Color_R!.Value, 4);
+        Assert.Equal(rims[0].Color.R, t.World.Runtime.Settings.GetFloat(WheelsCustomizations.WheelsRed, -1f), 4);
+
+        // Moving the wheel set slider fits that set and stores it.
+        t.Panel.wheelsSlider.Value = 2;
+        Assert.Equal(2, t.World.Runtime.Settings.GetInt(Torvane.EditorTools.GamePrefs.WheelsSliderPrefs, -1));
+        Assert.NotEmpty(t.Car.GetComponent<WheelsCustomizations>()!._instanceMaterials);
+
         t.Panel.OpenMenu(t.Panel.configurationMenu!);
         t.World.Frames(1);
         Button repair = t.Panel.RepairBtnCanvasGroup!.GetComponent<Button>()!;
