@@ -457,9 +457,9 @@ public sealed class CustomizerPanelUi : Component
         {
             Toggle();
         }
-        else if (IsOpen && pad.ButtonDown(GamepadButton.B) && Runtime.GetSystem<RetainedUiSystem>()?.Events.FocusVisible != true)
+        else if (IsOpen && pad.ButtonDown(GamepadButton.B))
         {
-            // With a visible focus the B button is the focused control's cancel (a dropdown's list).
+            // An open dropdown list goes first, as the focused control's own cancel would close it.
             Back();
         }
 

@@ -79,7 +79,7 @@ public class CustomizerUiTests
         {
             var all = new List<Selectable>();
             Ui.PanelRoot!.SceneObject.GetComponentsInChildren(all);
-            return all.FindAll(s => s.IsInteractable() && s.Navigable);
+            return all.FindAll(s => s.IsInteractable());
         }
 
         public void Dispose() => World.Dispose();
@@ -256,6 +256,38 @@ public class CustomizerUiTests
         Assert.False(t.World.Runtime.Screen.FullScreen);
         Assert.True(t.Ui.IsOpen);
         Assert.True(t.Panel._carBodyColorSubPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pad_opens_the_panel_walks_it_with_the_d_pad_presses_with_a_and_backs_out_with_b()
+    {
+        using var t = new Track();
+        void Pad(GamepadButton b)
+        {
+            t.Input.Then(i => i.Gamepad(0).SetButton(b, true));
+            t.Input.Then(i => i.Gamepad(0).SetButton(b, false));
+            t.World.Frames(2);
+        }
+
+        Pad(GamepadButton.Start);
+        Assert.True(t.Ui.IsOpen);
+        Pad(GamepadButton.DpadDown);
+        Assert.True(t.Events.FocusVisible);
+        Assert.NotNull(t.Events.Selected);
+
+        // Down from the paint button, then right along the menu row, reaches the wheels button.
+        t.Events.SetSelected(t.Panel.BodyColorTgl!.Transform.Parent!.SceneObject);
+        Pad(GamepadButton.DpadRight);
+        Assert.Same(t.Panel.WheelsTgl!.Transform.Parent!.SceneObject, t.Events.Selected);
+        Pad(GamepadButton.A);
+        Assert.True(t.Panel.wheelsMenu!.ActiveSelf);
+
+        Pad(GamepadButton.B);
+        Assert.True(t.Ui.IsOpen);
+        Assert.False(t.Panel._wheelsColorSubPanel!.ActiveSelf);
+        Pad(GamepadButton.B);
+        Assert.False(t.Ui.IsOpen);
+        Assert.False(CustomizationState.InCustomizeMode);
     }
 
     [Fact]
