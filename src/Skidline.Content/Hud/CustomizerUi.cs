@@ -64,7 +64,7 @@ public static class CustomizerUi
 
         ui.Menus.Add((paint, BuildPaintMenu(paint.Transform, manager, panel, tab)));
         ui.Menus.Add((wheels, BuildWheelsMenu(wheels.Transform, manager, panel, tab)));
-        ui.Menus.Add((config, BuildConfigMenu(config.Transform, manager, panel, runtime)));
+        ui.Menus.Add((config, BuildConfigMenu(config.Transform, manager, panel, runtime, ui)));
         BuildGearButtons(t, panel, f);
 
         // The menus start closed; the panel opens on the paint menu's colour sub-panel.
@@ -196,7 +196,7 @@ public static class CustomizerUi
         l.SceneObject.AddComponent(new SliderValueText { Slider = s, Label = l, Shown = kind });
     }
 
-    private static float BuildConfigMenu(Transform m, GameManager gm, CustomizerPanel panel, GameRuntime runtime)
+    private static float BuildConfigMenu(Transform m, GameManager gm, CustomizerPanel panel, GameRuntime runtime, CustomizerPanelUi ui)
     {
         float y = 0f;
         float control = Width - (2 * Pad) - LabelWidth - 8f;
@@ -234,13 +234,12 @@ public static class CustomizerUi
         });
         y += UiTheme.ControlHeight + Gap;
 
+        // Slow motion is for single player only; the panel shows the row then.
         Label("Slow motion");
-        Button slow = UiFactory.Button(m, "Slow Motion", new Rect(x, y, control, UiTheme.ControlHeight), "Off");
-        slow.OnClick.AddListener(() =>
-        {
-            panel.SlowMotion();
-            Caption(slow, runtime.Time.TimeScale < 1f ? "On" : "Off");
-        });
+        Button slow = UiFactory.Button(m, "Slow Motion", new Rect(x, y, control, UiTheme.ControlHeight), CustomizerPanelUi.Off, panel.SlowMotion);
+        ui.SlowMotion = slow;
+        ui.SlowMotionCaption = slow.GetComponentInChildren<TextLabel>(includeInactive: true);
+        ui.SlowMotionLabel = m.Find("Slow motion Label")?.SceneObject;
         y += UiTheme.ControlHeight + Gap;
 
         MenuLayout.Heading(m, "HUD Tint", new Rect(Pad, y, 240, 28), "Dashboard tint", UiTheme.SmallFontSize);
@@ -295,9 +294,19 @@ public static class CustomizerUi
 /// </summary>
 public sealed class CustomizerPanelUi : Component
 {
+    public const string On = "On", Off = "Off";
+
+    private bool _shown;
+
     public CustomizerPanel? Panel { get; set; }
 
     public GameManager? Manager { get; set; }
+
+    public Button? SlowMotion { get; set; }
+
+    public SceneObject? SlowMotionLabel { get; set; }
+
+    public TextLabel? SlowMotionCaption { get; set; }
 
     public Image? PanelRoot { get; set; }
 
@@ -340,6 +349,9 @@ public sealed class CustomizerPanelUi : Component
         }
 
         PanelRoot.SceneObject.SetActive(true);
+        _shown = true;
+        SlowMotion?.SceneObject.SetActive(GameManager.IsSinglePlayer);
+        SlowMotionLabel?.SetActive(GameManager.IsSinglePlayer);
         Panel.transmission?.SetIsOnWithoutNotify(car.carSetting.automaticGear);
         Panel.SetCustomizationMode(true);
         if (!AnyActive())
@@ -364,6 +376,7 @@ public sealed class CustomizerPanelUi : Component
         }
 
         PanelRoot!.SceneObject.SetActive(false);
+        _shown = false;
         Panel?.ExitCustomizationMode();
         Manager?.OnResetCarFromCustomizationMode();
         Panel?.Update_GearUpDownButtons();
@@ -446,6 +459,7 @@ public sealed class CustomizerPanelUi : Component
         if (!CustomizationState.InCustomizeMode && IsOpen)
         {
             PanelRoot!.SceneObject.SetActive(false);
+            _shown = false;
             Manager?.OnResetCarFromCustomizationMode();
         }
     }
@@ -463,9 +477,30 @@ public sealed class CustomizerPanelUi : Component
             Back();
         }
 
+        // The map view, or the option buttons hiding the panel, end the customization too.
+        if (IsOpen && GameManager.MapCamViewActive)
+        {
+            Close();
+        }
+        else if (_shown && !IsOpen)
+        {
+            _shown = false;
+            Panel?.ExitCustomizationMode();
+            Manager?._uiCanvasFields.SettingsButtons?.SetActive(true);
+        }
+
         // Escape is the menu keys' (they leave full screen first, then ask this panel).
         if (IsOpen && PanelRoot is not null)
         {
+            if (SlowMotionCaption is { } slow)
+            {
+                string want = Time.TimeScale < 1f ? On : Off;
+                if (!ReferenceEquals(slow.Text, want))
+                {
+                    slow.Text = want;
+                }
+            }
+
             SceneObject? menu = ActiveMenu();
             float h = CustomizerUi.MenuTop + CustomizerUi.Pad;
             for (int i = 0; i < Menus.Count; i++)

@@ -86,7 +86,7 @@ public static class GameMenuUi
         Image panel = BuildOptionsPanel(runtime, t, manager);
         f.OptionsPanel = panel.SceneObject;
         Opt("Settings", "Settings", () => panel.SceneObject.SetActive(!panel.SceneObject.ActiveSelf));
-        Button slow = Opt("Slow Motion", "Slow", () => runtime.Time.TimeScale = runtime.Time.TimeScale < 1f ? 1f : 0.4f);
+        Button slow = Opt("Slow Motion", "Slow", () => runtime.FindObjectOfType<CustomizerPanel>()?.SlowMotion());
         f.SlowMotionButton = slow.SceneObject;
         options.SceneObject.SetActive(false);
 

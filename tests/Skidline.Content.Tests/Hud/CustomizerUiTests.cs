@@ -109,6 +109,35 @@ public class CustomizerUiTests
         Assert.False(CustomizationState.InCustomizeMode);
         Assert.True(t.Car.ActiveControl);
         Assert.True(dashboard.ActiveSelf);
+
+        // The option buttons (O) opened over the panel end the customization as well.
+        t.Tap(Key.K);
+        Assert.True(CustomizationState.InCustomizeMode);
+        t.Tap(Key.O);
+        Assert.True(t.Manager._uiCanvasFields.OptionsButtons!.ActiveSelf, "options");
+        t.World.Frames(1);
+        Assert.False(t.Ui.IsOpen);
+        Assert.False(CustomizationState.InCustomizeMode);
+        Assert.True(t.Car.ActiveControl);
+    }
+
+    [Fact]
+    public void Slow_motion_in_the_car_menu_and_in_the_option_buttons_is_one_switch_shown_on_its_button()
+    {
+        using var t = new Track();
+        t.Ui.Open();
+        t.Panel.OpenMenu(t.Panel.configurationMenu!);
+        t.World.Frames(1);
+        Assert.True(t.Ui.SlowMotion!.SceneObject.ActiveInHierarchy);
+        t.Ui.SlowMotion.Press();
+        t.World.Frames(1);
+        Assert.Equal(0.2f, t.World.Runtime.Time.TimeScale);
+        Assert.Equal(CustomizerPanelUi.On, t.Ui.SlowMotionCaption!.Text);
+
+        t.World.Runtime.FindObjectOfType<GameMenuKeys>()!.Manager!._uiCanvasFields.SlowMotionButton!.GetComponent<Button>()!.OnClick.Invoke();
+        t.World.Frames(1);
+        Assert.Equal(1f, t.World.Runtime.Time.TimeScale);
+        Assert.Equal(CustomizerPanelUi.Off, t.Ui.SlowMotionCaption.Text);
     }
 
     public static TheoryData<int, int> Windows => new() { { 1024, 600 }, { 1280, 720 }, { 2560, 1440 } };
