@@ -36,8 +36,11 @@ public static class CustomizerUi
         Transform t = canvas.Transform;
         UiCanvasFields f = manager._uiCanvasFields;
 
-        // The message line (engine-sound names), under the mirror.
-        TextLabel message = MenuLayout.Pin(UiFactory.Label(t, "Game Messages", default, string.Empty, UiTheme.FontSize, TextAlign.Center), 0.5f, 0f, 0f, 196f, 640f, 36f);
+        // The message line (engine-sound names), under the mirror, on a dark strip while it has text.
+        Image strip = MenuLayout.Pin(UiFactory.Panel(t, "Game Messages Strip", default, UiTheme.Backdrop), 0.5f, 0f, 0f, 190f, 380f, 40f);
+        strip.RaycastTarget = false;
+        TextLabel message = UiFactory.Label(strip.Transform, "Game Messages", default, string.Empty, UiTheme.FontSize, TextAlign.Center);
+        message.Stretch();
         message.Weight = FontWeight.Bold;
         message.RaycastTarget = false;
         manager.GameMessagesTxt = message;
@@ -46,7 +49,7 @@ public static class CustomizerUi
         f.CustomizationPanel = root.SceneObject;
         Transform p = root.Transform;
         MenuLayout.Heading(p, "Header", new Rect(Pad, 12, 240, 32), "Customize", UiTheme.FontSize + 2f);
-        var ui = new CustomizerPanelUi { Panel = panel, Manager = manager, PanelRoot = root };
+        var ui = new CustomizerPanelUi { Panel = panel, Manager = manager, PanelRoot = root, MessageStrip = strip, Message = message };
         Button done = UiFactory.Button(p, "Done", new Rect(Width - Pad - 104, 10, 104, Row), "Done", ui.Close, primary: true);
         ui.DoneButton = done;
 
@@ -221,8 +224,7 @@ public static class CustomizerUi
         sound.CaptionText!.FontSize = UiTheme.SmallFontSize;
         sound.OnValueChanged.AddListener(_ => panel.SetEngineSoundByDropdown(sound));
         panel.engineSoundDropdown = sound;
-        Button next = UiFactory.Button(m, "Engine Sounds", new Rect(Width - Pad - 80f, y, 80f, UiTheme.ControlHeight), "Next", panel.EngineSounds);
-        gm._uiCanvasFields.EngineSoundsButton ??= next.SceneObject;
+        UiFactory.Button(m, "Engine Sounds", new Rect(Width - Pad - 80f, y, 80f, UiTheme.ControlHeight), "Next", panel.EngineSounds);
         y += UiTheme.ControlHeight + Gap;
 
         Label("Speed units");
@@ -307,6 +309,10 @@ public sealed class CustomizerPanelUi : Component
     public SceneObject? SlowMotionLabel { get; set; }
 
     public TextLabel? SlowMotionCaption { get; set; }
+
+    public Image? MessageStrip { get; set; }
+
+    public TextLabel? Message { get; set; }
 
     public Image? PanelRoot { get; set; }
 
@@ -475,6 +481,11 @@ public sealed class CustomizerPanelUi : Component
         {
             // An open dropdown list goes first, as the focused control's own cancel would close it.
             Back();
+        }
+
+        if (MessageStrip is not null && Message is not null && MessageStrip.Enabled != (Message.Text.Length > 0))
+        {
+            MessageStrip.Enabled = Message.Text.Length > 0;
         }
 
         // The map view, or the option buttons hiding the panel, end the customization too.
