@@ -14,13 +14,15 @@ using Skidline.Game.Multiplayer;
 namespace Skidline.Bench.UI;
 
 /// <summary>
-/// The customization panel over a game map's rig, headless, with a catalogue car: managed bytes per
+/// The customization panel over a game map's rig on flat ground, headless, with a catalogue car: managed bytes per
 /// frame while the pointer drags the red paint slider to and fro (against the same frames with the
 /// panel open and the pointer still), and the time one paint change takes from the slider to the car's
 /// material and the store.
 /// </summary>
 internal static class PaintDragBench
 {
+    private const int Warmup = 3000;
+
     public static void Report(TextWriter output, int frames = 2000)
     {
         using var runtime = new GameRuntime();
@@ -34,6 +36,9 @@ internal static class PaintDragBench
         runtime.Scenes.Register("paint", _ =>
         {
             CatalogueFallback.FillCarsAndWheels(runtime);
+            Skidline.Engine.Core.SceneObject ground = runtime.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
             DrivingRig.Build(runtime, new RigOptions { Start = new Vector3(0, 0.5f, 0), Car = LoadPlayerCars.PlayerCars![0], SpawnAtOnce = true });
         });
         runtime.Scenes.LoadSceneNow("paint");
@@ -82,8 +87,14 @@ internal static class PaintDragBench
         output.WriteLine($"one paint change (slider to material and store): {watch.Elapsed.TotalNanoseconds / changes:0} ns, {(double)bytes / changes:0.##} B each");
     }
 
+    // Each figure after a warm-up of its own: the first frames of a state fill caches and let the JIT settle.
     private static long Measure(HeadlessHost host, int frames)
     {
+        for (int i = 0; i < Warmup; i++)
+        {
+            host.Step(1 / 50.0);
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
