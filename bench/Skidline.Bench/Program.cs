@@ -23,6 +23,13 @@ if (args.Length > 0 && args[0] == "ui-alloc")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- paint-drag   (bytes per frame dragging a paint slider, time of one paint change)
+if (args.Length > 0 && args[0] == "paint-drag")
+{
+    Skidline.Bench.UI.PaintDragBench.Report(Console.Out);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- render [meshes] [triangles]   (window frame time; under xvfb-run)
 // dotnet run -c Release --project bench/Skidline.Bench -- render-track   (the test track's driving view; under xvfb-run)
 if (args.Length > 0 && args[0] == "render-track")

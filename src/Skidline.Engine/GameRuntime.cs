@@ -412,10 +412,12 @@ public sealed class GameRuntime : IDisposable
         where T : class
     {
         var results = new List<T>();
-        foreach (Scene s in OpenScenes())
+        for (int si = 0; si < OpenSceneCount; si++)
         {
-            foreach (SceneObject root in s.RootObjects)
+            IReadOnlyList<SceneObject> roots = OpenScene(si).RootObjects;
+            for (int ri = 0; ri < roots.Count; ri++)
             {
+                SceneObject root = roots[ri];
                 root.GetComponentsInChildren(results, includeInactive);
             }
         }
@@ -426,10 +428,12 @@ public sealed class GameRuntime : IDisposable
     public T? FindObjectOfType<T>()
         where T : class
     {
-        foreach (Scene s in OpenScenes())
+        for (int si = 0; si < OpenSceneCount; si++)
         {
-            foreach (SceneObject root in s.RootObjects)
+            IReadOnlyList<SceneObject> roots = OpenScene(si).RootObjects;
+            for (int ri = 0; ri < roots.Count; ri++)
             {
+                SceneObject root = roots[ri];
                 T? found = root.GetComponentInChildren<T>();
                 if (found is not null)
                 {
@@ -444,10 +448,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The first active object with the tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (Scene s in OpenScenes())
+        for (int si = 0; si < OpenSceneCount; si++)
         {
-            foreach (SceneObject root in s.RootObjects)
+            IReadOnlyList<SceneObject> roots = OpenScene(si).RootObjects;
+            for (int ri = 0; ri < roots.Count; ri++)
             {
+                SceneObject root = roots[ri];
                 SceneObject? found = FindTagged(root, tag);
                 if (found is not null)
                 {
@@ -462,10 +468,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The first active root or descendant named <paramref name="name"/>, or null.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (Scene s in OpenScenes())
+        for (int si = 0; si < OpenSceneCount; si++)
         {
-            foreach (SceneObject root in s.RootObjects)
+            IReadOnlyList<SceneObject> roots = OpenScene(si).RootObjects;
+            for (int ri = 0; ri < roots.Count; ri++)
             {
+                SceneObject root = roots[ri];
                 if (root.ActiveInHierarchy && root.Name == name)
                 {
                     return root;
@@ -494,9 +502,10 @@ public sealed class GameRuntime : IDisposable
             return o;
         }
 
-        foreach (Transform c in o.Transform.Children)
+        Transform t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            SceneObject? f = FindTagged(c.SceneObject, tag);
+            SceneObject? f = FindTagged(t.GetChild(i).SceneObject, tag);
             if (f is not null)
             {
                 return f;
@@ -506,11 +515,10 @@ public sealed class GameRuntime : IDisposable
         return null;
     }
 
-    private IEnumerable<Scene> OpenScenes()
-    {
-        yield return Scenes.ActiveScene;
-        yield return Scenes.Persistent;
-    }
+    // The active scene, then the persistent one; walked by index so a failed search every frame allocates nothing.
+    private const int OpenSceneCount = 2;
+
+    private Scene OpenScene(int index) => index == 0 ? Scenes.ActiveScene : Scenes.Persistent;
 
     public void Dispose()
     {

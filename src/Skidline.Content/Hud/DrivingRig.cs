@@ -85,7 +85,7 @@ public static class DrivingRig
             _rearViewCanvasGroup = mirrorGroup,
         };
         manager.lowerQualityDisableGos.AddRange(options.LowQualityOff);
-        manager._uiCanvasFields.DashboardPanel = runtime.Find("Driving HUD");
+        manager._uiCanvasFields.DashboardPanel = chase.speedText?.Transform.Root.SceneObject;
 
         SceneObject buttons = runtime.CreateObject("DriveButtons");
         DriveButtons drive = buttons.AddComponent<DriveButtons>();
@@ -101,8 +101,8 @@ public static class DrivingRig
         {
             _canvasManager = canvasManager,
             _mobileDragPanel = manager._uiCanvasFields.MobileDragPanel,
-            _gearUpDownBtns = manager._uiCanvasFields.GearUpDownButtons,
         };
+        CustomizerUi.Build(runtime, manager, customizer);
         runtime.CreateObject("Customizer Panel").AddComponent(customizer);
         manager.customizerPanel = customizer;
         session.customizerPanel = customizer;

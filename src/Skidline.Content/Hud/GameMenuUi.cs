@@ -45,16 +45,17 @@ public static class GameMenuUi
         // Two columns down the left edge, clear of the mirror at the top and the dashboard at the right.
         Transform t = canvas.Transform;
         float y = 16f;
+        SceneObject settings = MenuLayout.Group(t, "Settings Buttons").SceneObject;
+        f.SettingsButtons = settings;
         Button Top(string name, string text, Action onClick)
         {
-            Button b = MenuLayout.Pin(UiFactory.Button(t, name, default, text, onClick), 0f, 0f, 16f, y, 118f, UiTheme.ControlHeight);
+            Button b = MenuLayout.Pin(UiFactory.Button(settings.Transform, name, default, text, onClick), 0f, 0f, 16f, y, 118f, UiTheme.ControlHeight);
             y += UiTheme.ControlHeight + 8f;
             return b;
         }
 
-        SceneObject settings = MenuLayout.Group(t, "Settings Buttons").SceneObject;
-        f.SettingsButtons = settings;
         Top("Cars", "Cars", () => ToggleCarousels(carousels.SceneObject, menu));
+        Top("Customize", "Customize", () => runtime.FindObjectOfType<CustomizerPanelUi>()?.Toggle());
         Top("Options", "Options", manager.Show_Hide_OptionsButtons);
         Top("Reset", "Reset", session.ResetCarToStart);
         Top("Unflip", "Unflip", session.ResetOrSpawnCar);
@@ -63,7 +64,7 @@ public static class GameMenuUi
         police.SceneObject.SetActive(false);
         Button back = Top("Back To Car Select", "Showroom", session.Call_LoadLevel_CarShowroom);
         f.BackToCarSelect = back.SceneObject;
-        Button lobby = MenuLayout.Pin(UiFactory.Button(t, "Return To Lobby", default, "Lobby", session.ReturnToLobby), 0f, 0f, 16f, y - UiTheme.ControlHeight - 8f, 118f, UiTheme.ControlHeight);
+        Button lobby = MenuLayout.Pin(UiFactory.Button(settings.Transform, "Return To Lobby", default, "Lobby", session.ReturnToLobby), 0f, 0f, 16f, y - UiTheme.ControlHeight - 8f, 118f, UiTheme.ControlHeight);
         lobby.SceneObject.SetActive(false);
         f.ReturnToLobby = lobby.SceneObject;
         runtime.CreateObject("Menu Manager").AddComponent(new MenuManager { _backToCarSelect = back.SceneObject });
@@ -85,7 +86,7 @@ public static class GameMenuUi
         Image panel = BuildOptionsPanel(runtime, t, manager);
         f.OptionsPanel = panel.SceneObject;
         Opt("Settings", "Settings", () => panel.SceneObject.SetActive(!panel.SceneObject.ActiveSelf));
-        Button slow = Opt("Slow Motion", "Slow", () => runtime.Time.TimeScale = runtime.Time.TimeScale < 1f ? 1f : 0.4f);
+        Button slow = Opt("Slow Motion", "Slow", () => runtime.FindObjectOfType<CustomizerPanel>()?.SlowMotion());
         f.SlowMotionButton = slow.SceneObject;
         options.SceneObject.SetActive(false);
 
@@ -267,6 +268,11 @@ public sealed class GameMenuKeys : Component
     private void Back(GameManager m)
     {
         UiCanvasFields f = m._uiCanvasFields;
+        if (Runtime.FindObjectOfType<CustomizerPanelUi>() is { } customizer && customizer.Back())
+        {
+            return;
+        }
+
         if (f.OptionsPanel is { ActiveSelf: true })
         {
             f.OptionsPanel.SetActive(false);

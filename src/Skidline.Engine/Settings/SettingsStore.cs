@@ -92,9 +92,40 @@ public sealed class SettingsStore
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out object? v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value)
+    {
+        if (!SetInPlace(key, value))
+        {
+            Set(key, value);
+        }
+    }
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        if (!SetInPlace(key, value))
+        {
+            Set(key, value);
+        }
+    }
+
+    // A slider drag stores a value every frame: a number already held changes inside its own box, unboxed.
+    private bool SetInPlace<T>(string key, T value)
+        where T : struct, IEquatable<T>
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_values.TryGetValue(key, out object? old) || old is not T current)
+        {
+            return false;
+        }
+
+        if (!current.Equals(value))
+        {
+            System.Runtime.CompilerServices.Unsafe.Unbox<T>(old) = value;
+            _dirty.Add(key);
+        }
+
+        return true;
+    }
 
     public void SetString(string key, string value) => Set(key, value ?? string.Empty);
 

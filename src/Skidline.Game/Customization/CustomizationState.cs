@@ -127,8 +127,14 @@ public static class CustomizationState
         set => s_log.Value = value;
     }
 
-    /// <summary>The mirror shows again only when the player left it switched on (nothing stored: off).</summary>
-    public static bool MirrorStoredOn(SettingsStore? settings) => settings is not null && settings.GetInt(Torvane.EditorTools.GamePrefs.RenderMirrorVisiblePref, 0) == 1;
+    /// <summary>
+    /// The mirror's stored choice while the player never toggled it: shown. The scene manager at the start
+    /// and the panels when they close read the same default, so an untouched mirror comes back after them.
+    /// </summary>
+    public const int RenderMirrorVisibleDefault = 1;
+
+    /// <summary>Whether the player's stored mirror choice is on.</summary>
+    public static bool MirrorStoredOn(SettingsStore? settings) => settings is not null && settings.GetInt(Torvane.EditorTools.GamePrefs.RenderMirrorVisiblePref, RenderMirrorVisibleDefault) == 1;
 
     /// <summary>The panel's own controls are in use, so dragging must not turn the car orbit.</summary>
     public static bool DisableCarOrbitRotation

@@ -51,11 +51,16 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
 
     private GameManager? Manager => _canvasManager?.GameManager;
 
-    protected override void Awake()
+    // An unseen repair button takes neither clicks nor the focus until the car is damaged.
+    protected override void Awake() => ShowRepair(false);
+
+    private void ShowRepair(bool on)
     {
         if (RepairBtnCanvasGroup is not null)
         {
-            RepairBtnCanvasGroup.Alpha = 0f;
+            RepairBtnCanvasGroup.Alpha = on ? 1f : 0f;
+            RepairBtnCanvasGroup.Interactable = on;
+            RepairBtnCanvasGroup.BlocksRaycasts = on;
         }
     }
 
@@ -371,13 +376,7 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
 
     // Repair.
 
-    public void CarIsDamaged()
-    {
-        if (RepairBtnCanvasGroup is not null)
-        {
-            RepairBtnCanvasGroup.Alpha = 1f;
-        }
-    }
+    public void CarIsDamaged() => ShowRepair(true);
 
     public void RepairCar()
     {

@@ -198,7 +198,7 @@ public sealed class GameManager : Component
             RearViewCanvasGroup.Alpha = 0f;
         }
 
-        RenderMirrorTex_Visible = Settings.GetInt(GamePrefs.RenderMirrorVisiblePref, 1) == 1;
+        RenderMirrorTex_Visible = CustomizationState.MirrorStoredOn(Settings);
         _graphicsLevelDropdown?.OnValueChanged.AddListener(_ => GetGrahicLevelFromDropdown());
         GraphicsQualityLevel = Settings.GetInt(GamePrefs.GraphicsQualityLevelPref, 0);
         if (_graphicsLevelDropdown is not null)
@@ -373,7 +373,7 @@ public sealed class GameManager : Component
                 SetActive(f.SlowMotionButton, true);
             }
 
-            RenderMirrorTex_Visible = Settings.GetInt(GamePrefs.RenderMirrorVisiblePref, 1) == 1;
+            RenderMirrorTex_Visible = CustomizationState.MirrorStoredOn(Settings);
         }
 
         Update_RearViewMirror_Rect();

@@ -71,6 +71,16 @@ public sealed class WheelsCustomizations : Component
         CustomizationState.OnChangeCarWheels += HandleChangeCarWheels;
     }
 
+    // A new copy's wheels are not yet active while the copy is being made, so the first collection can
+    // find nothing: collect once more when the car first runs.
+    protected override void Start()
+    {
+        if (_instanceMaterials.Count == 0)
+        {
+            HandleChangeCarWheels();
+        }
+    }
+
     protected override void OnDisable()
     {
         CustomizationState.OnChangeCarWheels -= HandleChangeCarWheels;
@@ -100,29 +110,18 @@ public sealed class WheelsCustomizations : Component
             node.SceneObject.GetComponentsInChildren(_renderers);
             foreach (MeshRenderer r in _renderers)
             {
-                if (!r.Enabled || !r.SceneObject.ActiveInHierarchy)
-                {
-                    continue;
-                }
-
-                string name = r.SceneObject.Name;
-                if (name.Contains("tire", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                bool glow = name.Contains("glow", StringComparison.Ordinal);
+                WheelParts.Role role = WheelParts.Of(r);
                 foreach (Material? m in r.Materials)
                 {
-                    if (m is null || (!glow && m.Name.Contains("rubber", StringComparison.Ordinal)))
+                    if (!WheelParts.Collects(role, m))
                     {
                         continue;
                     }
 
                     _instanceMaterials.Add(m);
-                    if (glow)
+                    if (role == WheelParts.Role.GlowRing)
                     {
-                        if (own && m.Name.Contains("FX_light", StringComparison.Ordinal))
+                        if (own && WheelParts.TakesGlowColor(m))
                         {
                             ColorRGBA c = m.GetColor("_Color");
                             Load(_glowColor_R, GlowRed, c.R);
@@ -232,7 +231,7 @@ public sealed class WheelsCustomizations : Component
     {
         foreach (Material m in _instanceMaterials)
         {
-            if (m.Name.Contains("FX_light", StringComparison.Ordinal))
+            if (WheelParts.TakesGlowColor(m))
             {
                 m.SetColor("_Color", c);
             }

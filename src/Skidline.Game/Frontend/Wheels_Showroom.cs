@@ -44,52 +44,40 @@ public sealed class Wheels_Showroom : Component
             node.SceneObject.GetComponentsInChildren(_renderers);
             foreach (MeshRenderer r in _renderers)
             {
-                if (!r.Enabled)
-                {
-                    continue;
-                }
-
-                string name = r.SceneObject.Name;
-                if (name.Contains("tire", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                bool glow = name.Contains("glow", StringComparison.Ordinal);
+                WheelParts.Role role = WheelParts.Of(r);
                 foreach (Material? m in r.Materials)
                 {
-                    if (m is null)
+                    if (!WheelParts.Collects(role, m))
                     {
                         continue;
                     }
 
-                    if (glow)
+                    _instanceMaterials.Add(m);
+                    if (role == WheelParts.Role.GlowRing)
                     {
-                        _instanceMaterials.Add(m);
-                        if (m.Name.Contains("FX_light", StringComparison.Ordinal))
+                        if (WheelParts.TakesGlowColor(m))
                         {
                             ColorRGBA c = m.GetColor("_Color");
-                            _glowColor_R = Settings.GetFloat("glow_redColor", c.R);
-                            _glowColor_G = Settings.GetFloat("glow_greenColor", c.G);
-                            _glowColor_B = Settings.GetFloat("glow_blueColor", c.B);
-                            _glowAlphaSlider = Settings.GetFloat("glow_alpha", c.A);
+                            _glowColor_R = Settings.GetFloat(WheelsCustomizations.GlowRed, c.R);
+                            _glowColor_G = Settings.GetFloat(WheelsCustomizations.GlowGreen, c.G);
+                            _glowColor_B = Settings.GetFloat(WheelsCustomizations.GlowBlue, c.B);
+                            _glowAlphaSlider = Settings.GetFloat(WheelsCustomizations.GlowAlpha, c.A);
                         }
 
                         ApplyGlow();
                     }
-                    else if (!m.Name.Contains("rubber", StringComparison.Ordinal))
+                    else
                     {
-                        _instanceMaterials.Add(m);
                         _smoothness = _reflSmoothness = m.GetFloat("_Glossiness");
                         ColorRGBA c = m.Color;
-                        _wheelsColor_R = Settings.GetFloat("wheels_redColor", c.R);
-                        _wheelsColor_G = Settings.GetFloat("wheels_greenColor", c.G);
-                        _wheelsColor_B = Settings.GetFloat("wheels_blueColor", c.B);
-                        _smoothnessSlider = Settings.GetFloat("wheels_smoothness", _smoothness);
-                        _wheelsSpecular_R = Settings.GetFloat("specular_redColor", c.R);
-                        _wheelsSpecular_G = Settings.GetFloat("specular_greenColor", c.G);
-                        _wheelsSpecular_B = Settings.GetFloat("specular_blueColor", c.B);
-                        _reflSmoothnessSlider = Settings.GetFloat("reflection_smoothness", _reflSmoothness);
+                        _wheelsColor_R = Settings.GetFloat(WheelsCustomizations.WheelsRed, c.R);
+                        _wheelsColor_G = Settings.GetFloat(WheelsCustomizations.WheelsGreen, c.G);
+                        _wheelsColor_B = Settings.GetFloat(WheelsCustomizations.WheelsBlue, c.B);
+                        _smoothnessSlider = Settings.GetFloat(WheelsCustomizations.WheelsSmoothness, _smoothness);
+                        _wheelsSpecular_R = Settings.GetFloat(WheelsCustomizations.SpecularRed, c.R);
+                        _wheelsSpecular_G = Settings.GetFloat(WheelsCustomizations.SpecularGreen, c.G);
+                        _wheelsSpecular_B = Settings.GetFloat(WheelsCustomizations.SpecularBlue, c.B);
+                        _reflSmoothnessSlider = Settings.GetFloat(WheelsCustomizations.ReflectionSmoothness, _reflSmoothness);
                         ApplyColor();
                         ApplySpecular();
                     }
@@ -122,7 +110,7 @@ public sealed class Wheels_Showroom : Component
     {
         foreach (Material m in _instanceMaterials)
         {
-            if (m.Name.Contains("FX_light", StringComparison.Ordinal))
+            if (WheelParts.TakesGlowColor(m))
             {
                 m.SetColor("_Color", new ColorRGBA(_glowColor_R, _glowColor_G, _glowColor_B, _glowAlphaSlider));
             }

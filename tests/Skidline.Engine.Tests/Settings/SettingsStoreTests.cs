@@ -56,6 +56,19 @@ public class SettingsStoreTests
         s.FlushIfDue(1.0);
         Assert.True(File.Exists(s.FilePath));
         Assert.Equal(0.9f, SettingsStore.Open(dir.Path).GetFloat("slider"));
+
+        // A number already held changes in place: still saved, also when it came from the file.
+        s.SetFloat("slider", 0.3f);
+        s.SetInt("count", 1);
+        s.Flush();
+        SettingsStore reopened = SettingsStore.Open(dir.Path);
+        Assert.Equal(0.3f, reopened.GetFloat("slider"));
+        reopened.SetFloat("slider", 0.7f);
+        reopened.SetInt("count", 2);
+        Assert.True(reopened.HasUnsavedChanges);
+        reopened.Flush();
+        Assert.Equal((0.7f, 2), (SettingsStore.Open(dir.Path).GetFloat("slider"), SettingsStore.Open(dir.Path).GetInt("count")));
+        Assert.Equal(0.3f, s.GetFloat("slider"));
     }
 
     /// <summary>Ways a settings file turns up damaged: garbage, empty, the wrong shape, far too large.</summary>

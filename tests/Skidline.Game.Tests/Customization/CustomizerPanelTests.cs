@@ -78,18 +78,19 @@ public class CustomizerPanelTests
         (CarRig rig, CustomizerPanel panel) = Build();
         using (rig)
         {
+            // Never toggled, the mirror is on, as the scene manager showed it at the start.
             GameManager.RenderMirrorTex_Visible = true;
             panel.SetOptionsMenuMode(true);
             Assert.True(CustomizationState.InOptionsMenuMode);
             Assert.False(GameManager.RenderMirrorTex_Visible);
             panel.SetOptionsMenuMode(false);
-            Assert.False(GameManager.RenderMirrorTex_Visible);
+            Assert.True(GameManager.RenderMirrorTex_Visible);
 
-            rig.Runtime.Settings.SetInt(GamePrefs.RenderMirrorVisiblePref, 1);
+            rig.Runtime.Settings.SetInt(GamePrefs.RenderMirrorVisiblePref, 0);
             panel.SetOptionsMenuMode(true);
             panel.SetOptionsMenuMode(false);
             Assert.False(CustomizationState.InOptionsMenuMode);
-            Assert.True(GameManager.RenderMirrorTex_Visible);
+            Assert.False(GameManager.RenderMirrorTex_Visible);
         }
     }
 
