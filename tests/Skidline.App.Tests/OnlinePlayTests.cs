@@ -1,11 +1,19 @@
 using System.Net;
 using System.Numerics;
+using Skidline.App.Composition;
+using Skidline.Content.ParkedCars;
+using Skidline.Content.Wheels;
 using Skidline.Engine.Core;
+using Skidline.Engine.Physics;
+using Skidline.Engine.Rendering;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Scenes;
+using Skidline.Engine.UI;
 using Skidline.Game.Customization;
 using Skidline.Game.Multiplayer;
 using Skidline.Game.Multiplayer.Remote;
+using Skidline.Game.Vehicle;
+using Skidline.Game.Vehicle.Damage;
 using Skidline.Game.Vehicle.Police;
 using Skidline.Rooms.Client;
 using Skidline.Rooms.Server;
@@ -30,16 +38,27 @@ public sealed class OnlinePlayTests : IDisposable
         }
     }
 
-    /// <summary>The networked parts of a player car: its view and motion, police lights and name labels.</summary>
-    private static Template CarTemplate() => new(CarName, root =>
+    private const int WheelSet = 3;
+    private static readonly Vector3 Paint = new(0.9f, 0.1f, 0.2f);
+    private static readonly Vector3 Rim = new(0.1f, 0.8f, 0.3f);
+    private static readonly string WheelName = WheelTemplates.All[WheelSet].Name;
+    private static readonly string ParkedName = ParkedCarTemplates.All[0].Name;
+
+    private static Slider Slider(TestWorld w, float value)
     {
-        root.AddComponent<NetView>();
-        root.AddComponent<NetTransformSync>();
-        root.AddComponent<PoliceLights2>();
-        CarLabel owner = root.Runtime.CreateObject("Owner Name", root.Transform).AddComponent<CarLabel>();
-        CarLabel nick = root.Runtime.CreateObject("Player Nickname", root.Transform).AddComponent<CarLabel>();
-        root.AddComponent(new Nametag { ownerNameMap = owner, playerNickName = nick });
-    });
+        Slider s = w.Create("Slider").AddComponent<Slider>();
+        s.Value = value;
+        return s;
+    }
+
+    private static string? WheelOf(SceneObject car)
+    {
+        Transform wheel = car.GetComponent<VehicleControl>()!.AllWheelModels[0];
+        return wheel.ChildCount == 0 ? null : wheel.GetChild(0).SceneObject.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim();
+    }
+
+    private static List<SceneObject> ParkedIn(TestWorld w) =>
+        [.. w.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.Name.StartsWith(ParkedName, StringComparison.Ordinal) && o.GetComponent<NetView>() is not null)];
 
     private (TestWorld World, RoomClient Client) Player(string nick, int port)
     {
@@ -53,8 +72,13 @@ public sealed class OnlinePlayTests : IDisposable
         }
 
         var client = world.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port }) { NickName = nick });
-        // What the catalogue loader does through the pool service: the car is known by its catalogue name.
-        client.TemplatePool[CarName] = CarTemplate();
+        using (world.Runtime.MakeCurrent())
+        {
+            // What the app's composition and the catalogue loader put in the pool: cars and parked cars by name.
+            OnlineRooms.FillTemplatePool(client.TemplatePool);
+            VehicleControl.WheelSets = static () => WheelTemplates.All;
+        }
+
         world.Runtime.SetService<IRoomService>(client);
         return (world, client);
     }
@@ -106,7 +130,7 @@ public sealed class OnlinePlayTests : IDisposable
     }
 
     [Fact]
-    public void ALateJoinerSeesTheCarByCatalogueNameWithItsLightsAndTakesOverTheRoom()
+    public void ALateJoinerSeesTheOwnersPaintWheelsAndLightsAndKeepsTheParkedCarsAsMaster()
     {
         var server = new ServerHost();
         Assert.True(server.Start(IPAddress.Loopback, 0));
@@ -114,20 +138,37 @@ public sealed class OnlinePlayTests : IDisposable
         _owned.Add(server);
 
         (TestWorld aw, RoomClient a) = Player("ann", server.Port);
+        // The stored wheel choice goes out when the car starts, before any finish is sent.
+        aw.Runtime.Settings.SetInt(GamePrefs.WheelsSliderPrefs, WheelSet);
         Assert.True(a.Connect());
         Until(() => a.IsConnectedAndReady, "ann connected");
         Assert.True(a.CreateRoom("drv8 scene 1234", new RoomOptions { Properties = new Dictionary<string, string> { ["map"] = "map 1" } }));
         Until(() => a.InRoom, "ann in her room");
 
-        SceneObject car;
+        SceneObject car, parked;
         using (aw.Runtime.MakeCurrent())
         {
             car = a.Instantiate(CarName, new Vector3(4, 0, 9), Quaternion.Identity)!;
             Assert.NotNull(car);
-            car.GetComponent<PoliceLights2>()!.TogglePoliceLightAndSound();
+            parked = a.InstantiateRoomObject(ParkedName, new Vector3(-20, 0, 5), Quaternion.Identity)!;
+            Assert.NotNull(parked);
         }
 
         aw.Frames(2);
+        using (aw.Runtime.MakeCurrent())
+        {
+            // What the paint and wheel panels send when their sliders move.
+            CarsBodyColor_Game paint = car.GetComponent<CarsBodyColor_Game>()!;
+            (paint._bodyColor_R, paint._bodyColor_G, paint._bodyColor_B) = (Slider(aw, Paint.X), Slider(aw, Paint.Y), Slider(aw, Paint.Z));
+            (paint._metallicSlider, paint._smoothnessSlider) = (Slider(aw, 0.7f), Slider(aw, 0.3f));
+            paint.ChangeCarBodyColor();
+            WheelsCustomizations rims = car.GetComponent<WheelsCustomizations>()!;
+            (rims._wheelsColor_R, rims._wheelsColor_G, rims._wheelsColor_B, rims._smoothnessSlider) = (Slider(aw, Rim.X), Slider(aw, Rim.Y), Slider(aw, Rim.Z), Slider(aw, 0.5f));
+            rims.ChangeWheelsColor();
+            car.GetComponent<PoliceLights2>()!.TogglePoliceLightAndSound();
+        }
+
+        Until(() => WheelOf(car) == WheelName, "ann's own car takes the wheels she sent to all");
         Assert.True(car.GetComponent<PoliceLights2>()!.activeLight);
         Assert.Equal("ann", car.GetComponent<Nametag>()!.ownerNameMap!.text);
         Assert.False(car.GetComponent<Nametag>()!.playerNickName!.SceneObject.ActiveSelf);
@@ -138,18 +179,43 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.True(b.JoinRoom("drv8 scene 1234"));
         Until(() => CopyIn(bw) is { activeLight: true }, "bob's copy of ann's car with its lights on");
 
-        PoliceLights2 copy = CopyIn(bw)!;
-        Assert.Equal(CarName, copy.SceneObject.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim());
+        PoliceLights2 lights = CopyIn(bw)!;
+        SceneObject copy = lights.SceneObject;
+        Assert.Equal(CarName, copy.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim());
         Assert.False(copy.GetComponent<NetView>()!.IsMine);
-        Until(() => Vector3.Distance(copy.Transform.Position, new Vector3(4, 0, 9)) < 0.01f, "the copy where ann's car is");
+        // Ann's car falls with nothing under it; the copy follows the motion it receives.
+        Until(() => Vector3.Distance(copy.Transform.Position, car.Transform.Position) < 1f && copy.Transform.Position.Y < -0.5f, "the copy where ann's car is");
         bw.Frames(1);
+
+        // The buffered calls came in the order sent: the wheel set first, so its rims carry the finish.
+        Assert.Equal(WheelName, WheelOf(copy));
+        Assert.Equal(new ColorRGBA(Paint.X, Paint.Y, Paint.Z, 1f), copy.GetComponent<CarsBodyColor_Game>()!._carBodyMat!.Color);
+        Assert.Equal(0.7f, copy.GetComponent<CarsBodyColor_Game>()!._carBodyMat!.GetFloat("_Metallic"));
+        List<Material> rimMaterials = copy.GetComponent<WheelsCustomizations>()!._instanceMaterials;
+        Assert.Contains(rimMaterials, m => !m.Name.Contains("FX_light", StringComparison.Ordinal));
+        Assert.All(rimMaterials.Where(m => !m.Name.Contains("FX_light", StringComparison.Ordinal)), m => Assert.Equal(new ColorRGBA(Rim.X, Rim.Y, Rim.Z, 1f), m.GetColor("_OverlayColor")));
         Nametag tag = copy.GetComponent<Nametag>()!;
         Assert.Equal("ann", tag.ownerNameMap!.text);
-        Assert.Equal("ann", tag.playerNickName!.text);
-        Assert.True(tag.playerNickName.SceneObject.ActiveSelf);
+        Assert.True(tag.playerNickName!.SceneObject.ActiveSelf);
+        Assert.Single(ParkedIn(bw));
+
+        // A dent on bob's copy comes from its own contact there; ann's repair reaches it.
+        PlayerCar_MeshDamage dents = copy.GetComponent<PlayerCar_MeshDamage>()!;
+        Vector3 front = copy.Transform.Position + new Vector3(0, 0.6f, 2f);
+        dents.Impact(new Vector3(0, 0, -80f), [new ContactPoint(front, -Vector3.UnitZ, 0f)], soft: false);
+        Assert.False(dents.repaired);
+        using (aw.Runtime.MakeCurrent())
+        {
+            RpcCatalog.RepairCarDamage.Send(car.GetComponent<NetView>()!);
+        }
+
+        Until(() => dents.repaired, "ann's repair call mends bob's copy");
 
         Assert.True(a.LeaveRoom());
         Until(() => b.IsMasterClient && CopyIn(bw) is null, "bob is master and ann's car is gone");
+        SceneObject kept = Assert.Single(ParkedIn(bw));
+        Assert.True(kept.GetComponent<NetView>()!.IsMine);
         Assert.Equal(0, a.ReceiveErrors + b.ReceiveErrors);
+        Assert.DoesNotContain(bw.LogSink.Entries, e => e.Message.Contains("no component of", StringComparison.Ordinal) || e.Message.Contains("no template", StringComparison.Ordinal));
     }
 }
