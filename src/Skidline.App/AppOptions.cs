@@ -50,4 +50,7 @@ internal sealed record AppOptions
 
     /// <summary>With <see cref="Server"/>: serve this JSON file as the version document over HTTP on the same port number.</summary>
     public string? VersionDoc { get; init; }
+
+    /// <summary>With <see cref="Server"/>: the word list nicknames are filtered with; absent, the copy next to the server.</summary>
+    public string? WordList { get; init; }
 }

@@ -44,6 +44,7 @@ internal static class CommandLine
         var port = new Option<int?>("--port") { HelpName = "N", Description = $"UDP port of the room server (default {Skidline.Rooms.Server.ServerHost.DefaultPort}): the one --server or the game's own server binds, and the default for --connect." };
         var bind = new Option<System.Net.IPAddress?>("--bind") { HelpName = "ADDRESS", Description = "Address the room server listens on (default 127.0.0.1, this machine only); 0.0.0.0 lets the LAN or the internet in. Also for the server the game hosts itself." };
         var versionDoc = new Option<string?>("--version-doc") { HelpName = "FILE", Description = "With --server: serve FILE as the version document the game reads at start-up (HTTP on the same port number, TCP)." };
+        var wordList = new Option<string?>("--word-list") { HelpName = "FILE", Description = $"With --server: filter every nickname with the words in FILE, one a line (default: {Composition.OnlineRooms.ServerWordListFile} next to the server)." };
         var connect = new Option<string?>("--connect") { HelpName = "HOST[:PORT]", Description = "Play online on this room server instead of hosting or joining one on this machine." };
 
         // Parsed here rather than checked in a validator: a validator also runs on a value that did not parse.
@@ -75,7 +76,7 @@ internal static class CommandLine
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
-            server, port, bind, connect, versionDoc,
+            server, port, bind, connect, versionDoc, wordList,
         };
         root.Validators.Add(r =>
         {
@@ -104,6 +105,7 @@ internal static class CommandLine
             Bind = result.GetValue(bind),
             Connect = result.GetValue(connect),
             VersionDoc = result.GetValue(versionDoc),
+            WordList = result.GetValue(wordList),
         }));
         return root;
     }

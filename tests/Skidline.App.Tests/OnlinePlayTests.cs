@@ -129,6 +129,46 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.Equal("2", client.AppVersion);
     }
 
+    [Theory]
+    [InlineData(null, "shitake", "....ake")]
+    [InlineData(null, "ann", "ann")]
+    [InlineData("parsnip", "shitake", "shitake")]
+    [InlineData("parsnip", "xparsnipx", "x.......x")]
+    public void TheDedicatedServerFiltersEveryNicknameWithItsOwnReplaceableList(string? operatorWord, string sent, string shown)
+    {
+        using var dir = new TempFolder();
+        string? list = null;
+        if (operatorWord is not null)
+        {
+            list = dir.File("words.txt");
+            File.WriteAllText(list, $"# the operator's own list\n{operatorWord}\n");
+        }
+
+        var err = new StringWriter();
+        (ServerConfig config, string file, _) = OnlineRooms.ServerConfigFor(new AppOptions { Server = true, WordList = list }, err)!.Value;
+        Assert.Equal(list ?? Path.Combine(AppContext.BaseDirectory, OnlineRooms.ServerWordListFile), file);
+        var server = new ServerHost(config);
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        server.RunInBackground();
+        _owned.Add(server);
+
+        (_, RoomClient a) = Player(sent, server.Port);
+        Assert.True(a.Connect());
+        Until(() => a.IsConnectedAndReady, "connected");
+        Assert.True(a.CreateRoom("drv8 scene 77", new RoomOptions()));
+        Until(() => a.InRoom, "in the room");
+        Assert.Equal(shown, a.LocalPlayer!.NickName);
+    }
+
+    [Fact]
+    public void ADedicatedServerWithoutItsWordListSaysSoAndDoesNotStart()
+    {
+        using var dir = new TempFolder();
+        (int code, _, string err) = CommandLineRunTests.Run("--server", "--port", "1", "--word-list", dir.File("gone.txt"));
+        Assert.Equal(GameApp.ExitBadInput, code);
+        Assert.Contains("gone.txt", err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ALateJoinerSeesTheOwnersPaintWheelsAndLightsAndKeepsTheParkedCarsAsMaster()
     {
