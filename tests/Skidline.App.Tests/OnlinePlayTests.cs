@@ -3,6 +3,7 @@ using System.Numerics;
 using Skidline.App.Composition;
 using Skidline.Content.ParkedCars;
 using Skidline.Content.Wheels;
+using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Physics;
@@ -167,6 +168,92 @@ public sealed class OnlinePlayTests : IDisposable
         (int code, _, string err) = CommandLineRunTests.Run("--server", "--port", "1", "--word-list", dir.File("gone.txt"));
         Assert.Equal(GameApp.ExitBadInput, code);
         Assert.Contains("gone.txt", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARemoteCarsEngineSoundsAndRisesInPitchWithTheSpeedItIsSeenToDrive()
+    {
+        var server = new ServerHost();
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        server.RunInBackground();
+        _owned.Add(server);
+
+        (TestWorld aw, RoomClient a) = Player("ann", server.Port);
+        Assert.True(a.Connect());
+        Until(() => a.IsConnectedAndReady, "ann connected");
+        Assert.True(a.CreateRoom("drv8 scene 55", new RoomOptions()));
+        Until(() => a.InRoom, "ann in her room");
+        SceneObject car;
+        using (aw.Runtime.MakeCurrent())
+        {
+            car = a.Instantiate(CarName, Vector3.Zero, Quaternion.Identity)!;
+        }
+
+        Rigidbody body = car.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        body.Drag = 0f;
+
+        (TestWorld bw, RoomClient b) = Player("bob", server.Port);
+        var wav = new MemoryStream();
+        var sink = new WavAudioSink(wav);
+        bw.Runtime.AddSystem(new AudioSystem(sink));
+        Assert.True(b.Connect());
+        Until(() => b.IsConnectedAndReady, "bob connected");
+        Assert.True(b.JoinRoom("drv8 scene 55"));
+        Until(() => CopyIn(bw) is not null, "bob's copy of ann's car");
+        SceneObject copy = CopyIn(bw)!.SceneObject;
+        SceneObject camera = bw.Create("Main Camera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<AudioListener>();
+        copy.GetComponent<VehicleControl>()!._carCamera = camera.GetComponent<Camera>();
+
+        // Ann drives on at each speed; bob's camera rides beside the copy, so no Doppler shift.
+        float[] kmh = [40f, 80f, 120f];
+        var stageStart = new List<long>();
+        foreach (float v in kmh)
+        {
+            stageStart.Add(sink.FramesWritten);
+            for (int i = 0; i < 90; i++)
+            {
+                body.Velocity = new Vector3(0, 0, v / 3.6f);
+                aw.Frames(1);
+                camera.Transform.Position = copy.Transform.Position + new Vector3(3f, 1f, 0f);
+                bw.Frames(1);
+                Thread.Sleep(1);
+            }
+        }
+
+        stageStart.Add(sink.FramesWritten);
+        CarAudio_RemoteCars engine = copy.GetComponentInChildren<CarAudio_RemoteCars>()!;
+        Assert.NotNull(engine.engineSynth);
+        Assert.Same(engine.engineSynth, engine.m_HighAccel!.Generator);
+        Assert.InRange(engine.remoteRigidbodyVelocity, 100f, 140f);
+
+        float[] left = LeftChannel(wav.ToArray());
+        double previous = 0;
+        for (int k = 0; k < kmh.Length; k++)
+        {
+            // The last half of the stage, once the derived speed has settled.
+            int from = (int)((stageStart[k] + stageStart[k + 1]) / 2);
+            ReadOnlySpan<float> part = left.AsSpan(from, (int)(stageStart[k + 1] - from));
+            double rms = ToneAnalysis.Rms(part);
+            double hz = ToneAnalysis.Dominant(part, sink.SampleRate);
+            Assert.True(rms > 1e-3, $"{kmh[k]} km/h: silent (rms {rms})");
+            Assert.True(hz > previous * 1.1, $"{kmh[k]} km/h: {hz:F1} Hz after {previous:F1} Hz");
+            previous = hz;
+        }
+    }
+
+    private static float[] LeftChannel(byte[] wav)
+    {
+        const int header = 44, frameBytes = 4;
+        var left = new float[(wav.Length - header) / frameBytes];
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] = BitConverter.ToInt16(wav, header + (i * frameBytes)) / 32768f;
+        }
+
+        return left;
     }
 
     [Fact]
