@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Skidline.App.Composition;
+using Skidline.Content.Cars;
 using Skidline.Content.ParkedCars;
 using Skidline.Content.Wheels;
 using Skidline.Engine.Audio;
@@ -76,7 +77,7 @@ public sealed class OnlinePlayTests : IDisposable
         using (world.Runtime.MakeCurrent())
         {
             // What the app's composition and the catalogue loader put in the pool: cars and parked cars by name.
-            OnlineRooms.FillTemplatePool(client.TemplatePool);
+            ContentAssets.FillRoomTemplatePool(client.TemplatePool);
             VehicleControl.WheelSets = static () => WheelTemplates.All;
         }
 

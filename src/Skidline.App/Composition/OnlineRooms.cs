@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using Skidline.Content.Cars;
-using Skidline.Content.ParkedCars;
 using Skidline.Engine;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Scenes;
@@ -29,22 +28,10 @@ internal static class OnlineRooms
             // The server this game hosts filters nicknames with the game's own list.
             EmbeddedServer = new ServerConfig { NicknameFilter = ChatFilter.Detached(ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile))) },
         });
-        FillTemplatePool(client.TemplatePool);
+        ContentAssets.FillRoomTemplatePool(client.TemplatePool);
         runtime.AddSystem(client);
         runtime.SetService<IRoomService>(client);
         runtime.SetService<ITemplatePoolCache>(new RoomTemplatePool(client.TemplatePool));
-    }
-
-    /// <summary>
-    /// The templates other clients may create by name: the cars (the catalogue loader adds them again, in its
-    /// order) and the parked cars the room's master shares as room objects.
-    /// </summary>
-    public static void FillTemplatePool(IDictionary<string, Template> pool)
-    {
-        foreach (Template t in CarFactory.Templates.Concat(ParkedCarTemplates.All))
-        {
-            pool.TryAdd(t.Name, t);
-        }
     }
 
     /// <summary>The catalogue loader fills the room client's pool, so cars made by catalogue name reach every client.</summary>
