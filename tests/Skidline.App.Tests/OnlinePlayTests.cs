@@ -274,6 +274,7 @@ public sealed class OnlinePlayTests : IDisposable
         Until(() => a.InRoom, "ann in her room");
 
         SceneObject car, parked;
+        CustomizerPanel panel;
         using (aw.Runtime.MakeCurrent())
         {
             car = a.Instantiate(CarName, new Vector3(4, 0, 9), Quaternion.Identity)!;
@@ -285,14 +286,22 @@ public sealed class OnlinePlayTests : IDisposable
         aw.Frames(2);
         using (aw.Runtime.MakeCurrent())
         {
-            // What the paint and wheel panels send when their sliders move.
+            // The paint and wheel sliders as the player left them.
             CarsBodyColor_Game paint = car.GetComponent<CarsBodyColor_Game>()!;
             (paint._bodyColor_R, paint._bodyColor_G, paint._bodyColor_B) = (Slider(aw, Paint.X), Slider(aw, Paint.Y), Slider(aw, Paint.Z));
             (paint._metallicSlider, paint._smoothnessSlider) = (Slider(aw, 0.7f), Slider(aw, 0.3f));
-            paint.ChangeCarBodyColor();
             WheelsCustomizations rims = car.GetComponent<WheelsCustomizations>()!;
             (rims._wheelsColor_R, rims._wheelsColor_G, rims._wheelsColor_B, rims._smoothnessSlider) = (Slider(aw, Rim.X), Slider(aw, Rim.Y), Slider(aw, Rim.Z), Slider(aw, 0.5f));
-            rims.ChangeWheelsColor();
+
+            // Stored as the sliders' bindings store them: the wheel set's echo reloads the finish from the store.
+            aw.Runtime.Settings.SetFloat(WheelsCustomizations.WheelsRed, Rim.X);
+            aw.Runtime.Settings.SetFloat(WheelsCustomizations.WheelsGreen, Rim.Y);
+            aw.Runtime.Settings.SetFloat(WheelsCustomizations.WheelsBlue, Rim.Z);
+
+            // Closing the customization panel sends the wheel set, the paint and the wheel finish.
+            panel = aw.Create("Customizer Panel").AddComponent<CustomizerPanel>();
+            panel.CarController = car.GetComponent<VehicleControl>();
+            panel.ExitCustomizationMode();
             car.GetComponent<PoliceLights2>()!.TogglePoliceLightAndSound();
         }
 
@@ -334,7 +343,7 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.False(dents.repaired);
         using (aw.Runtime.MakeCurrent())
         {
-            RpcCatalog.RepairCarDamage.Send(car.GetComponent<NetView>()!);
+            panel.RepairCar();
         }
 
         Until(() => dents.repaired, "ann's repair call mends bob's copy");
