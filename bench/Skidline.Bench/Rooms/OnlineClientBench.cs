@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Skidline.Content.Cars;
+using Skidline.Content.Maps;
 using Skidline.Content.Wheels;
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
+using Skidline.Engine.Physics;
 using Skidline.Game.Customization;
 using Skidline.Game.Vehicle;
 using Skidline.Rooms.Client;
@@ -27,7 +29,7 @@ internal static class OnlineClientBench
     private const string Room = "drv8 scene 9000";
 
     /// <summary>Pressing join to driving: the room joined with the nine cars built, then the own car made and one frame run.</summary>
-    public static void Join(TextWriter o)
+    public static void Join(TextWriter o, bool inMap)
     {
         using var room = new FullRoom(buffered: 0);
         var inRoom = new List<double>();
@@ -36,6 +38,11 @@ internal static class OnlineClientBench
         for (int run = 0; run < 7; run++)
         {
             using var me = new GameClient(room.Port, $"me{run}");
+            if (inMap)
+            {
+                me.LoadMap();
+            }
+
             me.Connect();
             long t0 = Stopwatch.GetTimestamp();
             me.Client.JoinRoom(Room);
@@ -59,7 +66,7 @@ internal static class OnlineClientBench
             }
         }
 
-        o.WriteLine($"join: press to in the room with the {Others} other cars built {Median(inRoom):F1} ms, to the own car driving {Median(driving):F1} ms " +
+        o.WriteLine($"join{(inMap ? " on map 1" : "")}: press to in the room with the {Others} other cars built {Median(inRoom):F1} ms, to the own car driving {Median(driving):F1} ms " +
             $"(median of {driving.Count} warm runs; all: {string.Join(", ", driving.Select(t => t.ToString("F1", CultureInfo.InvariantCulture)))}; " +
             $"the first, with the car meshes still to build, {cold:F0} ms); the map's own one-second spawn delay comes on top");
     }
@@ -284,6 +291,18 @@ internal static class OnlineClientBench
         public TestWorld World { get; }
 
         public RoomClient Client { get; }
+
+        /// <summary>Map 1 with its physics, as a player who joins from the map's scene would have it.</summary>
+        public void LoadMap()
+        {
+            if (World.Runtime.GetSystem<PhysicsSystem>() is null)
+            {
+                World.Runtime.AddSystem(new PhysicsSystem());
+            }
+
+            MapScene.Build(World.Runtime, MapCatalog.Get(0));
+            Frame();
+        }
 
         public void Connect()
         {
