@@ -120,6 +120,7 @@ internal static class OnlineClientBench
                 (double ms, long bytes) = me.Frame();
                 costs?.Add(ms);
                 allocated += bytes;
+
                 double ahead = (frame + 1) / 60.0 - pace.Elapsed.TotalSeconds;
                 if (ahead > 0)
                 {
@@ -128,9 +129,9 @@ internal static class OnlineClientBench
             }
         }
 
-        // Ten seconds first: the runtime's tiered compilation allocates once on the pump path in the first seconds.
+        // Three seconds first, for the runtime's tiered compilation and the pools to settle.
         long warmBytes = 0, bytes = 0;
-        Paced(600, null, ref warmBytes);
+        Paced(180, null, ref warmBytes);
         int gc0 = GC.CollectionCount(0);
         var costs = new List<double>(frames);
         Paced(frames, costs, ref bytes);
