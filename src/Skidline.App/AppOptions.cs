@@ -50,4 +50,13 @@ internal sealed record AppOptions
 
     /// <summary>With <see cref="Server"/>: serve this JSON file as the version document over HTTP on the same port number.</summary>
     public string? VersionDoc { get; init; }
+
+    /// <summary>Go online from the lobby and join the room of this name, creating it when it is not listed.</summary>
+    public string? Room { get; init; }
+
+    /// <summary>The nickname to play online under (stored as the player's).</summary>
+    public string? Nick { get; init; }
+
+    /// <summary>With <see cref="Server"/>: the word list nicknames are filtered with; absent, the copy next to the server.</summary>
+    public string? WordList { get; init; }
 }

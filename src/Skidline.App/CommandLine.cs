@@ -44,6 +44,9 @@ internal static class CommandLine
         var port = new Option<int?>("--port") { HelpName = "N", Description = $"UDP port of the room server (default {Skidline.Rooms.Server.ServerHost.DefaultPort}): the one --server or the game's own server binds, and the default for --connect." };
         var bind = new Option<System.Net.IPAddress?>("--bind") { HelpName = "ADDRESS", Description = "Address the room server listens on (default 127.0.0.1, this machine only); 0.0.0.0 lets the LAN or the internet in. Also for the server the game hosts itself." };
         var versionDoc = new Option<string?>("--version-doc") { HelpName = "FILE", Description = "With --server: serve FILE as the version document the game reads at start-up (HTTP on the same port number, TCP)." };
+        var wordList = new Option<string?>("--word-list") { HelpName = "FILE", Description = $"With --server: filter every nickname with the words in FILE, one a line (default: {Composition.OnlineRooms.ServerWordListFile} next to the server)." };
+        var room = new Option<string?>("--room") { HelpName = "NAME", Description = $"Start in the lobby, go online and join the room NAME ('{Skidline.Game.Multiplayer.NetworkMenu.SceneNamePrefix}' and up to four characters), creating it on the stored map when it is not listed; logs each other player's car it sees." };
+        var nick = new Option<string?>("--nick") { HelpName = "NAME", Description = "Play online under this nickname (stored as the player's)." };
         var connect = new Option<string?>("--connect") { HelpName = "HOST[:PORT]", Description = "Play online on this room server instead of hosting or joining one on this machine." };
 
         // Parsed here rather than checked in a validator: a validator also runs on a value that did not parse.
@@ -63,6 +66,23 @@ internal static class CommandLine
             r.AddError($"--bind must be an IP address such as 127.0.0.1 or 0.0.0.0, not '{text}'.");
             return null;
         };
+        room.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            string prefix = Skidline.Game.Multiplayer.NetworkMenu.SceneNamePrefix;
+            if (!text.StartsWith(prefix, StringComparison.Ordinal) || text.Length <= prefix.Length || text.Length > prefix.Length + 4)
+            {
+                r.AddError($"--room must be a room name as the lobby lists them, '{prefix}' and one to four characters, not '{text}'.");
+            }
+        });
+        nick.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (text.Trim().Length == 0 || text.Length > Skidline.Game.Multiplayer.NetworkMenu.MaxNameLength || text.Any(char.IsControl))
+            {
+                r.AddError($"--nick must be 1 to {Skidline.Game.Multiplayer.NetworkMenu.MaxNameLength} printable characters, not '{text}'.");
+            }
+        });
         connect.Validators.Add(r =>
         {
             string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
@@ -75,7 +95,7 @@ internal static class CommandLine
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
-            server, port, bind, connect, versionDoc,
+            server, port, bind, connect, versionDoc, wordList, room, nick,
         };
         root.Validators.Add(r =>
         {
@@ -104,6 +124,9 @@ internal static class CommandLine
             Bind = result.GetValue(bind),
             Connect = result.GetValue(connect),
             VersionDoc = result.GetValue(versionDoc),
+            WordList = result.GetValue(wordList),
+            Room = result.GetValue(room),
+            Nick = result.GetValue(nick),
         }));
         return root;
     }

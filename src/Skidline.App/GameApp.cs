@@ -8,6 +8,7 @@ using Skidline.Engine.Logging;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Settings;
 using Skidline.Game.Customization;
+using Skidline.Game.Multiplayer;
 using Torvane.EditorTools;
 
 namespace Skidline.App;
@@ -97,7 +98,12 @@ internal static class GameApp
 
         OnlineRooms.Add(runtime, options);
         ContentScenes.RegisterAll(runtime);
-        string sceneName = options.Scene ?? ContentScenes.DefaultScene;
+        string sceneName = options.Scene ?? (options.Room is null ? ContentScenes.DefaultScene : GameProperties.Lobby_Scene_Name);
+        if (options.Nick is { } nick)
+        {
+            settings.SetString(NetworkMenu._localPlayerNamePref, nick);
+        }
+
         if (options.Map is int mapNumber)
         {
             sceneName = DirectStart.Prepare(runtime, mapNumber, options.Car ?? 0) ?? sceneName;
@@ -156,12 +162,17 @@ internal static class GameApp
         runtime.AddSystem(new RunOutputs.Watch(outputs));
     }
 
-    /// <summary>Called once the run has started: a car asked for on the command line becomes the player's choice.</summary>
-    private static void StoreCar(GameRuntime runtime, AppOptions options)
+    /// <summary>Called once the run has started: a car asked for on the command line becomes the player's choice; a room to join gets its player.</summary>
+    private static void AfterStart(GameRuntime runtime, AppOptions options)
     {
         if (options.Car is int car)
         {
             runtime.Settings.SetInt(GamePrefs.Selected_Car_Pref, car);
+        }
+
+        if (options.Room is { } room)
+        {
+            runtime.CreateObject("Auto Join Room").AddComponent(new AutoJoinRoom { roomName = room });
         }
     }
 
@@ -174,16 +185,15 @@ internal static class GameApp
             AddOutputs(runtime, outputs);
             var host = new HeadlessHost(runtime);
             runtime.Scenes.LoadSceneNow(sceneName);
-            StoreCar(runtime, options);
-            if (options.Frames is int n)
+            AfterStart(runtime, options);
+            // Online, game time keeps to the wall clock: unpaced frames would send motion faster than a server takes it.
+            var wall = options.Room is null ? null : System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; (options.Frames is not int n || i < n) && !runtime.QuitRequested; i++)
             {
-                host.Run(n);
-            }
-            else
-            {
-                while (!runtime.QuitRequested)
+                host.Step();
+                if (wall is not null && host.Clock.Seconds - wall.Elapsed.TotalSeconds is var ahead and > 0)
                 {
-                    host.Step();
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
                 }
             }
         }
@@ -213,7 +223,7 @@ internal static class GameApp
         }
 
         runtime.Scenes.LoadSceneNow(sceneName);
-        StoreCar(runtime, options);
+        AfterStart(runtime, options);
         host.Run(options.Frames, outputs.Screenshot);
         screenshotError = outputs.Screenshot is null || host.Frame.LastScreenshot is not null ? null
             : host.Frame.ScreenshotError ?? "the run ended before its last frame";

@@ -711,26 +711,13 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
                 Fire(c => c.OnLeftRoom());
                 break;
             case Op.PlayerEntered:
-                var entered = new RoomPlayer(r.I32(), r.Str(Limits.MaxNicknameBytes + 8), false);
-                _players.Add(entered);
-                Fire(c => c.OnPlayerEnteredRoom(entered));
+                PlayerEntered(ref r);
                 break;
             case Op.PlayerLeft:
-                int leftActor = r.I32();
-                if (_players.Find(p => p.ActorNumber == leftActor) is { } left)
-                {
-                    _players.Remove(left);
-                    Fire(c => c.OnPlayerLeftRoom(left));
-                }
-
+                PlayerLeft(r.I32());
                 break;
             case Op.MasterChanged:
-                _masterActor = r.I32();
-                if (MasterClient is { } master)
-                {
-                    Fire(c => c.OnMasterClientSwitched(master));
-                }
-
+                MasterChanged(r.I32());
                 break;
             case Op.RoomChanged:
                 r.Bool();
@@ -757,6 +744,33 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
                 break;
             default:
                 throw new ProtocolException($"unknown message {op}");
+        }
+    }
+
+    // In methods of their own: a lambda capturing a local of the switch above would make every message,
+    // motion included, allocate the closure.
+    private void PlayerEntered(ref WireReader r)
+    {
+        var entered = new RoomPlayer(r.I32(), r.Str(Limits.MaxNicknameBytes + 8), false);
+        _players.Add(entered);
+        Fire(c => c.OnPlayerEnteredRoom(entered));
+    }
+
+    private void PlayerLeft(int actor)
+    {
+        if (_players.Find(p => p.ActorNumber == actor) is { } left)
+        {
+            _players.Remove(left);
+            Fire(c => c.OnPlayerLeftRoom(left));
+        }
+    }
+
+    private void MasterChanged(int actor)
+    {
+        _masterActor = actor;
+        if (MasterClient is { } master)
+        {
+            Fire(c => c.OnMasterClientSwitched(master));
         }
     }
 

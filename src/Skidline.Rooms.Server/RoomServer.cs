@@ -93,7 +93,7 @@ public sealed class RoomServer
                 return ReturnCode.ServerFull;
             }
 
-            nickname = nick;
+            nickname = Clean(nick);
             message = "";
             return ReturnCode.Ok;
         }
@@ -388,6 +388,18 @@ public sealed class RoomServer
         }
     }
 
+    /// <summary>The operator's filter; a name it empties or breaks keeps the sent one rather than failing the client.</summary>
+    private string Clean(string nick)
+    {
+        if (_cfg.NicknameFilter is not { } filter)
+        {
+            return nick;
+        }
+
+        string clean = filter(nick);
+        return clean.Length == 0 || clean.Any(char.IsControl) || System.Text.Encoding.UTF8.GetByteCount(clean) > Limits.MaxNicknameBytes ? nick : clean;
+    }
+
     private void SetNickname(Client c, ref WireReader r)
     {
         string nick = r.Name(Limits.MaxNicknameBytes);
@@ -401,8 +413,8 @@ public sealed class RoomServer
             return;
         }
 
-        c.Nickname = nick;
-        Send(c, _w.Reset().Op(Op.NicknameSet).Str(nick));
+        c.Nickname = Clean(nick);
+        Send(c, _w.Reset().Op(Op.NicknameSet).Str(c.Nickname));
     }
 
     private void CreateRoom(Client c, ref WireReader r)

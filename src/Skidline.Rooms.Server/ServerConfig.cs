@@ -41,6 +41,9 @@ public sealed record ServerConfig
     /// <summary>Reliable packets waiting for a client's acknowledgement, checked each second; three checks over it in a row and the client is kicked.</summary>
     public int MaxReliableBacklog { get; init; } = 4000;
 
+    /// <summary>Rewrites every nickname a client sends (the game's word filter); null keeps them as sent.</summary>
+    public Func<string, string>? NicknameFilter { get; init; }
+
     /// <summary>How often the lobby hears about changed rooms.</summary>
     public int LobbyIntervalMs { get; init; } = 250;
 }

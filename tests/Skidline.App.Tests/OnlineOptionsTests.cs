@@ -28,6 +28,10 @@ public class OnlineOptionsTests
     [InlineData("--server", "--bind", "not-an-address")]
     [InlineData("--server", "--port", "0")]
     [InlineData("--connect", "host:99999", "--headless")]
+    [InlineData("--room", "my room", "--headless")]
+    [InlineData("--room", "drv8 scene 12345", "--headless")]
+    [InlineData("--nick", "", "--headless")]
+    [InlineData("--nick", "a name far too long", "--headless")]
     public void A_bad_online_command_line_says_why_and_exits_with_bad_input(params string[] args)
     {
         (int code, _, string err) = CommandLineRunTests.Run(args);

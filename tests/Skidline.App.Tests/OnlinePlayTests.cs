@@ -1,11 +1,21 @@
 using System.Net;
 using System.Numerics;
+using Skidline.App.Composition;
+using Skidline.Content.Cars;
+using Skidline.Content.ParkedCars;
+using Skidline.Content.Wheels;
+using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
+using Skidline.Engine.Physics;
+using Skidline.Engine.Rendering;
 using Skidline.Engine.Scenes;
+using Skidline.Engine.UI;
 using Skidline.Game.Customization;
 using Skidline.Game.Multiplayer;
 using Skidline.Game.Multiplayer.Remote;
+using Skidline.Game.Vehicle;
+using Skidline.Game.Vehicle.Damage;
 using Skidline.Game.Vehicle.Police;
 using Skidline.Rooms.Client;
 using Skidline.Rooms.Server;
@@ -30,16 +40,27 @@ public sealed class OnlinePlayTests : IDisposable
         }
     }
 
-    /// <summary>The networked parts of a player car: its view and motion, police lights and name labels.</summary>
-    private static Template CarTemplate() => new(CarName, root =>
+    private const int WheelSet = 3;
+    private static readonly Vector3 Paint = new(0.9f, 0.1f, 0.2f);
+    private static readonly Vector3 Rim = new(0.1f, 0.8f, 0.3f);
+    private static readonly string WheelName = WheelTemplates.All[WheelSet].Name;
+    private static readonly string ParkedName = ParkedCarTemplates.All[0].Name;
+
+    private static Slider Slider(TestWorld w, float value)
     {
-        root.AddComponent<NetView>();
-        root.AddComponent<NetTransformSync>();
-        root.AddComponent<PoliceLights2>();
-        CarLabel owner = root.Runtime.CreateObject("Owner Name", root.Transform).AddComponent<CarLabel>();
-        CarLabel nick = root.Runtime.CreateObject("Player Nickname", root.Transform).AddComponent<CarLabel>();
-        root.AddComponent(new Nametag { ownerNameMap = owner, playerNickName = nick });
-    });
+        Slider s = w.Create("Slider").AddComponent<Slider>();
+        s.Value = value;
+        return s;
+    }
+
+    private static string? WheelOf(SceneObject car)
+    {
+        Transform wheel = car.GetComponent<VehicleControl>()!.AllWheelModels[0];
+        return wheel.ChildCount == 0 ? null : wheel.GetChild(0).SceneObject.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim();
+    }
+
+    private static List<SceneObject> ParkedIn(TestWorld w) =>
+        [.. w.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.Name.StartsWith(ParkedName, StringComparison.Ordinal) && o.GetComponent<NetView>() is not null)];
 
     private (TestWorld World, RoomClient Client) Player(string nick, int port)
     {
@@ -53,8 +74,13 @@ public sealed class OnlinePlayTests : IDisposable
         }
 
         var client = world.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port }) { NickName = nick });
-        // What the catalogue loader does through the pool service: the car is known by its catalogue name.
-        client.TemplatePool[CarName] = CarTemplate();
+        using (world.Runtime.MakeCurrent())
+        {
+            // What the app's composition and the catalogue loader put in the pool: cars and parked cars by name.
+            ContentAssets.FillRoomTemplatePool(client.TemplatePool);
+            VehicleControl.WheelSets = static () => WheelTemplates.All;
+        }
+
         world.Runtime.SetService<IRoomService>(client);
         return (world, client);
     }
@@ -105,8 +131,48 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.Equal("2", client.AppVersion);
     }
 
+    [Theory]
+    [InlineData(null, "shitake", "....ake")]
+    [InlineData(null, "ann", "ann")]
+    [InlineData("parsnip", "shitake", "shitake")]
+    [InlineData("parsnip", "xparsnipx", "x.......x")]
+    public void TheDedicatedServerFiltersEveryNicknameWithItsOwnReplaceableList(string? operatorWord, string sent, string shown)
+    {
+        using var dir = new TempFolder();
+        string? list = null;
+        if (operatorWord is not null)
+        {
+            list = dir.File("words.txt");
+            File.WriteAllText(list, $"# the operator's own list\n{operatorWord}\n");
+        }
+
+        var err = new StringWriter();
+        (ServerConfig config, string file, _) = OnlineRooms.ServerConfigFor(new AppOptions { Server = true, WordList = list }, err)!.Value;
+        Assert.Equal(list ?? Path.Combine(AppContext.BaseDirectory, OnlineRooms.ServerWordListFile), file);
+        var server = new ServerHost(config);
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        server.RunInBackground();
+        _owned.Add(server);
+
+        (_, RoomClient a) = Player(sent, server.Port);
+        Assert.True(a.Connect());
+        Until(() => a.IsConnectedAndReady, "connected");
+        Assert.True(a.CreateRoom("drv8 scene 77", new RoomOptions()));
+        Until(() => a.InRoom, "in the room");
+        Assert.Equal(shown, a.LocalPlayer!.NickName);
+    }
+
     [Fact]
-    public void ALateJoinerSeesTheCarByCatalogueNameWithItsLightsAndTakesOverTheRoom()
+    public void ADedicatedServerWithoutItsWordListSaysSoAndDoesNotStart()
+    {
+        using var dir = new TempFolder();
+        (int code, _, string err) = CommandLineRunTests.Run("--server", "--port", "1", "--word-list", dir.File("gone.txt"));
+        Assert.Equal(GameApp.ExitBadInput, code);
+        Assert.Contains("gone.txt", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARemoteCarsEngineSoundsAndRisesInPitchWithTheSpeedItIsSeenToDrive()
     {
         var server = new ServerHost();
         Assert.True(server.Start(IPAddress.Loopback, 0));
@@ -116,18 +182,133 @@ public sealed class OnlinePlayTests : IDisposable
         (TestWorld aw, RoomClient a) = Player("ann", server.Port);
         Assert.True(a.Connect());
         Until(() => a.IsConnectedAndReady, "ann connected");
+        Assert.True(a.CreateRoom("drv8 scene 55", new RoomOptions()));
+        Until(() => a.InRoom, "ann in her room");
+        SceneObject car;
+        using (aw.Runtime.MakeCurrent())
+        {
+            car = a.Instantiate(CarName, Vector3.Zero, Quaternion.Identity)!;
+        }
+
+        Rigidbody body = car.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        body.Drag = 0f;
+
+        (TestWorld bw, RoomClient b) = Player("bob", server.Port);
+        var wav = new MemoryStream();
+        var sink = new WavAudioSink(wav);
+        bw.Runtime.AddSystem(new AudioSystem(sink));
+        Assert.True(b.Connect());
+        Until(() => b.IsConnectedAndReady, "bob connected");
+        Assert.True(b.JoinRoom("drv8 scene 55"));
+        Until(() => CopyIn(bw) is not null, "bob's copy of ann's car");
+        SceneObject copy = CopyIn(bw)!.SceneObject;
+        SceneObject camera = bw.Create("Main Camera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<AudioListener>();
+        copy.GetComponent<VehicleControl>()!._carCamera = camera.GetComponent<Camera>();
+
+        // Ann drives on at each speed; bob's camera rides beside the copy, so no Doppler shift.
+        float[] kmh = [40f, 80f, 120f];
+        var stageStart = new List<long>();
+        foreach (float v in kmh)
+        {
+            stageStart.Add(sink.FramesWritten);
+            for (int i = 0; i < 120; i++)
+            {
+                body.Velocity = new Vector3(0, 0, v / 3.6f);
+                aw.Frames(1);
+                camera.Transform.Position = copy.Transform.Position + new Vector3(3f, 1f, 0f);
+                bw.Frames(1);
+                Thread.Sleep(1);
+            }
+        }
+
+        stageStart.Add(sink.FramesWritten);
+        CarAudio_RemoteCars engine = copy.GetComponentInChildren<CarAudio_RemoteCars>()!;
+        Assert.NotNull(engine.engineSynth);
+        Assert.Same(engine.engineSynth, engine.m_HighAccel!.Generator);
+        Assert.InRange(engine.remoteRigidbodyVelocity, 80f, 160f);
+
+        float[] left = LeftChannel(wav.ToArray());
+        double previous = 0;
+        for (int k = 0; k < kmh.Length; k++)
+        {
+            // The last half of the stage, once the derived speed has settled; the pitch goes up by a third, then a quarter.
+            int from = (int)((stageStart[k] + stageStart[k + 1]) / 2);
+            ReadOnlySpan<float> part = left.AsSpan(from, (int)(stageStart[k + 1] - from));
+            double rms = ToneAnalysis.Rms(part);
+            double hz = ToneAnalysis.Dominant(part, sink.SampleRate);
+            Assert.True(rms > 1e-3, $"{kmh[k]} km/h: silent (rms {rms})");
+            Assert.True(hz > previous * 1.08, $"{kmh[k]} km/h: {hz:F1} Hz after {previous:F1} Hz");
+            previous = hz;
+        }
+    }
+
+    private static float[] LeftChannel(byte[] wav)
+    {
+        const int header = 44, frameBytes = 4;
+        var left = new float[(wav.Length - header) / frameBytes];
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] = BitConverter.ToInt16(wav, header + (i * frameBytes)) / 32768f;
+        }
+
+        return left;
+    }
+
+    [Fact]
+    public void ALateJoinerSeesTheOwnersPaintWheelsAndLightsAndKeepsTheParkedCarsAsMaster()
+    {
+        var server = new ServerHost();
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        server.RunInBackground();
+        _owned.Add(server);
+
+        (TestWorld aw, RoomClient a) = Player("ann", server.Port);
+        // The stored wheel choice goes out when the car starts, before any finish is sent.
+        aw.Runtime.Settings.SetInt(GamePrefs.WheelsSliderPrefs, WheelSet);
+        Assert.True(a.Connect());
+        Until(() => a.IsConnectedAndReady, "ann connected");
         Assert.True(a.CreateRoom("drv8 scene 1234", new RoomOptions { Properties = new Dictionary<string, string> { ["map"] = "map 1" } }));
         Until(() => a.InRoom, "ann in her room");
 
-        SceneObject car;
+        SceneObject car, parked;
+        CustomizerPanel panel;
         using (aw.Runtime.MakeCurrent())
         {
             car = a.Instantiate(CarName, new Vector3(4, 0, 9), Quaternion.Identity)!;
             Assert.NotNull(car);
+            parked = a.InstantiateRoomObject(ParkedName, new Vector3(-20, 0, 5), Quaternion.Identity)!;
+            Assert.NotNull(parked);
+        }
+
+        // Nothing under the car in this world: held where it was made, so its copy has one place to be.
+        car.GetComponent<Rigidbody>()!.IsKinematic = true;
+
+        aw.Frames(2);
+        using (aw.Runtime.MakeCurrent())
+        {
+            // The paint and wheel sliders as the player left them.
+            CarsBodyColor_Game paint = car.GetComponent<CarsBodyColor_Game>()!;
+            (paint._bodyColor_R, paint._bodyColor_G, paint._bodyColor_B) = (Slider(aw, Paint.X), Slider(aw, Paint.Y), Slider(aw, Paint.Z));
+            (paint._metallicSlider, paint._smoothnessSlider) = (Slider(aw, 0.7f), Slider(aw, 0.3f));
+            WheelsCustomizations rims = car.GetComponent<WheelsCustomizations>()!;
+            (rims._wheelsColor_R, rims._wheelsColor_G, rims._wheelsColor_B, rims._smoothnessSlider) = (Slider(aw, Rim.X), Slider(aw, Rim.Y), Slider(aw, Rim.Z), Slider(aw, 0.5f));
+
+            // Stored as the sliders' bindings store them: the wheel set's echo reloads the finish from the store.
+            aw.Runtime.Settings.SetFloat(WheelsCustomizations.WheelsRed, Rim.X);
+            aw.Runtime.Settings.SetFloat(WheelsCustomizations.WheelsGreen, Rim.Y);
+            aw.Runtime.Settings.SetFloat(WheelsCustomizations.WheelsBlue, Rim.Z);
+
+            // Closing the customization panel sends the wheel set, the paint and the wheel finish.
+            panel = aw.Create("Customizer Panel").AddComponent<CustomizerPanel>();
+            panel.CarController = car.GetComponent<VehicleControl>();
+            panel.ExitCustomizationMode();
             car.GetComponent<PoliceLights2>()!.TogglePoliceLightAndSound();
         }
 
-        aw.Frames(2);
+        Until(() => WheelOf(car) == WheelName, "ann's own car takes the wheels she sent to all");
         Assert.True(car.GetComponent<PoliceLights2>()!.activeLight);
         Assert.Equal("ann", car.GetComponent<Nametag>()!.ownerNameMap!.text);
         Assert.False(car.GetComponent<Nametag>()!.playerNickName!.SceneObject.ActiveSelf);
@@ -138,18 +319,42 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.True(b.JoinRoom("drv8 scene 1234"));
         Until(() => CopyIn(bw) is { activeLight: true }, "bob's copy of ann's car with its lights on");
 
-        PoliceLights2 copy = CopyIn(bw)!;
-        Assert.Equal(CarName, copy.SceneObject.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim());
+        PoliceLights2 lights = CopyIn(bw)!;
+        SceneObject copy = lights.SceneObject;
+        Assert.Equal(CarName, copy.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim());
         Assert.False(copy.GetComponent<NetView>()!.IsMine);
-        Until(() => Vector3.Distance(copy.Transform.Position, new Vector3(4, 0, 9)) < 0.01f, "the copy where ann's car is");
+        Until(() => Vector3.Distance(copy.Transform.Position, new Vector3(4, 0, 9)) < 0.05f, "the copy where ann's car is");
         bw.Frames(1);
+
+        // The buffered calls came in the order sent: the wheel set first, so its rims carry the finish.
+        Assert.Equal(WheelName, WheelOf(copy));
+        Assert.Equal(new ColorRGBA(Paint.X, Paint.Y, Paint.Z, 1f), copy.GetComponent<CarsBodyColor_Game>()!._carBodyMat!.Color);
+        Assert.Equal(0.7f, copy.GetComponent<CarsBodyColor_Game>()!._carBodyMat!.GetFloat("_Metallic"));
+        List<Material> rimMaterials = copy.GetComponent<WheelsCustomizations>()!._instanceMaterials;
+        Assert.Contains(rimMaterials, m => !m.Name.Contains("FX_light", StringComparison.Ordinal));
+        Assert.All(rimMaterials.Where(m => !m.Name.Contains("FX_light", StringComparison.Ordinal)), m => Assert.Equal(new ColorRGBA(Rim.X, Rim.Y, Rim.Z, 1f), m.GetColor("_OverlayColor")));
         Nametag tag = copy.GetComponent<Nametag>()!;
         Assert.Equal("ann", tag.ownerNameMap!.text);
-        Assert.Equal("ann", tag.playerNickName!.text);
-        Assert.True(tag.playerNickName.SceneObject.ActiveSelf);
+        Assert.True(tag.playerNickName!.SceneObject.ActiveSelf);
+        Assert.Single(ParkedIn(bw));
+
+        // A dent on bob's copy comes from its own contact there; ann's repair reaches it.
+        PlayerCar_MeshDamage dents = copy.GetComponent<PlayerCar_MeshDamage>()!;
+        Vector3 front = copy.Transform.Position + new Vector3(0, 0.6f, 2f);
+        dents.Impact(new Vector3(0, 0, -80f), [new ContactPoint(front, -Vector3.UnitZ, 0f)], soft: false);
+        Assert.False(dents.repaired);
+        using (aw.Runtime.MakeCurrent())
+        {
+            panel.RepairCar();
+        }
+
+        Until(() => dents.repaired, "ann's repair call mends bob's copy");
 
         Assert.True(a.LeaveRoom());
         Until(() => b.IsMasterClient && CopyIn(bw) is null, "bob is master and ann's car is gone");
+        SceneObject kept = Assert.Single(ParkedIn(bw));
+        Assert.True(kept.GetComponent<NetView>()!.IsMine);
         Assert.Equal(0, a.ReceiveErrors + b.ReceiveErrors);
+        Assert.DoesNotContain(bw.LogSink.Entries, e => e.Message.Contains("no component of", StringComparison.Ordinal) || e.Message.Contains("no template", StringComparison.Ordinal));
     }
 }

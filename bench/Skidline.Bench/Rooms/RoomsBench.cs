@@ -22,10 +22,13 @@ internal static class RoomsBench
             case "alloc": Alloc(o); return 0;
             case "rtt": Rtt(o, bare: false, polled: false); Rtt(o, bare: false, polled: true); Rtt(o, bare: true, polled: true); return 0;
             case "latejoin": LateJoin(o, Int(rest, 0, 500)); return 0;
+            case "join": OnlineClientBench.Join(o, inMap: rest.Contains("map")); return 0;
+            case "latejoin-game": OnlineClientBench.LateJoin(o, Int(rest, 0, 500)); return 0;
+            case "client": OnlineClientBench.Steady(o, Int(rest, 0, 1200)); return 0;
             case "serve": return Serve(o, rest);
             case "load": return Load(o, rest);
             default:
-                o.WriteLine("rooms fuzz [N] | alloc | rtt | latejoin [N] | serve [--bare] PORT | load [--bare] PORT ROOMS SECONDS");
+                o.WriteLine("rooms fuzz [N] | alloc | rtt | latejoin [N] | join [map] | latejoin-game [N] | client [FRAMES] | serve [--bare] PORT | load [--bare] PORT ROOMS SECONDS");
                 return 2;
         }
     }

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using Skidline.Content.Cars;
 using Skidline.Engine;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Frontend.Catalogue;
+using Skidline.Game.Multiplayer.Filter;
 using Skidline.Rooms.Client;
 using Skidline.Rooms.Server;
 
@@ -23,7 +25,10 @@ internal static class OnlineRooms
             Host = remote?.Host,
             Port = remote?.Port ?? port,
             EmbeddedBind = options.Bind ?? IPAddress.Loopback,
+            // The server this game hosts filters nicknames with the game's own list.
+            EmbeddedServer = new ServerConfig { NicknameFilter = ChatFilter.Detached(ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile))) },
         });
+        ContentAssets.FillRoomTemplatePool(client.TemplatePool);
         runtime.AddSystem(client);
         runtime.SetService<IRoomService>(client);
         runtime.SetService<ITemplatePoolCache>(new RoomTemplatePool(client.TemplatePool));
@@ -79,9 +84,33 @@ internal static class OnlineRooms
         return host.Length == 0 || host.Any(char.IsWhiteSpace) ? null : (host, port);
     }
 
+    /// <summary>The dedicated server's word list, shipped next to it.</summary>
+    public const string ServerWordListFile = "server-wordfilter.txt";
+
+    /// <summary>The dedicated server's settings: nicknames through the word filter with the operator's list; null (said on stderr) when the list is missing.</summary>
+    public static (ServerConfig Config, string WordList, int Words)? ServerConfigFor(AppOptions options, TextWriter stderr)
+    {
+        string wordList = options.WordList ?? Path.Combine(AppContext.BaseDirectory, ServerWordListFile);
+        if (!File.Exists(wordList))
+        {
+            stderr.WriteLine($"The word list {wordList} does not exist; give one with --word-list FILE (one word a line).");
+            return null;
+        }
+
+        List<string> words = ChatFilter.ReadWordList(wordList);
+        return (new ServerConfig { NicknameFilter = ChatFilter.Detached(words) }, wordList, words.Count);
+    }
+
     /// <summary>Runs the room server until Ctrl+C or SIGTERM; one log line per room and per kick.</summary>
     public static int RunServer(AppOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (ServerConfigFor(options, stderr) is not { } settings)
+        {
+            return GameApp.ExitBadInput;
+        }
+
+        (ServerConfig config, string wordList, int words) = settings;
+
         IPAddress bind = options.Bind ?? IPAddress.Loopback;
         int port = options.Port ?? ServerHost.DefaultPort;
         var gate = new object();
@@ -94,7 +123,7 @@ internal static class OnlineRooms
             }
         }
 
-        using var host = new ServerHost(new ServerConfig(), Log);
+        using var host = new ServerHost(config, Log);
         if (!host.Start(bind, port))
         {
             stderr.WriteLine($"The room server cannot listen on {bind} port {port}: the port is taken (another server or game hosts it) or the address is not this machine's. Choose another with --port or --bind.");
@@ -102,6 +131,7 @@ internal static class OnlineRooms
         }
 
         using VersionDocServer? doc = options.VersionDoc is { } docFile ? VersionDocServer.TryStart(bind, host.Port, docFile, Log) : null;
+        Log($"nicknames filtered with {words} words from {wordList}");
         Log($"room server listening on {bind} port {host.Port}{(IPAddress.IsLoopback(bind) ? " (this machine only; --bind 0.0.0.0 lets the LAN in)" : "")}; Ctrl+C stops it");
         void Stop(string why)
         {

@@ -259,6 +259,8 @@ public static class CarFactory
             DeformableMeshes = [bodyFilter, glassFilter],
             Police = police,
         };
+        // A copy of another player's car is silent with its own engines running besides the remote loop.
+        root.GetComponent<RemoteCarDisableEnableStuff>()!.remoteCarDisableGameObjects.AddRange(parts.RemoteCarDisable);
         AddController(parts);
         AddDamage(parts);
         if (police is not null)

@@ -48,6 +48,19 @@ public static class ContentAssets
         VehicleControl.WheelSets ??= static () => LoadPlayerCars.ChangableWheels;
     }
 
+    /// <summary>
+    /// The templates other clients of a room may create by name: the cars (the catalogue loader adds them
+    /// again, in its order) and the parked cars the room's master shares as room objects.
+    /// </summary>
+    public static void FillRoomTemplatePool(IDictionary<string, Template> pool)
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        foreach (Template t in CarFactory.Templates.Concat(ParkedCarTemplates.All))
+        {
+            pool.TryAdd(t.Name, t);
+        }
+    }
+
     /// <summary>The loader asset: a <see cref="LoadPlayerCars"/> with every car, wheel set and parked car.</summary>
     public static Template LoaderAsset { get; } = new(CatalogueNames.LoaderKey, root =>
     {

@@ -424,6 +424,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         _sceneName = NewSceneName();
         Settings.SetString(_sceneNamePref, _sceneName.ToLowerInvariant());
         ResetButtons();
+        BackToLobby();
     }
 
     void IRoomCallbacks.OnJoinRoomFailed(short returnCode, string message)
@@ -431,6 +432,16 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         ErrorDialog = JoinFailedPrefix + message;
         SetText(loadingText, string.Empty);
         ResetButtons();
+        BackToLobby();
+    }
+
+    /// <summary>A refused create or join leaves the lobby on the server: back in, so the room list keeps coming.</summary>
+    private void BackToLobby()
+    {
+        if (Service is { IsConnectedAndReady: true, InLobby: false, InRoom: false } service)
+        {
+            service.JoinLobby(Game_Lobby);
+        }
     }
 
     void IRoomCallbacks.OnDisconnected(string cause)

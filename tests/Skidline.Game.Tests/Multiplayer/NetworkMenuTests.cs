@@ -167,6 +167,9 @@ public sealed partial class NetworkMenuTests : IDisposable
         Assert.NotEqual("drv8 scene 4321", menu._sceneName);
         Assert.Equal(menu._sceneName, _world.Runtime.Settings.GetString(NetworkMenu._sceneNamePref));
         Assert.Equal(string.Empty, loading.Text);
+
+        // The refused create took the player out of the lobby: back in, so the room list keeps coming.
+        Assert.Equal([NetworkMenu.Game_Lobby], _service.Lobbies);
         _world.Host.RunFor(0.3);
         Assert.Equal("A room of that name exists.", message.Text);
         _world.Host.RunFor(5.2);
@@ -190,6 +193,7 @@ public sealed partial class NetworkMenuTests : IDisposable
         _world.Host.RunFor(0.3);
         Assert.Equal("Joining scene failed: The room is full.", message.Text);
         Assert.Equal(string.Empty, loading.Text);
+        Assert.Equal([NetworkMenu.Game_Lobby], _service.Lobbies);
         menu.PressJoin("drv8 scene 1111");
         Assert.Equal(2, _service.Joined.Count);
     }

@@ -308,6 +308,24 @@ public sealed class ChatFilter : Component
         _stretchRead = true;
     }
 
+    /// <summary>
+    /// The same filter, with the game's settings, outside any scene: a room server runs every nickname it
+    /// receives through it, on its own thread.
+    /// </summary>
+    public static Func<string, string> Detached(IEnumerable<string> words)
+    {
+        var filter = new ChatFilter { dirtyWordList = [.. words] };
+        filter.GenerateTree();
+        var gate = new object();
+        return input =>
+        {
+            lock (gate)
+            {
+                return filter.FilterString(input).output;
+            }
+        };
+    }
+
     /// <summary>Reads a word list: one word a line; blank lines and lines starting with '#' are skipped.</summary>
     public static List<string> ReadWordList(string path)
     {

@@ -3,12 +3,14 @@ using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
 using Skidline.Game.Vehicle;
+using Skidline.Game.Vehicle.Sound;
 
 namespace Skidline.Game.Multiplayer.Remote;
 
 /// <summary>
 /// The engine loop of another player's car. Its speed input comes from the motion the car receives
-/// (km/h, smoothed), so pitch and volume follow the synced car.
+/// (km/h, smoothed), so pitch and volume follow the synced car. Without a recorded loop it plays the
+/// engine synthesizer the own car uses, at a fixed rpm that the speed's pitch scales.
 /// </summary>
 public sealed class CarAudio_RemoteCars : Component
 {
@@ -20,6 +22,9 @@ public sealed class CarAudio_RemoteCars : Component
     /// <summary>How fast the derived speed follows the received motion, per second.</summary>
     public const float SpeedSmoothing = 8f;
 
+    /// <summary>The synthesizer's rpm at pitch 1; the loop's pitch (0.5 at rest, 1.5 at 150 km/h) moves it.</summary>
+    public const float SynthRpm = 3000f;
+
     public SceneObject? remoteCarEngineSound;
     public List<AudioClip> highAccelClipList = [];
     public AudioClip? med_high_on_Clip;
@@ -28,6 +33,9 @@ public sealed class CarAudio_RemoteCars : Component
     public float remoteRigidbodyVelocity;
     public float pitchMultiplier;
     public float accFadeMultiplier;
+
+    /// <summary>The voice played when there is no loop to play; made on wake.</summary>
+    public EngineSynth? engineSynth;
 
     private VehicleControl? _car;
     private NetRigidbodySync? _sync;
@@ -41,6 +49,15 @@ public sealed class CarAudio_RemoteCars : Component
         if (highAccelClipList.Count > 0)
         {
             med_high_on_Clip = highAccelClipList[Runtime.Random.Range(0, highAccelClipList.Count)];
+        }
+        else
+        {
+            // Each remote car its own engine, as each drew its own loop.
+            engineSynth = new EngineSynth(EngineCharacters.At(Runtime.Random.Range(0, EngineCharacters.All.Count)), (uint)Runtime.Random.Range(1, int.MaxValue))
+            {
+                Rpm = SynthRpm,
+                OnLoad = true,
+            };
         }
     }
 
@@ -88,6 +105,10 @@ public sealed class CarAudio_RemoteCars : Component
         float rise = 1f - MathF.Abs(f);
         src.Volume = Math.Clamp((1f - (rise * rise)) * (1f - (fade * fade)), 0f, 0.2f);
         src.DopplerLevel = useDoppler ? dopplerLevel : 0f;
+        if (engineSynth is { } synth)
+        {
+            synth.Speed = v;
+        }
     }
 
     private void TrackSpeed()
@@ -110,6 +131,8 @@ public sealed class CarAudio_RemoteCars : Component
         SceneObject target = remoteCarEngineSound ?? SceneObject;
         AudioSource src = target.AddComponent<AudioSource>();
         src.Clip = med_high_on_Clip;
+        src.Generator = med_high_on_Clip is null ? engineSynth : null;
+        src.Bus = SoundMix.Bus(Runtime, SoundMix.RemoteEngineBus);
         src.Volume = 0f;
         src.Loop = true;
         src.SpatialBlend = 1f;

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Skidline.Game.Multiplayer;
+using Skidline.TestSupport;
+
+namespace Skidline.App.Tests;
+
+/// <summary>Two real game processes on this machine: the first hosts the room server, both meet in one room.</summary>
+public sealed class TwoPlayerRunTests
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    [SkippableFact]
+    public void Two_headless_games_on_loopback_each_see_the_others_car()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "skidline.dll");
+        Skip.IfNot(File.Exists(dll), $"the game is not built next to the tests ({dll})");
+        int port = FreeUdpPort();
+        Skip.If(port == 0, "no free UDP port on loopback");
+        using var ann = new TempFolder();
+        using var bob = new TempFolder();
+        string room = NetworkMenu.SceneNamePrefix + "4711";
+
+        using Game a = Game.Start(dll, $"--headless --port {port} --room \"{room}\" --nick ann --car 2 --data-dir {ann.Path}");
+        using Game b = Game.Start(dll, $"--headless --port {port} --room \"{room}\" --nick bob --car 7 --data-dir {bob.Path}");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Bound && !(a.Sees("bob") && b.Sees("ann")) && !a.Exited && !b.Exited)
+        {
+            Thread.Sleep(100);
+        }
+
+        string both = $"ann:\n{a.Output}\nbob:\n{b.Output}";
+        Assert.True(a.Sees("bob"), both);
+        Assert.True(b.Sees("ann"), both);
+        Assert.Contains("'bob' (07 ", a.Output, StringComparison.Ordinal);
+        Assert.Contains("'ann' (02 ", b.Output, StringComparison.Ordinal);
+
+        // One game hosted the server, the other joined it.
+        Assert.Single(new[] { a, b }, g => g.Output.Contains($"hosting on 127.0.0.1 port {port}", StringComparison.Ordinal));
+        Assert.DoesNotContain("kick", both, StringComparison.Ordinal);
+    }
+
+    private static int FreeUdpPort()
+    {
+        try
+        {
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        catch (SocketException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>A game process whose output is read as it comes; killed with its children when disposed.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly Process _p;
+        private readonly System.Text.StringBuilder _out = new();
+
+        private Game(Process p) => _p = p;
+
+        public bool Exited => _p.HasExited;
+
+        public string Output
+        {
+            get
+            {
+                lock (_out)
+                {
+                    return _out.ToString();
+                }
+            }
+        }
+
+        public static Game Start(string dll, string arguments)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.Environment.Remove("DISPLAY");
+            var game = new Game(new Process { StartInfo = psi });
+            game._p.OutputDataReceived += (_, e) => game.Add(e.Data);
+            game._p.ErrorDataReceived += (_, e) => game.Add(e.Data);
+            game._p.Start();
+            game._p.BeginOutputReadLine();
+            game._p.BeginErrorReadLine();
+            return game;
+        }
+
+        public bool Sees(string nick) => Output.Contains($"{AutoJoinRoom.SeesCarText}'{nick}'", StringComparison.Ordinal);
+
+        private void Add(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (_out)
+            {
+                _out.AppendLine(line);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited)
+            {
+                _p.Kill(entireProcessTree: true);
+                _p.WaitForExit(5000);
+            }
+
+            _p.Dispose();
+        }
+    }
+}
