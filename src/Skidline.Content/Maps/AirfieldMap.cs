@@ -42,6 +42,12 @@ public static class AirfieldMap
             new(PieceKind.Kicker, -360, -47, 0, 9, 5f, 12),
             new(PieceKind.Landing, -360, -9, 0, 10, 3f, 20),
             new(PieceKind.HalfPipe, 380, -450, 0, 16, 6f, 18),
+
+            // Two jumps on the runway just ahead of the start line.
+            new(PieceKind.Kicker, 560, -250, -90, 12, 5f, 16),
+            new(PieceKind.Landing, 538, -250, -90, 14, 5f, 24),
+            new(PieceKind.Kicker, 540, -292, -90, 10, 3f, 12),
+            new(PieceKind.Landing, 523, -292, -90, 11, 3f, 18),
         ];
         var buildings = new List<BuildingDef>
         {

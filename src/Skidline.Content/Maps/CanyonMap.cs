@@ -37,6 +37,11 @@ public static class CanyonMap
             new(PieceKind.HalfPipe, 60, -440, 90, 14, 5f, 16),
             new(PieceKind.QuarterPipe, -180, -460, 180, 20, 6f, 6),
             new(PieceKind.Kicker, -640, -150, 90, 8, 2f, 8),
+
+            // On the valley floor ahead of the start: a jump and a quarter pipe to turn on.
+            new(PieceKind.Kicker, -660, -260, 90, 8, 3f, 10),
+            new(PieceKind.Landing, -644, -260, 90, 9, 3f, 16),
+            new(PieceKind.QuarterPipe, -600, -480, 90, 20, 6f, 6),
         ];
         var rnd = new DetRandom(303);
         var rocks = new List<BuildingDef>();

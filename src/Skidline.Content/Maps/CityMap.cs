@@ -23,6 +23,10 @@ public static class CityMap
             new([new(-300, Y, -600), new(-300, Y, -330), new(-300, Y, -257.5f)], HalfWidth: 5f, Lamps: false),
             new([new(140, Y, 780), new(250, Y, 780)], HalfWidth: 6f, Lamps: false),
             Oval(new Vector2(650, -520), 150f, 9f),
+
+            // A small banked ring east of the stunt park, reached across the park's east edge.
+            Oval(new Vector2(730, 740), 70f, 8f),
+            new([new(570, Y, 740), new(600, Y, 740), new(632, Y, 740)], HalfWidth: 6f, Lamps: false),
         ];
         PadDef[] pads =
         [
@@ -48,6 +52,14 @@ public static class CityMap
             new(PieceKind.HalfPipe, 520, 780, 90, 14, 5f, 16),
             new(PieceKind.Kicker, -300, -259, 0, 8, 5f, 12),
             new(PieceKind.Landing, -300, -221, 0, 9, 3f, 20),
+
+            // A chain of three jumps in a line, each with its run-up after the last landing.
+            new(PieceKind.Kicker, 470, 590, 0, 6, 1.5f, 6),
+            new(PieceKind.Landing, 470, 599, 0, 7, 1.5f, 10),
+            new(PieceKind.Kicker, 470, 655, 0, 8, 3f, 10),
+            new(PieceKind.Landing, 470, 671, 0, 9, 3f, 16),
+            new(PieceKind.Kicker, 470, 733, 0, 6, 1.5f, 6),
+            new(PieceKind.Landing, 470, 742, 0, 7, 1.5f, 10),
         ];
         return new MapDefinition(GameProperties.Scene1_Name, "City", GroundKind.Grass, Y, 6f, 500f, 11,
             new SpawnArea(35, 125, 3.6f, 750, 915, 180), roads, pads, pits, pieces, Buildings(roads, pads), TreeDensity: 2.2f, FogDensity: 0.0022f, Haze: (1f, 1f, 1f));

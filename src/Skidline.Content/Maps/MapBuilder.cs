@@ -95,7 +95,8 @@ public static class MapBuilder
             ParkedSets = ParkedSets(roads, terrain, exclusions),
             StreetSpawns = Roadside(roads, terrain, exclusions, every: 6, lateral: 2.8f).Take(90).ToArray(),
             CrowdSpots = def.Pieces.Select(p => Beside(p, terrain, 16f)).ToArray(),
-            PropSpots = def.Pieces.Select(p => Beside(p, terrain, -14f)).Concat(def.Pads.Select(p => new Vector3(p.MinX + 6, terrain.SurfaceHeight(p.MinX + 6, p.MinZ + 6), p.MinZ + 6))).ToArray(),
+            // A landing's spot would stand by its kicker's, so only the other pieces have one.
+            PropSpots = def.Pieces.Where(p => p.Kind != PieceKind.Landing).Select(p => Beside(p, terrain, -14f)).Concat(def.Pads.Select(p => new Vector3(p.MinX + 6, terrain.SurfaceHeight(p.MinX + 6, p.MinZ + 6), p.MinZ + 6))).ToArray(),
             TreeSpots = trees,
         };
     }
