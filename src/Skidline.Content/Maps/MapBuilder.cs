@@ -22,7 +22,13 @@ public static class MapBuilder
         public MeshBuilder Ground { get; } = new(1);
 
         public MeshBuilder Street { get; } = new(1);
+
+        /// <summary>Trees and plants: their own mesh, which stops drawing before the ground does.</summary>
+        public MeshBuilder Plants { get; } = new(MapSurfaces.Count);
     }
+
+    /// <summary>How far from a chunk's centre its plants still draw, before the quality's LOD bias.</summary>
+    public const float PlantDistance = 280f;
 
     /// <summary>How far from its ground point a stunt piece and its run-up reach: nothing else stands within.</summary>
     public static float PieceReach(PieceDef p) => MathF.Max(p.Length, p.Height * 2) + 10f;
@@ -83,7 +89,8 @@ public static class MapBuilder
             (Vector3[] gv, int[] gi) = parts[i].Ground.ToTriangleSoup();
             (Vector3[] sv, int[] si) = parts[i].Street.ToTriangleSoup();
             Mesh mesh = parts[i].Draw.ToMesh($"{def.Title} Chunk {i % n},{i / n}");
-            chunks[i] = new MapChunk(i % n, i / n, mesh, gv, gi, sv, si);
+            Mesh? plants = parts[i].Plants.TriangleCount > 0 ? parts[i].Plants.ToMesh($"{def.Title} Plants {i % n},{i / n}") : null;
+            chunks[i] = new MapChunk(i % n, i / n, mesh, gv, gi, sv, si) { Plants = plants };
         }
 
         return new BuiltMap
@@ -278,7 +285,7 @@ public static class MapBuilder
 
                 var foot = new Vector3(px, y, pz);
                 float scale = rnd.Range(0.7f, 1.4f);
-                MeshBuilder b = at(foot).Draw;
+                MeshBuilder b = at(foot).Plants;
                 switch (def.Ground)
                 {
                     case GroundKind.Sand:
