@@ -285,7 +285,7 @@ public static class MapBuildings
         public void Slab(int sub, Vector3 local, Vector3 size, Quaternion turn, float uvScale)
         {
             draw.Color = Color;
-            Quaternion q = turn * rot;
+            Quaternion q = rot * turn;
             draw.Box(sub, World(local), size, q, uvScale, bottom: false);
             draw.Color = ColorRGBA.White;
             solids.Add(new MapSolid(World(local), size, q, kind));

@@ -11,7 +11,7 @@ public static class MapViewScene
     // Per map: eye (x, z, height above the ground) and the point looked at (x, z, height above the ground).
     private static readonly (Vector3 Eye, Vector3 At)[][] Views =
     [
-        [(new(-20, 120, 6), new(-250, 300, 25)), (new(95, -180, 4), new(75, -250, 2)), (new(-100, -290, 5), new(-260, -430, 8)), (new(330, 292, 3), new(250, 230, 4)), (new(600, 700, 6), new(730, 740, 0))],
+        [(new(-20, 120, 6), new(-250, 300, 25)), (new(95, -180, 4), new(75, -250, 2)), (new(92, 61, 3), new(128, 61, 4)), (new(330, 292, 3), new(250, 230, 4)), (new(600, 700, 6), new(730, 740, 0))],
         [(new(430, -440, 5), new(430, -570, 8)), (new(-150, 200, 5), new(-400, 450, 3)), (new(700, -260, 3), new(200, -270, 3))],
         [(new(-760, -330, 4), new(-760, -660, 20)), (new(-100, -240, 4), new(-100, -160, 2)), (new(-800, -150, 4), new(-820, 40, 20))],
     ];
