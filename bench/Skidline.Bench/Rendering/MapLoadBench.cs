@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Skidline.Content.Cars;
 using Skidline.Content.Scenes;
 using Skidline.Engine;
 using Skidline.Engine.Assets;
+using Skidline.Engine.Core;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Raylib.Rendering;
 using Skidline.Engine.Rendering;
+using Skidline.Engine.Scenes;
 using Skidline.Engine.UI;
 using Skidline.Game.Customization;
 using Skidline.Game.Frontend;
@@ -22,7 +26,8 @@ namespace Skidline.Bench.Rendering;
 /// </summary>
 public static class MapLoadBench
 {
-    public static int Run(TextWriter o, int map)
+    /// <summary>Runs the bench; with <paramref name="cars"/> more than one, that many cars stand in the view, the player's among them.</summary>
+    public static int Run(TextWriter o, int map, int cars = 1)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -92,6 +97,11 @@ public static class MapLoadBench
             }
         }
 
+        if (cars > 1)
+        {
+            InView(runtime, cars - 1);
+        }
+
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}: play press to map scene {loaded - press:0} ms, to the first frame with the car {driven - press:0} ms (1 s of it the spawn delay), {frames} frames"));
         // Level 0 twice: the first pass right after the load still pays for uploads and first-use work.
         foreach (int level in (int[])[0, 1, 0])
@@ -105,6 +115,30 @@ public static class MapLoadBench
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Parks <paramref name="count"/> catalogue cars ahead of the player's car on its start ground, in
+    /// two staggered rows from near to far, so the chase camera sees them at every distance.
+    /// </summary>
+    private static void InView(GameRuntime runtime, int count)
+    {
+        using (runtime.MakeCurrent())
+        {
+            SceneObject player = PlayerInGame.PlayerCar!;
+            Vector3 p = player.Transform.Position, fwd = player.Transform.Forward;
+            fwd.Y = 0;
+            fwd = Vector3.Normalize(fwd);
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            IReadOnlyList<Template> templates = CarFactory.Templates;
+            for (int i = 0; i < count; i++)
+            {
+                float ahead = 10f + (i * i * 2.2f) + (i * 6f);
+                float side = (i % 2 == 0 ? -1 : 1) * (3.5f + (i * 0.6f));
+                Vector3 at = p + (fwd * ahead) + (right * side) + new Vector3(0, 0.6f, 0);
+                runtime.Instantiate(templates[(i * 7) % templates.Count], at, player.Transform.Rotation);
+            }
+        }
     }
 
     private static bool Ready(GameRuntime runtime)

@@ -34,7 +34,7 @@ public sealed record CarMeshes(
 /// one material, and smooth normals welded by position. Headlights, taillights, glass and cabin are
 /// their own meshes so each part keeps its own renderer.
 /// </summary>
-public static class CarBodyBuilder
+public static partial class CarBodyBuilder
 {
     public const int SubPaint = 0;
     public const int SubTrim = 1;

@@ -26,6 +26,7 @@ namespace Skidline.Content.Cars;
 public static class CarFactory
 {
     private static readonly Lazy<CarMeshes>[] Meshes = CarDesigns.All.Select(d => new Lazy<CarMeshes>(() => CarBodyBuilder.Build(d))).ToArray();
+    private static readonly Lazy<Mesh>[] FarMeshes = CarDesigns.All.Select(d => new Lazy<Mesh>(() => CarBodyBuilder.BuildFar(d, Meshes[d.Index].Value))).ToArray();
     private static readonly Lazy<Material>[] Paints = CarDesigns.All.Select(d => new Lazy<Material>(() => WithPanels(CarMaterials.Paint(d), d))).ToArray();
     private static readonly Lazy<Material>[] Accents = CarDesigns.All.Select(d => new Lazy<Material>(() => WithPanels(CarMaterials.Accent(d), d))).ToArray();
 
@@ -43,6 +44,9 @@ public static class CarFactory
 
     public static CarMeshes MeshesOf(int index) => Meshes[index].Value;
 
+    /// <summary>The one mesh a car draws beyond <see cref="CarBodyBuilder.FarDistance"/>.</summary>
+    public static Mesh FarMeshOf(int index) => FarMeshes[index].Value;
+
     private static Material WithPanels(Material m, CarDesign d)
     {
         m.MainTexture = Meshes[d.Index].Value.Panels;
@@ -50,7 +54,7 @@ public static class CarFactory
     }
 
     /// <summary>Builds every car's meshes now (start-up or a benchmark) rather than on first use.</summary>
-    public static void Prebuild() => Parallel.For(0, Meshes.Length, i => _ = Meshes[i].Value);
+    public static void Prebuild() => Parallel.For(0, Meshes.Length, i => _ = FarMeshes[i].Value);
 
     /// <summary>Name labels over the roof, and the parts a copy of another player's car switches.</summary>
     private static void AddRemoteParts(SceneObject root, float roofHeight)
@@ -228,6 +232,7 @@ public static class CarFactory
         remoteSound.SetActive(false);
 
         PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;
+        UseFarLevel(root, bodyRenderer, shadow, FarMeshes[d.Index].Value);
 
         var parts = new CarParts
         {
@@ -270,6 +275,26 @@ public static class CarFactory
 
         s_built.Value?.Invoke(parts);
         return parts;
+    }
+
+    /// <summary>
+    /// Far from the camera the body draws its far mesh, which carries glass and wheels too, and every
+    /// other part but the blob shadow stops drawing; distances are from the car's root, so all switch at once.
+    /// </summary>
+    private static void UseFarLevel(SceneObject root, MeshRenderer body, MeshRenderer shadow, Mesh far)
+    {
+        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (ReferenceEquals(r, shadow))
+            {
+                continue;
+            }
+
+            r.LodDistance = CarBodyBuilder.FarDistance;
+            r.LodOrigin = root.Transform;
+        }
+
+        body.FarMesh = far;
     }
 
     /// <summary>The controller with the car's tuning and every node it drives; it wakes once the whole car exists.</summary>

@@ -22,8 +22,36 @@ public static class CarSheetScene
 
     public static void Build(GameRuntime runtime) => BuildSheet(runtime);
 
+    /// <summary>
+    /// Four classes close up, each as a pair: on the left at full detail, on the right at the far level
+    /// it switches to beyond <see cref="CarBodyBuilder.FarDistance"/>.
+    /// </summary>
+    public const string LodName = "car-lod";
+
+    public static void BuildLod(GameRuntime runtime)
+    {
+        SceneObject cam = BuildSheet(runtime);
+        foreach (MeshRenderer r in runtime.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+        {
+            if (r.LodOrigin is { } root && root.Position.Z < 18f)
+            {
+                root.SceneObject.SetActive(false);
+            }
+            else if (r.LodOrigin is { } car && (int)MathF.Round((car.Position.X / 6.2f) + 4.5f) % 2 == 1)
+            {
+                // Every second car of the front row draws as far away.
+                r.LodDistance = 0f;
+            }
+        }
+
+        cam.Transform.Position = new Vector3(-9, 4, 11);
+        cam.Transform.LookAt(new Vector3(-12, 0.6f, 21));
+    }
+
     private static SceneObject BuildSheet(GameRuntime runtime)
     {
+        // A sheet is for judging the cars: each one at full detail however far back the camera stands.
+        RenderWorld.Of(runtime).Quality.LodBias = 10f;
         var floor = new Procedural.MeshBuilder(1);
         floor.Quad(0, new(-40, 0, -30), new(40, 0, -30), new(40, 0, 40), new(-40, 0, 40), Vector3.UnitY);
         SceneObject ground = runtime.CreateObject("Floor");

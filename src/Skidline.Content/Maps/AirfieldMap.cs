@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skidline.Content.Procedural;
 using Torvane.EditorTools;
 
 namespace Skidline.Content.Maps;
@@ -41,13 +42,33 @@ public static class AirfieldMap
             new(PieceKind.Kicker, -360, -47, 0, 9, 5f, 12),
             new(PieceKind.Landing, -360, -9, 0, 10, 3f, 20),
             new(PieceKind.HalfPipe, 380, -450, 0, 16, 6f, 18),
+
+            // Two jumps on the runway just ahead of the start line.
+            new(PieceKind.Kicker, 560, -250, -90, 12, 5f, 16),
+            new(PieceKind.Landing, 538, -250, -90, 14, 5f, 24),
+            new(PieceKind.Kicker, 540, -292, -90, 10, 3f, 12),
+            new(PieceKind.Landing, 523, -292, -90, 11, 3f, 18),
         ];
-        BuildingDef[] buildings =
-        [
+        var buildings = new List<BuildingDef>
+        {
             new(BuildingKind.Hangar, 340, -570, 60, 18, 44), new(BuildingKind.Hangar, 430, -570, 60, 18, 44), new(BuildingKind.Hangar, 520, -570, 60, 18, 44),
-            new(BuildingKind.Tower, 610, -380, 10, 28, 10), new(BuildingKind.Hangar, 620, -470, 24, 10, 30),
-        ];
+            new(BuildingKind.ControlTower, 610, -380, 10, 28, 10), new(BuildingKind.Hangar, 620, -470, 24, 10, 30),
+        };
+
+        // Boulder clusters strewn over the sand, clear of the roads and the paved areas.
+        var rnd = new DetRandom(202);
+        for (int i = 0; i < 60; i++)
+        {
+            float x = rnd.Range(-900, 900), z = rnd.Range(-900, 900), size = rnd.Range(3, 8);
+            bool clear = roads.All(r => r.Points.Zip(r.Points.Skip(1)).All(p => CityMap.DistanceToSegment(new Vector2(x, z), p.First, p.Second) > size + r.HalfWidth + 12))
+                && pads.All(p => x < p.MinX - size - 20 || x > p.MaxX + size + 20 || z < p.MinZ - size - 20 || z > p.MaxZ + size + 20);
+            if (clear)
+            {
+                buildings.Add(new BuildingDef(BuildingKind.Rock, x, z, size, size * rnd.Range(0.4f, 0.8f), size * rnd.Range(0.7f, 1.2f), rnd.Range(0, 180)));
+            }
+        }
+
         return new MapDefinition(GameProperties.Scene2_Name, "Airfield", GroundKind.Sand, Y, 14f, 300f, 23,
-            new SpawnArea(670, 770, -0.2f, -305, -235, -90), roads, pads, pits, pieces, buildings, TreeDensity: 0.5f, FogDensity: 0.003f, Haze: (1.08f, 1.0f, 0.88f));
+            new SpawnArea(670, 770, -0.2f, -305, -235, -90), roads, pads, pits, pieces, buildings.ToArray(), TreeDensity: 0.5f, FogDensity: 0.003f, Haze: (1.08f, 1.0f, 0.88f));
     }
 }

@@ -7,7 +7,14 @@ namespace Skidline.Content.Maps;
 public readonly record struct MapPose(Vector3 Position, Quaternion Rotation);
 
 /// <summary>One 200 m square of a map: the drawn mesh and the collision triangles of ground and street.</summary>
-public sealed record MapChunk(int Ix, int Iz, Mesh Mesh, Vector3[] GroundVertices, int[] GroundIndices, Vector3[] StreetVertices, int[] StreetIndices);
+public sealed record MapChunk(int Ix, int Iz, Mesh Mesh, Vector3[] GroundVertices, int[] GroundIndices, Vector3[] StreetVertices, int[] StreetIndices)
+{
+    /// <summary>The chunk's trees and plants, drawn apart so they can stop at a shorter distance; null where none grow.</summary>
+    public Mesh? Plants { get; init; }
+
+    /// <summary>The middle of the chunk on the ground plane.</summary>
+    public Vector3 Centre => new(-MapDefinition.Extent + ((Ix + 0.5f) * MapBuilder.ChunkSize), 0, -MapDefinition.Extent + ((Iz + 0.5f) * MapBuilder.ChunkSize));
+}
 
 /// <summary>A solid box (building, hangar, rock) with its collider pose.</summary>
 public readonly record struct MapSolid(Vector3 Center, Vector3 Size, Quaternion Rotation, BuildingKind Kind);
@@ -40,7 +47,7 @@ public sealed class BuiltMap
     /// <summary>The height of the lowest ground on the map.</summary>
     public float LowestGround => _lowestGround ??= Chunks.Min(c => c.GroundVertices.Min(v => v.Y));
 
-    public int TriangleCount => Chunks.Sum(c => c.Mesh.TriangleCount);
+    public int TriangleCount => Chunks.Sum(c => c.Mesh.TriangleCount + (c.Plants?.TriangleCount ?? 0));
 
     public int VertexCount => Chunks.Sum(c => c.Mesh.VertexCount);
 

@@ -25,7 +25,8 @@ public static class CanyonMap
             new(-960, -560, -590, -70, Y),
             new(-220, 120, -470, -345, Y, Paved: false),
         ];
-        PitDef[] pits = [new(-74, -50, -470, -360, 10f)];
+        // The ravine the kicker jumps, and a gorge the north road crosses on a bridge.
+        PitDef[] pits = [new(-74, -50, -470, -360, 10f), new(-150, -50, -190, -160, 12f)];
         // The loops stand on the straight with the road's centre between their way in and way out.
         PieceDef[] pieces =
         [
@@ -36,6 +37,11 @@ public static class CanyonMap
             new(PieceKind.HalfPipe, 60, -440, 90, 14, 5f, 16),
             new(PieceKind.QuarterPipe, -180, -460, 180, 20, 6f, 6),
             new(PieceKind.Kicker, -640, -150, 90, 8, 2f, 8),
+
+            // On the valley floor ahead of the start: a jump and a quarter pipe to turn on.
+            new(PieceKind.Kicker, -660, -260, 90, 8, 3f, 10),
+            new(PieceKind.Landing, -644, -260, 90, 9, 3f, 16),
+            new(PieceKind.QuarterPipe, -600, -480, 90, 20, 6f, 6),
         ];
         var rnd = new DetRandom(303);
         var rocks = new List<BuildingDef>();
@@ -48,6 +54,24 @@ public static class CanyonMap
             if (clear)
             {
                 rocks.Add(new BuildingDef(BuildingKind.Rock, x, z, s, rnd.Range(10, 35), s * rnd.Range(0.7f, 1.3f), rnd.Range(0, 180)));
+            }
+        }
+
+        // Cliffs stand along both sides of the valley floor, beyond its edges and clear of the roads.
+        for (float x = -950; x < -560; x += 34)
+        {
+            foreach (int side in (int[])[-1, 1])
+            {
+                // Long walls along the valley, overlapping their neighbours so the cliff line has few gaps.
+                float s = rnd.Range(14, 22), h = rnd.Range(18, 42), length = rnd.Range(34, 48);
+                float z = side < 0 ? -590 - s - 22 - rnd.Range(0, 10) : -70 + s + 22 + rnd.Range(0, 10);
+                float cx = x + rnd.Range(-6, 6);
+                float reach = (length / 2);
+                bool clear = roads.All(r => r.Points.Zip(r.Points.Skip(1)).All(p => CityMap.DistanceToSegment(new Vector2(cx, z), p.First, p.Second) > reach + r.HalfWidth + 12));
+                if (clear)
+                {
+                    rocks.Add(new BuildingDef(BuildingKind.Rock, cx, z, length, h, s, rnd.Range(-8, 8)));
+                }
             }
         }
 

@@ -23,6 +23,10 @@ public static class CityMap
             new([new(-300, Y, -600), new(-300, Y, -330), new(-300, Y, -257.5f)], HalfWidth: 5f, Lamps: false),
             new([new(140, Y, 780), new(250, Y, 780)], HalfWidth: 6f, Lamps: false),
             Oval(new Vector2(650, -520), 150f, 9f),
+
+            // A small banked ring east of the stunt park, reached across the park's east edge.
+            Oval(new Vector2(730, 740), 70f, 8f),
+            new([new(570, Y, 740), new(600, Y, 740), new(632, Y, 740)], HalfWidth: 6f, Lamps: false),
         ];
         PadDef[] pads =
         [
@@ -48,9 +52,17 @@ public static class CityMap
             new(PieceKind.HalfPipe, 520, 780, 90, 14, 5f, 16),
             new(PieceKind.Kicker, -300, -259, 0, 8, 5f, 12),
             new(PieceKind.Landing, -300, -221, 0, 9, 3f, 20),
+
+            // A chain of three jumps in a line, each with its run-up after the last landing.
+            new(PieceKind.Kicker, 470, 590, 0, 6, 1.5f, 6),
+            new(PieceKind.Landing, 470, 599, 0, 7, 1.5f, 10),
+            new(PieceKind.Kicker, 470, 655, 0, 8, 3f, 10),
+            new(PieceKind.Landing, 470, 671, 0, 9, 3f, 16),
+            new(PieceKind.Kicker, 470, 733, 0, 6, 1.5f, 6),
+            new(PieceKind.Landing, 470, 742, 0, 7, 1.5f, 10),
         ];
         return new MapDefinition(GameProperties.Scene1_Name, "City", GroundKind.Grass, Y, 6f, 500f, 11,
-            new SpawnArea(35, 125, 3.6f, 750, 915, 180), roads, pads, pits, pieces, Towers(roads, pads), TreeDensity: 2.2f, FogDensity: 0.0022f, Haze: (1f, 1f, 1f));
+            new SpawnArea(35, 125, 3.6f, 750, 915, 180), roads, pads, pits, pieces, Buildings(roads, pads), TreeDensity: 2.2f, FogDensity: 0.0022f, Haze: (1f, 1f, 1f));
     }
 
     internal static RoadDef Oval(Vector2 c, float r, float hw)
@@ -65,29 +77,70 @@ public static class CityMap
         return new RoadDef(pts, hw, Bank: 0.3f, Lamps: false);
     }
 
-    private static BuildingDef[] Towers(RoadDef[] roads, PadDef[] pads)
+    /// <summary>
+    /// Three districts on a 55 m grid: glass offices and older towers downtown, brick flats with shops
+    /// along the streets north-east, warehouses south of the river. Shops turn their fronts to the
+    /// nearest road; every lot keeps clear of the roads and the pads.
+    /// </summary>
+    private static BuildingDef[] Buildings(RoadDef[] roads, PadDef[] pads)
     {
         var rnd = new DetRandom(101);
         var list = new List<BuildingDef>();
-        foreach ((float x0, float x1, float z0, float z1) in new[] { (-480f, -40f, -20f, 640f), (130f, 520f, -20f, 260f), (-480f, 40f, -560f, -300f) })
+        foreach ((float x0, float x1, float z0, float z1, int district) in new[] { (-480f, -40f, -20f, 640f, 0), (130f, 520f, -20f, 260f, 1), (-480f, 40f, -560f, -300f, 2) })
         {
             for (float x = x0; x < x1; x += 55)
             {
                 for (float z = z0; z < z1; z += 55)
                 {
-                    float sx = rnd.Range(18, 34), sz = rnd.Range(18, 34), h = rnd.Range(14, 70);
+                    float roll = rnd.NextFloat();
+                    (BuildingKind kind, float sx, float sz, float h) = district switch
+                    {
+                        0 when roll < 0.45f => (BuildingKind.Office, rnd.Range(24, 36), rnd.Range(24, 36), rnd.Range(40, 95)),
+                        0 when roll < 0.8f => (BuildingKind.Tower, rnd.Range(18, 30), rnd.Range(18, 30), rnd.Range(18, 50)),
+                        0 => (BuildingKind.Flats, rnd.Range(26, 36), rnd.Range(16, 22), rnd.Range(12, 24)),
+                        1 when roll < 0.55f => (BuildingKind.Flats, rnd.Range(26, 38), rnd.Range(15, 22), rnd.Range(9, 27)),
+                        1 => (BuildingKind.Shop, rnd.Range(16, 26), rnd.Range(12, 18), rnd.Range(5, 8)),
+                        _ when roll < 0.8f => (BuildingKind.Warehouse, rnd.Range(30, 44), rnd.Range(20, 30), rnd.Range(8, 14)),
+                        _ => (BuildingKind.Shop, rnd.Range(16, 24), rnd.Range(12, 16), rnd.Range(5, 7)),
+                    };
                     var p = new Vector2(x + rnd.Range(-4, 4), z + rnd.Range(-4, 4));
                     bool clear = roads.All(r => r.Points.Zip(r.Points.Skip(1)).All(s => DistanceToSegment(p, s.First, s.Second) > (MathF.Max(sx, sz) * 0.75f) + r.HalfWidth + 8));
                     clear &= pads.All(pd => p.X < pd.MinX - 30 || p.X > pd.MaxX + 30 || p.Y < pd.MinZ - 30 || p.Y > pd.MaxZ + 30);
                     if (clear && rnd.Chance(0.8f))
                     {
-                        list.Add(new BuildingDef(BuildingKind.Tower, p.X, p.Y, sx, h, sz));
+                        float heading = kind is BuildingKind.Shop or BuildingKind.Warehouse ? FacingRoad(p, roads) : 0f;
+                        list.Add(new BuildingDef(kind, p.X, p.Y, sx, h, sz, heading));
                     }
                 }
             }
         }
 
         return list.ToArray();
+    }
+
+    /// <summary>The heading, in whole quarter turns, whose front (+z) looks most nearly at the nearest road.</summary>
+    private static float FacingRoad(Vector2 p, RoadDef[] roads)
+    {
+        float best = float.MaxValue;
+        Vector2 toward = Vector2.UnitY;
+        foreach (RoadDef r in roads)
+        {
+            foreach ((Vector3 a, Vector3 b) in r.Points.Zip(r.Points.Skip(1)))
+            {
+                var a2 = new Vector2(a.X, a.Z);
+                Vector2 ab = new Vector2(b.X, b.Z) - a2;
+                float t = Math.Clamp(Vector2.Dot(p - a2, ab) / MathF.Max(1e-4f, ab.LengthSquared()), 0, 1);
+                Vector2 q = a2 + (ab * t);
+                if (Vector2.Distance(p, q) < best)
+                {
+                    best = Vector2.Distance(p, q);
+                    toward = q - p;
+                }
+            }
+        }
+
+        float deg = MathF.Atan2(toward.X, toward.Y) * 180f / MathF.PI;
+        return MathF.Round(deg / 90f) * 90f;
     }
 
     internal static float DistanceToSegment(Vector2 p, Vector3 a3, Vector3 b3)

@@ -22,7 +22,13 @@ public static class MapBuilder
         public MeshBuilder Ground { get; } = new(1);
 
         public MeshBuilder Street { get; } = new(1);
+
+        /// <summary>Trees and plants: their own mesh, which stops drawing before the ground does.</summary>
+        public MeshBuilder Plants { get; } = new(MapSurfaces.Count);
     }
+
+    /// <summary>How far from a chunk's centre its plants still draw, before the quality's LOD bias.</summary>
+    public const float PlantDistance = 280f;
 
     /// <summary>How far from its ground point a stunt piece and its run-up reach: nothing else stands within.</summary>
     public static float PieceReach(PieceDef p) => MathF.Max(p.Length, p.Height * 2) + 10f;
@@ -54,9 +60,11 @@ public static class MapBuilder
         }
 
         var exclusions = new List<(Vector2 C, float R)>();
+        var solids = new List<MapSolid>();
         foreach (RoadPath r in roads)
         {
             BuildRoad(r, terrain, At);
+            MapBuildings.Bridges(r, terrain, p => At(p).Draw, solids);
         }
 
         foreach (PieceDef p in def.Pieces)
@@ -67,15 +75,9 @@ public static class MapBuilder
             exclusions.Add((new Vector2(p.X, p.Z), PieceReach(p)));
         }
 
-        var solids = new List<MapSolid>();
         foreach (BuildingDef b in def.Buildings)
         {
-            float gy = terrain.SurfaceHeight(b.X, b.Z);
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, b.Heading * MathF.PI / 180f);
-            var center = new Vector3(b.X, gy + (b.SizeY / 2) - 1f, b.Z);
-            var size = new Vector3(b.SizeX, b.SizeY + 2f, b.SizeZ);
-            BuildSolid(At(center).Draw, b.Kind, center, size, rot);
-            solids.Add(new MapSolid(center, size, rot, b.Kind));
+            MapBuildings.Build(b, terrain.SurfaceHeight(b.X, b.Z), p => At(p).Draw, solids);
             exclusions.Add((new Vector2(b.X, b.Z), (MathF.Max(b.SizeX, b.SizeZ) * 0.75f) + 4f));
         }
 
@@ -87,7 +89,8 @@ public static class MapBuilder
             (Vector3[] gv, int[] gi) = parts[i].Ground.ToTriangleSoup();
             (Vector3[] sv, int[] si) = parts[i].Street.ToTriangleSoup();
             Mesh mesh = parts[i].Draw.ToMesh($"{def.Title} Chunk {i % n},{i / n}");
-            chunks[i] = new MapChunk(i % n, i / n, mesh, gv, gi, sv, si);
+            Mesh? plants = parts[i].Plants.TriangleCount > 0 ? parts[i].Plants.ToMesh($"{def.Title} Plants {i % n},{i / n}") : null;
+            chunks[i] = new MapChunk(i % n, i / n, mesh, gv, gi, sv, si) { Plants = plants };
         }
 
         return new BuiltMap
@@ -99,7 +102,8 @@ public static class MapBuilder
             ParkedSets = ParkedSets(roads, terrain, exclusions),
             StreetSpawns = Roadside(roads, terrain, exclusions, every: 6, lateral: 2.8f).Take(90).ToArray(),
             CrowdSpots = def.Pieces.Select(p => Beside(p, terrain, 16f)).ToArray(),
-            PropSpots = def.Pieces.Select(p => Beside(p, terrain, -14f)).Concat(def.Pads.Select(p => new Vector3(p.MinX + 6, terrain.SurfaceHeight(p.MinX + 6, p.MinZ + 6), p.MinZ + 6))).ToArray(),
+            // A landing's spot would stand by its kicker's, so only the other pieces have one.
+            PropSpots = def.Pieces.Where(p => p.Kind != PieceKind.Landing).Select(p => Beside(p, terrain, -14f)).Concat(def.Pads.Select(p => new Vector3(p.MinX + 6, terrain.SurfaceHeight(p.MinX + 6, p.MinZ + 6), p.MinZ + 6))).ToArray(),
             TreeSpots = trees,
         };
     }
@@ -250,25 +254,6 @@ public static class MapBuilder
         b.Box(MapSurfaces.Glow, arm + new Vector3(0, -0.12f, 0), new Vector3(0.5f, 0.12f, 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
     }
 
-    private static void BuildSolid(MeshBuilder b, BuildingKind kind, Vector3 center, Vector3 size, Quaternion rot)
-    {
-        switch (kind)
-        {
-            case BuildingKind.Tower:
-                b.Box(MapSurfaces.Facade, center, size, rot, uvScale: 12f, bottom: false);
-                b.Box(MapSurfaces.Concrete, center + new Vector3(0, (size.Y / 2) + 0.3f, 0), new Vector3(size.X - 0.6f, 0.6f, size.Z - 0.6f), rot, 8f, bottom: false);
-                break;
-            case BuildingKind.Hangar:
-                b.Box(MapSurfaces.Metal, center, size, rot, uvScale: 6f, bottom: false);
-                b.Box(MapSurfaces.Concrete, center + Vector3.Transform(new Vector3(0, -size.Y * 0.15f, (size.Z / 2) + 0.05f), rot), new Vector3(size.X * 0.7f, size.Y * 0.6f, 0.1f), rot, 6f, bottom: false);
-                break;
-            default:
-                b.Box(MapSurfaces.Rock, center, size, rot, uvScale: 10f, bottom: false);
-                b.Box(MapSurfaces.Rock, center + new Vector3(size.X * 0.15f, size.Y * 0.3f, 0), size * new Vector3(0.7f, 0.5f, 0.8f), rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f), 10f, bottom: false);
-                break;
-        }
-    }
-
     private static Vector3[] PlantTrees(MapDefinition def, MapTerrain terrain, List<(Vector2 C, float R)> exclusions, Func<Vector3, ChunkParts> at)
     {
         var rnd = new DetRandom((ulong)def.Seed * 31UL);
@@ -300,17 +285,20 @@ public static class MapBuilder
 
                 var foot = new Vector3(px, y, pz);
                 float scale = rnd.Range(0.7f, 1.4f);
-                MeshBuilder b = at(foot).Draw;
+                MeshBuilder b = at(foot).Plants;
                 switch (def.Ground)
                 {
                     case GroundKind.Sand:
-                        Cactus(b, foot, scale, rnd.Range(0f, MathF.Tau));
+                        MapFlora.Cactus(b, foot, scale, rnd.Range(0f, MathF.Tau));
                         break;
                     case GroundKind.Dirt when rnd.Chance(0.5f):
                         b.Box(MapSurfaces.Rock, foot + new Vector3(0, scale * 0.6f, 0), new Vector3(2.2f, 1.6f, 1.8f) * scale, Quaternion.CreateFromYawPitchRoll(rnd.Range(0, 3), rnd.Range(-0.3f, 0.3f), rnd.Range(-0.3f, 0.3f)), 4f);
                         break;
+                    case GroundKind.Dirt:
+                        MapFlora.Pine(b, foot, scale * 1.2f, dens);
+                        break;
                     default:
-                        Tree(b, foot, scale);
+                        MapFlora.Broadleaf(b, foot, scale, rnd.NextFloat());
                         break;
                 }
 
@@ -319,34 +307,6 @@ public static class MapBuilder
         }
 
         return spots.ToArray();
-    }
-
-    private static void Tree(MeshBuilder b, Vector3 foot, float s)
-    {
-        Cone(b, MapSurfaces.Bark, foot, 0.25f * s, 3f * s, 5);
-        Cone(b, MapSurfaces.Foliage, foot + new Vector3(0, 1.6f * s, 0), 2.2f * s, 4.2f * s, 7);
-        Cone(b, MapSurfaces.Foliage, foot + new Vector3(0, 3.6f * s, 0), 1.6f * s, 3.4f * s, 7);
-    }
-
-    private static void Cactus(MeshBuilder b, Vector3 foot, float s, float yaw)
-    {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        b.Box(MapSurfaces.Foliage, foot + new Vector3(0, 1.6f * s, 0), new Vector3(0.5f, 3.2f, 0.5f) * s, q, 2f);
-        b.Box(MapSurfaces.Foliage, foot + Vector3.Transform(new Vector3(0.6f, 1.8f, 0) * s, q), new Vector3(0.7f, 0.35f, 0.35f) * s, q, 2f);
-        b.Box(MapSurfaces.Foliage, foot + Vector3.Transform(new Vector3(0.85f, 2.3f, 0) * s, q), new Vector3(0.35f, 1.1f, 0.35f) * s, q, 2f);
-    }
-
-    /// <summary>An open cone (its base hidden by what it stands on) with <paramref name="sides"/> faces.</summary>
-    private static void Cone(MeshBuilder b, int sub, Vector3 foot, float r, float h, int sides)
-    {
-        Vector3 apex = foot + new Vector3(0, h, 0);
-        for (int i = 0; i < sides; i++)
-        {
-            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
-            Vector3 p0 = foot + new Vector3(MathF.Cos(a0) * r, 0, MathF.Sin(a0) * r), p1 = foot + new Vector3(MathF.Cos(a1) * r, 0, MathF.Sin(a1) * r);
-            Vector3 outward = ((p0 + p1) / 2) - foot + new Vector3(0, r * 0.3f, 0);
-            b.Triangle(sub, p0, p1, apex, outward, new(a0, 0), new(a1, 0), new((a0 + a1) / 2, h / 2));
-        }
     }
 
     private static IEnumerable<MapPose> Roadside(RoadPath[] roads, MapTerrain terrain, List<(Vector2 C, float R)> exclusions, int every, float lateral)

@@ -37,6 +37,12 @@ public enum BuildingKind
     Tower,
     Hangar,
     Rock,
+    Office,
+    Flats,
+    Shop,
+    Warehouse,
+    ControlTower,
+    Bridge,
 }
 
 /// <summary>A box-shaped structure standing on the ground at (x, z).</summary>

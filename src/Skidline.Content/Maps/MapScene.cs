@@ -47,6 +47,20 @@ public static class MapScene
             chunk.AddComponent<MeshFilter>().SharedMesh = c.Mesh;
             chunk.AddComponent<MeshRenderer>().SharedMaterials = materials;
 
+            if (c.Plants is not null)
+            {
+                // Plants of far chunks are a few pixels each: they stop drawing well before the ground does.
+                SceneObject plants = runtime.CreateObject($"Plants {c.Ix},{c.Iz}", world.Transform);
+                plants.Layer = Layers.Vegetation;
+                plants.AddComponent<MeshFilter>().SharedMesh = c.Plants;
+                MeshRenderer pr = plants.AddComponent<MeshRenderer>();
+                pr.SharedMaterials = materials;
+                SceneObject centre = runtime.CreateObject("Centre", plants.Transform);
+                centre.Transform.Position = c.Centre;
+                pr.LodOrigin = centre.Transform;
+                pr.LodDistance = MapBuilder.PlantDistance;
+            }
+
             SceneObject ground = runtime.CreateObject($"Ground {c.Ix},{c.Iz}", colliders.Transform);
             ground.Layer = Layers.Terrain;
             ground.Tag = groundTag;

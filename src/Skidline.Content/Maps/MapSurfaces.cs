@@ -18,7 +18,10 @@ public static class MapSurfaces
     public const int Bark = 8;
     public const int Metal = 9;
     public const int Glow = 10;
-    public const int Count = 11;
+    public const int OfficeGlass = 11;
+    public const int Brick = 12;
+    public const int Cladding = 13;
+    public const int Count = 14;
 
     private static readonly Lazy<Material> Lamp = new(() => new Material(ShaderNames.Glow, "Lamp") { Color = new ColorRGBA(1.5f, 1.4f, 1.1f) });
     private static readonly Lazy<Material[]> Common = new(() =>
@@ -34,6 +37,9 @@ public static class MapSurfaces
         Lit("Bark", SurfaceTextures.TreeBark),
         Lit("Metal", SurfaceTextures.BrushedMetal, 0.6f),
         Lamp.Value,
+        Lit("Office Glass", SurfaceTextures.OfficeGlass, 0.5f),
+        Lit("Brick", SurfaceTextures.BrickFlats),
+        Lit("Cladding", SurfaceTextures.MetalCladding, 0.3f),
     ]);
 
     private static readonly Lazy<Material>[] Grounds =

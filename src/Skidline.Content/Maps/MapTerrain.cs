@@ -73,6 +73,11 @@ public sealed class MapTerrain
             h = m.BaseHeight + (m.HillHeight * ((n - 0.45f) * 2f)) + (1.5f * Noise.Fbm(x * 0.03f, z * 0.03f, m.Seed + 5, 3));
         }
 
+        if (m.Ground == GroundKind.Sand)
+        {
+            h += MapFlora.Dunes(x, z, m.Seed);
+        }
+
         float edge = MathF.Max(MathF.Abs(x), MathF.Abs(z));
         return h + (40f * SmoothStep(MapDefinition.Extent - 90f, MapDefinition.Extent - 5f, edge));
     }

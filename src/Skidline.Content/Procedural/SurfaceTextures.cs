@@ -8,7 +8,7 @@ namespace Skidline.Content.Procedural;
 /// asphalt with its markings, kerb, concrete, facade, grass, sand, dirt, rock, hazard chevrons, bark,
 /// foliage and brushed metal.
 /// </summary>
-public static class SurfaceTextures
+public static partial class SurfaceTextures
 {
     public const int Size = 256;
 

@@ -25,9 +25,11 @@ public static class ContentScenes
         MapCatalog.RegisterScenes(runtime);
         MapOverheadScene.Register(runtime);
         MapPieceScene.Register(runtime);
+        MapViewScene.Register(runtime);
         MapCrowdScene.Register(runtime);
         runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(CarSheetScene.CloseUpName, _ => CarSheetScene.BuildCloseUp(runtime));
+        runtime.Scenes.Register(CarSheetScene.LodName, _ => CarSheetScene.BuildLod(runtime));
         runtime.Scenes.Register(CarDentScene.Name, _ => CarDentScene.Build(runtime));
         runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
     }

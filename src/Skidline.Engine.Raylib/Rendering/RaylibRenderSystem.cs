@@ -299,9 +299,10 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         _transparent.Clear();
         _drawnOpaque.Clear();
         IReadOnlyList<Renderer> renderers = _world.Renderers;
+        float lodBias = _world.Quality.LodBias * cam.LodScale;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || mr.Mesh is not { } mesh)
+            if (renderers[i] is not MeshRenderer mr || mr.MeshFor(camPos, lodBias) is not { } mesh)
             {
                 continue;
             }

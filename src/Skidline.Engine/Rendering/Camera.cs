@@ -114,6 +114,12 @@ public sealed class Camera : Component
 
     public void ResetAspect() => AspectOverride = null;
 
+    /// <summary>
+    /// How many times larger things look through this camera than through a 60° lens at the same
+    /// distance; level-of-detail distances stretch by it, so a zoomed view keeps the detail it shows.
+    /// </summary>
+    public float LodScale => Orthographic ? 1f : MathF.Tan(MathF.PI / 6f) / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+
     public float GetLayerCullDistance(int layer) => layer is >= 0 and < Layers.Count ? _layerCullDistances[layer] : 0f;
 
     /// <summary>Whether this camera would draw a renderer with these world bounds on this layer.</summary>

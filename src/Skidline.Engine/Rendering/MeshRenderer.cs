@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skidline.Engine.Core;
 
 namespace Skidline.Engine.Rendering;
@@ -15,6 +16,13 @@ public sealed class MeshRenderer : Renderer
     public MeshFilter? Filter => _filter.IsAlive() ? _filter : _filter = GetComponent<MeshFilter>();
 
     public Mesh? Mesh => Filter?.SharedMesh is { } m && m.IsAlive() ? m : null;
+
+    /// <summary>The mesh drawn instead of <see cref="Mesh"/> when the camera is beyond <see cref="Renderer.LodDistance"/>, with the same materials.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>The mesh a camera at <paramref name="cameraPosition"/> draws: the near one, the far one, or none when far without a far mesh.</summary>
+    public Mesh? MeshFor(Vector3 cameraPosition, float lodBias) =>
+        !IsFar(cameraPosition, lodBias) ? Mesh : FarMesh is { } f && f.IsAlive() ? f : null;
 
     public override Bounds Bounds
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skidline.Engine.Core;
 
 namespace Skidline.Engine.Rendering;
@@ -74,6 +75,28 @@ public abstract class Renderer : Component
     }
 
     public int MaterialCount => _materials.Length;
+
+    /// <summary>
+    /// Beyond this distance from the camera, times the quality's LOD bias, the renderer counts as far:
+    /// a mesh renderer then draws its far mesh, or nothing without one. Infinite keeps it always near.
+    /// </summary>
+    public float LodDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Where <see cref="LodDistance"/> is measured from; null is this object. The parts of one model share it so they switch together.</summary>
+    public Transform? LodOrigin { get; set; }
+
+    /// <summary>Whether a camera at <paramref name="cameraPosition"/> sees this renderer at its far level.</summary>
+    public bool IsFar(Vector3 cameraPosition, float lodBias)
+    {
+        if (float.IsPositiveInfinity(LodDistance))
+        {
+            return false;
+        }
+
+        Transform origin = LodOrigin ?? Transform;
+        float d = LodDistance * lodBias;
+        return Vector3.DistanceSquared(origin.Position, cameraPosition) > d * d;
+    }
 
     /// <summary>The world-space box the renderer covers, for culling and distances (a point at the object unless a renderer knows better).</summary>
     public virtual Bounds Bounds => new(Transform.Position, default);

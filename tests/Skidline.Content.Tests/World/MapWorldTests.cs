@@ -24,9 +24,9 @@ public sealed class MapWorldTests
         MapCatalog.RegisterScenes(world.Runtime);
         world.Runtime.Scenes.LoadSceneNow(MapCatalog.Definitions[map].SceneName);
 
-        // The every-n-th spawner walks 90 points at 0.04 s each after its 0.2 s delay, at most one a frame at
-        // the map's 30 fps; then the last cars settle.
-        world.Host.RunFor(0.2 + (90 / 30.0) + 1.5);
+        // The every-n-th spawner walks 90 points at 0.04 s each after its 0.2 s delay, which at the map's
+        // 30 fps is two frames a point; then the last cars settle.
+        world.Host.RunFor(0.2 + (90 * 2 / 30.0) + 1.5);
         List<Rigidbody> parked = world.Runtime.FindObjectsOfType<Rigidbody>().Where(r => r.SceneObject.Layer == Layers.ParkedCar).ToList();
         Parked_Cars_Spawn_3 rows = world.Runtime.FindObjectOfType<Parked_Cars_Spawn_3>()!;
         Parked_Cars_Spawn_2 chained = world.Runtime.FindObjectOfType<Parked_Cars_Spawn_2>()!;

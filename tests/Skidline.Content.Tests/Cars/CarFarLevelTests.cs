@@ -1,0 +1,75 @@
+using System.Numerics;
+using Skidline.Content.Cars;
+using Skidline.Engine.Core;
+using Skidline.Engine.Rendering;
+using Skidline.TestSupport;
+
+namespace Skidline.Content.Tests.Cars;
+
+public sealed class CarFarLevelTests
+{
+    [Theory]
+    [MemberData(nameof(CarTemplateTests.AllCars), MemberType = typeof(CarTemplateTests))]
+    public void EveryFarMeshIsSmallAndUsesTheBodysMaterials(int index)
+    {
+        Mesh far = CarFactory.FarMeshOf(index);
+        Assert.Equal(CarFactory.MeshesOf(index).Body.SubMeshCount, far.SubMeshCount);
+        Assert.InRange(Triangles(far), 250, 1000);
+        // The far car is the near car's size: nothing shrinks or jumps when it switches.
+        Bounds near = CarFactory.MeshesOf(index).Body.Bounds;
+        Assert.True(Vector3.Distance(near.Size, far.Bounds.Size) < 0.35f, $"near {near.Size}, far {far.Bounds.Size}");
+    }
+
+    /// <summary>
+    /// What a camera at a distance behind the car draws of it: the full car near, the far mesh alone
+    /// (with the blob shadow) beyond the switch, which the quality's bias moves.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 10f, 1f, false)]
+    [InlineData(0, 54f, 1f, false)]
+    [InlineData(0, 56f, 1f, true)]
+    [InlineData(0, 300f, 1f, true)]
+    [InlineData(0, 60f, 1.2f, false)]
+    [InlineData(0, 67f, 1.2f, true)]
+    [InlineData(59, 80f, 1f, true)]
+    [InlineData(59, 20f, 1f, false)]
+    public void BeyondTheSwitchDistanceOnlyTheFarMeshIsDrawn(int index, float distance, float bias, bool far)
+    {
+        using var w = new TestWorld();
+        var at = new Vector3(3, 0.5f, 4);
+        SceneObject car = w.Runtime.Instantiate(CarFactory.Templates[index], at, Quaternion.CreateFromYawPitchRoll(0.6f, 0, 0));
+        Vector3 camera = at - (car.Transform.Forward * distance) + new Vector3(0, 2.5f, 0);
+        var drawn = new List<Mesh>();
+        foreach (MeshRenderer r in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.IsActiveAndEnabled && r.MeshFor(camera, bias) is { } m)
+            {
+                drawn.Add(m);
+            }
+        }
+
+        int tris = drawn.Sum(Triangles);
+        if (far)
+        {
+            Assert.Contains(CarFactory.FarMeshOf(index), drawn);
+            Assert.InRange(tris, 250, 1000);
+            Assert.Equal(2, drawn.Count);
+        }
+        else
+        {
+            Assert.DoesNotContain(CarFactory.FarMeshOf(index), drawn);
+            Assert.InRange(tris, 3000, 5000);
+        }
+    }
+
+    private static int Triangles(Mesh m)
+    {
+        int n = 0;
+        for (int s = 0; s < m.SubMeshCount; s++)
+        {
+            n += m.GetTriangles(s).Length / 3;
+        }
+
+        return n;
+    }
+}
