@@ -32,6 +32,12 @@ public sealed class WheelsCustomizations : Component
     private readonly List<MeshRenderer> _renderers = new();
     private readonly StoredSliders _sliders = new();
 
+    // What the own car last put in the room's call buffer, and what a copy last received: the room keeps
+    // every buffered call, so an unchanged finish is not sent again on each wheel change of any car, and a
+    // copy puts its last finish on new wheels itself.
+    private (Vector3 Color, float Smoothness)? _sentRims, _sentSpecular, _gotRims, _gotSpecular;
+    private Quaternion? _sentGlow, _gotGlow;
+
     protected override void OnEnable()
     {
         if (_vehicleControl?.GameManager is { } gm)
@@ -129,7 +135,7 @@ public sealed class WheelsCustomizations : Component
                             Load(_glowColor_B, GlowBlue, c.B);
                             Load(_glowAlphaSlider, GlowAlpha, c.A);
                             UpdateLocalGlowColor();
-                            ChangeWheelGlowColor();
+                            ResendIfChanged(ref _sentGlow, GlowArgs(), RpcCatalog.ChangeGlowColor);
                         }
 
                         continue;
@@ -144,16 +150,21 @@ public sealed class WheelsCustomizations : Component
                         Load(_wheelsColor_B, WheelsBlue, c.B);
                         Load(_smoothnessSlider, WheelsSmoothness, _smoothness);
                         UpdateLocalWheelsColor();
-                        ChangeWheelsColor();
+                        ResendIfChanged(ref _sentRims, RimArgs(), RpcCatalog.ChangeWheelsColor);
                         Load(_wheelsSpecular_R, SpecularRed, c.R);
                         Load(_wheelsSpecular_G, SpecularGreen, c.G);
                         Load(_wheelsSpecular_B, SpecularBlue, c.B);
                         Load(_reflSmoothnessSlider, ReflectionSmoothness, _reflSmoothness);
                         UpdateLocalWheelsSpecular();
-                        ChangeWheelsSpecular();
+                        ResendIfChanged(ref _sentSpecular, SpecularArgs(), RpcCatalog.ChangeWheelsSpecular);
                     }
                 }
             }
+        }
+
+        if (!own)
+        {
+            RepaintReceived();
         }
     }
 
@@ -165,27 +176,67 @@ public sealed class WheelsCustomizations : Component
 
     // Sending: only from the local player's own car inside a room.
 
-    public void ChangeWheelsColor()
-    {
-        if (CanSend())
-        {
-            RpcCatalog.ChangeWheelsColor.Send(netView!, new Vector3(V(_wheelsColor_R), V(_wheelsColor_G), V(_wheelsColor_B)), V(_smoothnessSlider));
-        }
-    }
+    public void ChangeWheelsColor() => Send(ref _sentRims, RimArgs(), RpcCatalog.ChangeWheelsColor);
 
-    public void ChangeWheelsSpecular()
-    {
-        if (CanSend())
-        {
-            RpcCatalog.ChangeWheelsSpecular.Send(netView!, new Vector3(V(_wheelsSpecular_R), V(_wheelsSpecular_G), V(_wheelsSpecular_B)), V(_reflSmoothnessSlider));
-        }
-    }
+    public void ChangeWheelsSpecular() => Send(ref _sentSpecular, SpecularArgs(), RpcCatalog.ChangeWheelsSpecular);
 
     public void ChangeWheelGlowColor()
     {
         if (CanSend())
         {
-            RpcCatalog.ChangeGlowColor.Send(netView!, new Quaternion(V(_glowColor_R), V(_glowColor_G), V(_glowColor_B), V(_glowAlphaSlider)));
+            Quaternion glow = GlowArgs();
+            RpcCatalog.ChangeGlowColor.Send(netView!, glow);
+            _sentGlow = glow;
+        }
+    }
+
+    private (Vector3, float) RimArgs() => (new Vector3(V(_wheelsColor_R), V(_wheelsColor_G), V(_wheelsColor_B)), V(_smoothnessSlider));
+
+    private (Vector3, float) SpecularArgs() => (new Vector3(V(_wheelsSpecular_R), V(_wheelsSpecular_G), V(_wheelsSpecular_B)), V(_reflSmoothnessSlider));
+
+    private Quaternion GlowArgs() => new(V(_glowColor_R), V(_glowColor_G), V(_glowColor_B), V(_glowAlphaSlider));
+
+    private void Send(ref (Vector3 Color, float Smoothness)? sent, (Vector3 Color, float Smoothness) args, RpcEntry call)
+    {
+        if (CanSend())
+        {
+            call.Send(netView!, args.Color, args.Smoothness);
+            sent = args;
+        }
+    }
+
+    private void ResendIfChanged(ref (Vector3 Color, float Smoothness)? sent, (Vector3 Color, float Smoothness) args, RpcEntry call)
+    {
+        if (sent != args)
+        {
+            Send(ref sent, args, call);
+        }
+    }
+
+    private void ResendIfChanged(ref Quaternion? sent, Quaternion args, RpcEntry call)
+    {
+        if (sent != args && CanSend())
+        {
+            call.Send(netView!, args);
+            sent = args;
+        }
+    }
+
+    private void RepaintReceived()
+    {
+        if (_gotRims is { } rims)
+        {
+            PaintRims(rims.Color, "_OverlayColor", rims.Smoothness);
+        }
+
+        if (_gotSpecular is { } spec)
+        {
+            PaintRims(spec.Color, "_ReflectionSpecular", spec.Smoothness);
+        }
+
+        if (_gotGlow is { } glow)
+        {
+            ChangeGlowColor(glow);
         }
     }
 
@@ -195,6 +246,7 @@ public sealed class WheelsCustomizations : Component
     {
         if (Finite(color) && float.IsFinite(smoothness))
         {
+            _gotRims = (color, smoothness);
             PaintRims(color, "_OverlayColor", smoothness);
         }
     }
@@ -203,6 +255,7 @@ public sealed class WheelsCustomizations : Component
     {
         if (Finite(color) && float.IsFinite(smoothness))
         {
+            _gotSpecular = (color, smoothness);
             PaintRims(color, "_ReflectionSpecular", smoothness);
         }
     }
@@ -211,6 +264,7 @@ public sealed class WheelsCustomizations : Component
     {
         if (float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z) && float.IsFinite(c.W))
         {
+            _gotGlow = c;
             PaintGlow(new ColorRGBA(Unit(c.X), Unit(c.Y), Unit(c.Z), Unit(c.W)));
         }
     }

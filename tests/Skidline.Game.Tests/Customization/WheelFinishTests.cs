@@ -183,6 +183,50 @@ public class WheelFinishTests
         Assert.All(service.Calls, c => Assert.Equal(RpcTarget.OthersBuffered, c.Target));
     }
 
+    // Every car's wheel change anywhere in the room runs the collection on every car: an unchanged finish
+    // must not go into the room's call buffer again each time, or the buffer fills up.
+    [Fact]
+    public void The_own_car_sends_its_finish_once_and_again_only_when_it_changed()
+    {
+        var service = new FakeRoomService(true);
+        using var rig = new Rig(w => w.Runtime.SetService<IRoomService>(service));
+        GameManager.SingleMultiPref = GameProperties.MultiPlayer;
+        WheelsCustomizations w = rig.AddCar("Own", o => o.AddComponent<NetView>());
+        Assert.Equal(["ChangeGlowColor", "ChangeWheelsColor", "ChangeWheelsSpecular"], service.Calls.Select(c => c.Method).Order());
+
+        service.Calls.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            w.HandleChangeCarWheels();
+        }
+
+        Assert.Empty(service.Calls);
+        rig.GlowG.Value = 0.3f;
+        w.HandleChangeCarWheels();
+        Assert.Equal(["ChangeGlowColor"], service.Calls.Select(c => c.Method));
+    }
+
+    [Fact]
+    public void A_copy_puts_the_finish_it_received_on_wheels_fitted_later()
+    {
+        var service = new FakeRoomService(false);
+        using var rig = new Rig(w => w.Runtime.SetService<IRoomService>(service));
+        GameManager.SingleMultiPref = GameProperties.MultiPlayer;
+        WheelsCustomizations w = rig.AddCar("Remote", o => o.AddComponent<NetView>());
+        w.ChangeWheelsColor(new Vector3(0.9f, 0.1f, 0.2f), 0.3f);
+        w.ChangeGlowColor(new Quaternion(0.1f, 0.2f, 0.3f, 0.4f));
+
+        Transform node = w._wheelModelsList[0];
+        rig.World.Runtime.DestroyImmediate(node.GetChild(0).SceneObject);
+        rig.World.Runtime.Instantiate(Wheel, Vector3.Zero, Quaternion.Identity, node);
+        w.HandleChangeCarWheels();
+
+        Assert.Equal(new ColorRGBA(0.9f, 0.1f, 0.2f, 1f), Named(w, "Rim").GetColor("_OverlayColor"));
+        Assert.Equal(0.3f, Named(w, "Rim").GetFloat("_Glossiness"), 5);
+        Assert.Equal(new ColorRGBA(0.1f, 0.2f, 0.3f, 0.4f), Named(w, "FX_light").GetColor("_Color"));
+        Assert.Empty(service.Calls);
+    }
+
     [Fact]
     public void A_new_wheel_set_takes_the_stored_finish_at_once_and_an_index_past_the_catalogue_changes_nothing()
     {
