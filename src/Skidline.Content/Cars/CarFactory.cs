@@ -56,18 +56,20 @@ public static class CarFactory
     /// <summary>Builds every car's meshes now (start-up or a benchmark) rather than on first use.</summary>
     public static void Prebuild() => Parallel.For(0, Meshes.Length, i => _ = FarMeshes[i].Value);
 
-    /// <summary>Name labels over the roof, and the parts a copy of another player's car switches.</summary>
-    private static void AddRemoteParts(SceneObject root, float roofHeight)
+    /// <summary>Name labels over the roof, and the remote engine sound a copy of another player's car switches on.</summary>
+    private static (SceneObject Owner, SceneObject Nick, SceneObject Sound) AddRemoteParts(SceneObject root, float roofHeight)
     {
-        CarLabel owner = Child(root, "Owner Name", new Vector3(0, roofHeight + 0.9f, 0)).AddComponent<CarLabel>();
+        SceneObject tags = Child(root, CarNodes.NameTags, new Vector3(0, roofHeight + 0.9f, 0));
+        CarLabel owner = Child(tags, CarNodes.OwnerName).AddComponent<CarLabel>();
         owner.cameraTag = Game.World.CameraFacingMap.MapCameraTag;
-        CarLabel nick = Child(root, "Player Nickname", new Vector3(0, roofHeight + 1.3f, 0)).AddComponent<CarLabel>();
+        CarLabel nick = Child(tags, CarNodes.PlayerNickName, new Vector3(0, 0.4f, 0)).AddComponent<CarLabel>();
         root.AddComponent(new Nametag { ownerNameMap = owner, playerNickName = nick });
         // The remote engine loop stays off on the own car; a copy switches it on.
-        SceneObject sound = Child(root, "Remote Engine Sound");
+        SceneObject sound = Child(root, CarNodes.RemoteEngineSound);
         sound.AddComponent(new CarAudio_RemoteCars { remoteCarEngineSound = sound });
         sound.SetActive(false);
         root.AddComponent(new RemoteCarDisableEnableStuff { remoteCarEnableGameObjects = [sound] });
+        return (owner.SceneObject, nick.SceneObject, sound);
     }
 
     public static CarParts Build(SceneObject root, CarDesign d)
@@ -88,7 +90,7 @@ public static class CarFactory
         root.AddComponent<NetView>();
         root.AddComponent<NetRigidbodySync>();
         root.AddComponent<NetTransformSync>();
-        AddRemoteParts(root, m.RoofHeight);
+        (SceneObject owner, SceneObject nick, SceneObject remoteSound) = AddRemoteParts(root, m.RoofHeight);
         BoxCollider hull = root.AddComponent<BoxCollider>();
         float hullBottom = d.Spec.Clearance + 0.12f;
         hull.Center = new Vector3(0, (hullBottom + m.RoofHeight) / 2, 0);
@@ -219,17 +221,6 @@ public static class CarFactory
         AudioSource gear = CarSoundKit.AddGearShiftSound(root);
         CarSoundKit.AddWindSound(root);
         (AudioSource hard, AudioSource low) = CarSoundKit.AddCrashSounds(root);
-
-        SceneObject tags = Child(root, CarNodes.NameTags, new Vector3(0, roof + 0.6f, 0));
-        SceneObject owner = Child(tags, CarNodes.OwnerName);
-        SceneObject nick = Child(tags, CarNodes.PlayerNickName, new Vector3(0, 0.35f, 0));
-        SceneObject remoteSound = Child(root, CarNodes.RemoteEngineSound);
-        AudioSource remoteSrc = remoteSound.AddComponent<AudioSource>();
-        remoteSrc.Loop = true;
-        remoteSrc.SpatialBlend = 1f;
-        remoteSrc.MaxDistance = 300f;
-        remoteSrc.Bus = SoundMix.Bus(root.Runtime, SoundMix.RemoteEngineBus);
-        remoteSound.SetActive(false);
 
         PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;
         UseFarLevel(root, bodyRenderer, shadow, FarMeshes[d.Index].Value);
