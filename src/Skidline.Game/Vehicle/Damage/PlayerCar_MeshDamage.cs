@@ -5,6 +5,7 @@ using Skidline.Engine.Networking;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Game.Customization;
+using Skidline.Game.Multiplayer;
 
 namespace Skidline.Game.Vehicle.Damage;
 
@@ -68,8 +69,7 @@ public sealed class PlayerCar_MeshDamage : Component, ICarDamageRepair
             netView = GetComponent<NetView>();
             if (netView is not null && netView.IsMine && netView.Service is { InRoom: true })
             {
-                // The one place the request goes out; it moves to the game's remote-call table when that exists.
-                netView.RPC(nameof(VehicleControl.RepairCarDamage), RpcTarget.AllBuffered);
+                RpcCatalog.RepairCarDamage.Send(netView);
             }
         }
         else if (GetComponent<VehicleControl>() is { } control)
