@@ -103,7 +103,8 @@ public static class MapBuilder
             StreetSpawns = Roadside(roads, terrain, exclusions, every: 6, lateral: 2.8f).Take(90).ToArray(),
             CrowdSpots = def.Pieces.Select(p => Beside(p, terrain, 16f)).ToArray(),
             // A landing's spot would stand by its kicker's, so only the other pieces have one.
-            PropSpots = def.Pieces.Where(p => p.Kind != PieceKind.Landing).Select(p => Beside(p, terrain, -14f)).Concat(def.Pads.Select(p => new Vector3(p.MinX + 6, terrain.SurfaceHeight(p.MinX + 6, p.MinZ + 6), p.MinZ + 6))).ToArray(),
+            // Just outside the piece's run-up reach (props inside it are dropped), room left for the row.
+            PropSpots = def.Pieces.Where(p => p.Kind != PieceKind.Landing).Select(p => Beside(p, terrain, -(PieceReach(p) + 10f - (p.Width / 2)))).Concat(def.Pads.Select(p => new Vector3(p.MinX + 6, terrain.SurfaceHeight(p.MinX + 6, p.MinZ + 6), p.MinZ + 6))).ToArray(),
             TreeSpots = trees,
         };
     }

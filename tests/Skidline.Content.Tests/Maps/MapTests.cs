@@ -143,6 +143,11 @@ public sealed class MapTests(LoadedMaps loaded)
             Assert.True(physics.Raycast(at + (Vector3.UnitY * 3f), -Vector3.UnitY, out RaycastHit hit, 8f, ~(1 << Layers.Props)), $"no ground under {o.Name} at {at}");
             Assert.True(at.Y - hit.Point.Y is > -0.3f and < 0.5f, $"{o.Name} {i} at {at} hit {hit.Collider?.SceneObject.Name} at {hit.Point}");
         }
+
+        // Most spots by a stunt piece get their row (a spot on a road, in a building or by another piece may not).
+        Vector3[] spots = MapCatalog.Get(map).PropSpots;
+        int served = spots.Count(s => Enumerable.Range(0, props.ChildCount).Any(i => Vector3.Distance(props.GetChild(i).Position, s) < 14f));
+        Assert.True(served >= spots.Length * 0.6f, $"{served} of {spots.Length} prop spots have props");
     }
 
     [Fact]
