@@ -3,6 +3,7 @@ using Skidline.Content.Hud;
 using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
+using Skidline.Game.Customization;
 using Skidline.Game.Vehicle;
 using Torvane.EditorTools;
 
@@ -35,6 +36,11 @@ public static class DirectStart
 
         // The player's stored car is left alone: the menu stores its own choice, the command line only once the run starts.
         Request = (mapNumber - 1, car);
+
+        // A drive started here is single player, as from the showroom: the mode a past online session
+        // stored would wait for a room that never comes, and no car would spawn.
+        runtime.Settings.SetString(GamePrefs.Single_Multi_Pref, GameProperties.SinglePlayer);
+        GameManager.SingleMultiPref = GameProperties.SinglePlayer;
         return scene;
     }
 

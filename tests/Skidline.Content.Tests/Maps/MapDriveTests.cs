@@ -67,6 +67,20 @@ public sealed class MapDirectStartTests
     }
 
     [Fact]
+    public void AMapStartedFromTheCommandLineAfterAnOnlineSessionIsSinglePlayerAndGetsItsCar()
+    {
+        using var world = new TestWorld();
+        world.Runtime.Time.TargetFrameRate = 50;
+        world.Runtime.AddSystem(new PhysicsSystem());
+        world.Runtime.Settings.SetString(GamePrefs.Single_Multi_Pref, GameProperties.MultiPlayer);
+        MapCatalog.RegisterScenes(world.Runtime);
+        world.Runtime.Scenes.LoadSceneNow(DirectStart.Prepare(world.Runtime, 1, 4)!);
+        world.Frames(75);
+        Assert.NotNull(world.Runtime.FindWithTag(Tags.Player));
+        Assert.Equal(GameProperties.SinglePlayer, world.Runtime.Settings.GetString(GamePrefs.Single_Multi_Pref, ""));
+    }
+
+    [Fact]
     public void ACarStartedOnAMapThatFallsOutOfItIsPutBackAtAStartPoint()
     {
         using var world = new TestWorld();
