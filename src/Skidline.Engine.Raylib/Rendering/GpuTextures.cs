@@ -18,6 +18,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly Dictionary<EngineTexture2D, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Rendering.RenderTexture, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _drop = new();
+    private readonly List<Engine.Rendering.RenderTexture> _shown = new();
 
     /// <summary>Top mip levels skipped: textures with mipmaps are uploaded at 1 / 2^limit of their size.</summary>
     public int MipmapLimit { get; set; }
@@ -100,11 +101,27 @@ internal sealed unsafe class GpuTextures : IDisposable
 
         foreach (KeyValuePair<Engine.Rendering.RenderTexture, TargetEntry> p in _targets)
         {
-            if (p.Key.IsDestroyed || Frame - p.Value.LastUsed > UnusedFramesBeforeUnload)
+            if (p.Key.IsDestroyed)
+            {
+                _drop.Add(p.Key);
+            }
+            else if (RenderTargetDirectory.WasShown(p.Key))
+            {
+                _shown.Add(p.Key);
+            }
+            else if (Frame - p.Value.LastUsed > UnusedFramesBeforeUnload)
             {
                 _drop.Add(p.Key);
             }
         }
+
+        foreach (Engine.Rendering.RenderTexture r in _shown)
+        {
+            _targets[r] = _targets[r] with { LastUsed = Frame };
+        }
+
+        _shown.Clear();
+        RenderTargetDirectory.ForgetShown();
 
         foreach (object o in _drop)
         {

@@ -26,7 +26,11 @@ public class UiDrawingTests
             GameRuntime runtime = s.Runtime;
             DesktopHost host = s.Host;
             host.Frame.ClearColor = new Raylib_cs.Color(0, 0, 0, 255);
-            runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
+            if (runtime.GetSystem<RetainedUiSystem>() is null)
+            {
+                runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
+            }
+
             SceneObject canvasObj = runtime.CreateObject("Canvas");
             canvasObj.AddComponent<Canvas>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
 
@@ -105,6 +109,47 @@ public class UiDrawingTests
         });
 
         Directory.Delete(dir, recursive: true);
+    }
+
+    // The minimap draws its picture once and shows it for the rest of the drive.
+    [SkippableFact]
+    public void A_render_texture_drawn_once_stays_while_the_ui_shows_it_and_goes_when_it_does_not()
+    {
+        string? why = WindowScene.WhyNoWindow;
+        Skip.If(why is not null, $"no window can be opened here: {why}");
+        WindowScene.Run(s =>
+        {
+            s.AddSun(new Vector3(0.2f, -0.4f, 1f));
+            s.AddMesh(Shapes.Cube(2f), new Material(ShaderNames.Lit) { Color = new ColorRGBA(1f, 0.1f, 0.1f) }, Vector3.Zero);
+            var shown = new RenderTexture(64, 64);
+            var hidden = new RenderTexture(64, 64);
+            Camera a = s.AddCamera(new Vector3(0, 0, -6), Vector3.Zero);
+            a.TargetTexture = shown;
+            Camera b = s.AddCamera(new Vector3(0, 0, -6), Vector3.Zero);
+            b.TargetTexture = hidden;
+            if (s.Runtime.GetSystem<RetainedUiSystem>() is null)
+            {
+                s.Runtime.AddSystem(new RetainedUiSystem(s.Host.Draw2D));
+            }
+
+            SceneObject canvasObj = s.Runtime.CreateObject("Canvas");
+            canvasObj.AddComponent<Canvas>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            RawImage image = s.Runtime.CreateObject("Picture", canvasObj.Transform).AddComponent<RawImage>();
+            image.Stretch();
+            image.Texture = shown;
+
+            s.Shoot(2);
+            a.Enabled = b.Enabled = false;
+            int pace = s.Runtime.Time.TargetFrameRate;
+            s.Runtime.Time.TargetFrameRate = 5000; // past the renderer's 600 unused frames, unpaced
+            s.Host.Run(900, null);
+            s.Runtime.Time.TargetFrameRate = pace;
+
+            Assert.True(shown.RenderedFrames > 0, "the shown picture was let go");
+            Assert.True(s.Read(shown).Mean(0.3f, 0.3f, 0.7f, 0.7f).X > 0.2f, "the shown picture lost its content");
+            Assert.Equal(0, hidden.RenderedFrames);
+            Assert.False(s.Renderer.TryGetTarget(hidden, out _));
+        });
     }
 
     [SkippableFact]

@@ -28,6 +28,7 @@ public sealed class Minimap : Component
     private Camera? _camera;
     private Image? _arrow;
     private int _pictureFrame = -1;
+    private bool _pictureDrawn;
     private float _savedFog;
     private float _nextScan;
 
@@ -95,12 +96,7 @@ public sealed class Minimap : Component
         _camera.ClearFlags = CameraClearFlags.SolidColor;
         _camera.BackgroundColor = new ColorRGBA(0.1f, 0.11f, 0.12f);
 
-        // From the map camera's height the haze would wash the picture out; it is thinned for the one frame drawn.
-        RenderEnvironment env = RenderWorld.Of(Runtime).Environment;
-        _savedFog = env.FogDensity;
-        env.FogDensity = 0.0002f;
-        _pictureFrame = Time.FrameCount;
-
+        DrawPicture();
         BuildUi();
         _nextScan = 0f;
         Update();
@@ -111,9 +107,25 @@ public sealed class Minimap : Component
         // Once drawn (or after a few frames where nothing draws) the camera stops: the picture stays.
         if (_camera is { Enabled: true } && (Picture is { RenderedFrames: > 0 } || Time.FrameCount - _pictureFrame >= 3))
         {
+            _pictureDrawn |= Picture is { RenderedFrames: > 0 };
             _camera.Enabled = false;
             RenderWorld.Of(Runtime).Environment.FogDensity = _savedFog;
         }
+        else if (_camera is { Enabled: false } && _pictureDrawn && Picture is { RenderedFrames: 0 } && Shown)
+        {
+            // The renderer let the picture go while it was hidden: draw it once more.
+            DrawPicture();
+        }
+    }
+
+    private void DrawPicture()
+    {
+        // From the map camera's height the haze would wash the picture out; it is thinned for the one frame drawn.
+        RenderEnvironment env = RenderWorld.Of(Runtime).Environment;
+        _savedFog = env.FogDensity;
+        env.FogDensity = 0.0002f;
+        _pictureFrame = Time.FrameCount;
+        _camera!.Enabled = true;
     }
 
     protected override void Update()
