@@ -18,7 +18,10 @@ public static class MapSurfaces
     public const int Bark = 8;
     public const int Metal = 9;
     public const int Glow = 10;
-    public const int Count = 11;
+
+    /// <summary>Road paint, rails and fences: a plain light finish coloured by the vertices.</summary>
+    public const int Furniture = 11;
+    public const int Count = 12;
 
     private static readonly Lazy<Material> Lamp = new(() => new Material(ShaderNames.Glow, "Lamp") { Color = new ColorRGBA(1.5f, 1.4f, 1.1f) });
     private static readonly Lazy<Material[]> Common = new(() =>
@@ -34,6 +37,7 @@ public static class MapSurfaces
         Lit("Bark", SurfaceTextures.TreeBark),
         Lit("Metal", SurfaceTextures.BrushedMetal, 0.6f),
         Lamp.Value,
+        Lit("Furniture", SurfaceTextures.PlainPaint, 0.25f),
     ]);
 
     private static readonly Lazy<Material>[] Grounds =

@@ -25,6 +25,7 @@ public static class ContentScenes
         MapCatalog.RegisterScenes(runtime);
         MapOverheadScene.Register(runtime);
         MapPieceScene.Register(runtime);
+        MapRoadScene.Register(runtime);
         MapCrowdScene.Register(runtime);
         runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(CarSheetScene.CloseUpName, _ => CarSheetScene.BuildCloseUp(runtime));

@@ -7,13 +7,13 @@ using Xunit.Abstractions;
 namespace Skidline.Content.Tests.Maps;
 
 /// <summary>
-/// The highest drawn driving surface at a point (ground, rock, asphalt, kerbs, concrete), read from the
+/// The highest drawn driving surface at a point (ground, rock, asphalt, kerbs, concrete, paint, rails and fences), read from the
 /// chunk meshes themselves: what a player sees a car should stand on.
 /// </summary>
 internal sealed class DrawnSurface
 {
     private const float Cell = 4f;
-    private static readonly int[] Surfaces = [MapSurfaces.Ground, MapSurfaces.Rock, MapSurfaces.Asphalt, MapSurfaces.Kerb, MapSurfaces.Concrete];
+    private static readonly int[] Surfaces = [MapSurfaces.Ground, MapSurfaces.Rock, MapSurfaces.Asphalt, MapSurfaces.Kerb, MapSurfaces.Concrete, MapSurfaces.Furniture];
     private readonly int _side = (int)(2 * MapDefinition.Extent / Cell);
     private readonly int[] _start;
     private readonly int[] _cellTriangles;
