@@ -45,10 +45,10 @@ if (args.Length > 0 && args[0] == "render-showroom")
     return;
 }
 
-// dotnet run -c Release --project bench/Skidline.Bench -- render-map [1|2|3]   (showroom play press to the first driven frame, steady frames at both levels; under xvfb-run)
+// dotnet run -c Release --project bench/Skidline.Bench -- render-map [1|2|3] [cars]   (showroom play press to the first driven frame, steady frames at both levels, with cars - 1 more parked ahead in view; under xvfb-run)
 if (args.Length > 0 && args[0] == "render-map")
 {
-    Environment.ExitCode = Skidline.Bench.Rendering.MapLoadBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
+    Environment.ExitCode = Skidline.Bench.Rendering.MapLoadBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
     return;
 }
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Skidline.Content.Scenes;
 using Skidline.Engine;
 using Skidline.Engine.Assets;
+using Skidline.Engine.Core;
 using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Raylib.Rendering;
 using Skidline.Engine.Rendering;
@@ -18,11 +20,12 @@ namespace Skidline.Bench.Rendering;
 /// <summary>
 /// A map from the showroom in a hidden 1280 × 720 window, paced at the game's 30 frames a second: time
 /// from the play press to the first frame drawn with the player's car (the car comes by design one
-/// second after the map opens), then frame time, draws and bytes per steady frame at both graphics levels.
+/// second after the map opens), then frame time, draws and bytes per steady frame at both graphics levels,
+/// optionally with more cars parked in a spread ahead of the player's, in the chase camera's view.
 /// </summary>
 public static class MapLoadBench
 {
-    public static int Run(TextWriter o, int map)
+    public static int Run(TextWriter o, int map, int cars = 1)
     {
         if (DisplayProbe.WhyNoDisplay() is { } why)
         {
@@ -92,6 +95,17 @@ public static class MapLoadBench
             }
         }
 
+        using (runtime.MakeCurrent())
+        {
+            SceneObject player = PlayerInGame.PlayerCar!;
+            Vector3 at = player.Transform.Position, ahead = player.Transform.Forward, right = player.Transform.Right;
+            for (int i = 1; i < cars; i++)
+            {
+                Vector3 p = at + (ahead * (10f + (5f * ((i - 1) / 3)))) + (right * (((i - 1) % 3) - 1) * 4.5f) + new Vector3(0, 0.3f, 0);
+                runtime.Instantiate(Skidline.Content.Cars.CarFactory.Templates[(i * 7) % Skidline.Content.Cars.CarFactory.Templates.Count], p, player.Transform.Rotation);
+            }
+        }
+
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}: play press to map scene {loaded - press:0} ms, to the first frame with the car {driven - press:0} ms (1 s of it the spawn delay), {frames} frames"));
         // Level 0 twice: the first pass right after the load still pays for uploads and first-use work.
         foreach (int level in (int[])[0, 1, 0])
@@ -101,7 +115,7 @@ public static class MapLoadBench
                 runtime.FindObjectOfType<GameManager>()!.SetGraphicsQuality(level);
             }
 
-            o.WriteLine($"map {map}, level {level}: {SteadyFrames.Measure(runtime, world, ref t)}");
+            o.WriteLine($"map {map}, {cars} cars, level {level}: {SteadyFrames.Measure(runtime, world, ref t)}");
         }
 
         return 0;

@@ -76,7 +76,8 @@ internal static class RoadBarriers
             Vector3 railAt = p + (right * side * (hw + RailOffset));
             Vector3 fenceAt = p + (right * side * (hw + FenceOffset));
             bool endZone = !r.Closed && (k < 6 || k > n - 7);
-            bool wantsRail = RoadStandsAbove(r, k, side, terrain) || OutsideOfBankedBend(r, k, side);
+            // Where a bend's rail holds no car from a drop, it opens for 24 m in every 128 m: a way off the road.
+            bool wantsRail = RoadStandsAbove(r, k, side, terrain) || (OutsideOfBankedBend(r, k, side) && k % 32 < 26);
             if (!endZone && wantsRail && Clear(def, roads, ri, railAt, 14f))
             {
                 plan[k] = Kind.Rail;

@@ -31,7 +31,7 @@ public static class TerrainPalette
                     float crest = MapTerrain.SmoothStep(3f, 12f, rise), hollow = MapTerrain.SmoothStep(-0.5f, -4f, rise);
                     c = new Vector3(0.93f, 0.9f, 0.86f);
                     c = Vector3.Lerp(c, new Vector3(1f, 0.98f, 0.95f), crest);
-                    c = Vector3.Lerp(c, new Vector3(0.82f, 0.68f, 0.58f), hollow);
+                    c = Vector3.Lerp(c, new Vector3(0.86f, 0.74f, 0.64f), hollow);
                     c = Vector3.Lerp(c, new Vector3(0.98f, 0.8f, 0.64f), bank);
                     c = Vector3.Lerp(c, new Vector3(0.92f, 0.8f, 0.7f), cliff);
                     break;
@@ -53,7 +53,9 @@ public static class TerrainPalette
                 {
                     // Lush low ground, drier grass higher up, bare earth on steep banks, grey stone on cliffs
                     // and a pale, almost frosted crest on the highest ground.
-                    float dry = MapTerrain.SmoothStep(2f, 8f, rise), crest = MapTerrain.SmoothStep(20f, 36f, rise);
+                    // Meadows dry out in patches too, so level ground is not one even green.
+                    float meadow = MapTerrain.SmoothStep(0.5f, 0.72f, Noise.Fbm(x * 0.011f, z * 0.011f, def.Seed + 29, 3));
+                    float dry = MathF.Max(MapTerrain.SmoothStep(2f, 8f, rise), meadow * 0.7f), crest = MapTerrain.SmoothStep(20f, 36f, rise);
                     c = new Vector3(0.82f, 0.95f, 0.74f);
                     c = Vector3.Lerp(c, new Vector3(1f, 0.94f, 0.62f), dry);
                     c = Vector3.Lerp(c, new Vector3(1f, 0.76f, 0.58f), bank);
