@@ -59,7 +59,7 @@ public static class MapBuilder
             RoadBuilder.Build(def, r, terrain, At);
         }
 
-        RoadBarriers.Build(def, roads, terrain, At);
+        List<(Vector2 C, float R)> railed = RoadBarriers.Build(def, roads, terrain, At);
 
         foreach (PieceDef p in def.Pieces)
         {
@@ -82,6 +82,9 @@ public static class MapBuilder
         }
 
         Vector3[] trees = PlantTrees(def, terrain, exclusions, At);
+
+        // No car is parked behind a guard rail.
+        exclusions.AddRange(railed);
 
         var chunks = new MapChunk[parts.Length];
         for (int i = 0; i < parts.Length; i++)

@@ -31,8 +31,10 @@ internal static class RoadBarriers
         Fence,
     }
 
-    public static void Build(MapDefinition def, RoadPath[] roads, MapTerrain terrain, Func<Vector3, MapBuilder.ChunkParts> at)
+    /// <summary>Builds every road's rails and fences; returns discs round the rails' posts, where no car is parked.</summary>
+    public static List<(Vector2 C, float R)> Build(MapDefinition def, RoadPath[] roads, MapTerrain terrain, Func<Vector3, MapBuilder.ChunkParts> at)
     {
+        var railed = new List<(Vector2 C, float R)>();
         for (int ri = 0; ri < roads.Length; ri++)
         {
             RoadPath r = roads[ri];
@@ -51,6 +53,11 @@ internal static class RoadBarriers
                     if (plan[start] == Kind.Rail)
                     {
                         Rail(r, side, start, end, at);
+                        for (int k = start; k <= end; k++)
+                        {
+                            Vector3 post = r.Points[k] + (r.Rights[k] * side * (r.Def.HalfWidth + RailOffset));
+                            railed.Add((new Vector2(post.X, post.Z), 3f));
+                        }
                     }
                     else if (plan[start] == Kind.Fence)
                     {
@@ -61,6 +68,8 @@ internal static class RoadBarriers
                 }
             }
         }
+
+        return railed;
     }
 
     /// <summary>What stands along each step of one side of a road, runs shorter than a few steps dropped.</summary>
@@ -78,17 +87,17 @@ internal static class RoadBarriers
             bool endZone = !r.Closed && (k < 6 || k > n - 7);
             // Where a bend's rail holds no car from a drop, it opens for 24 m in every 128 m: a way off the road.
             bool wantsRail = RoadStandsAbove(r, k, side, terrain) || (OutsideOfBankedBend(r, k, side) && k % 32 < 26);
-            if (!endZone && wantsRail && Clear(def, roads, ri, railAt, 14f))
+            if (!endZone && wantsRail && Clear(def, roads, ri, railAt, 14f, 30f))
             {
                 plan[k] = Kind.Rail;
                 continue;
             }
 
-            // Fences in 72 m stretches with 28 m gaps, offset per side so the two sides' gaps alternate.
-            bool stretch = ((k + (side > 0 ? 0 : 12)) % 25) < 18;
+            // Fences along straight stretches, 48 m on and 52 m off (so a car off the road finds a way through), offset per side.
+            bool stretch = ((k + (side > 0 ? 0 : 12)) % 25) < 12 && Vector3.Dot(r.Tangents[Math.Max(0, k - 3)], r.Tangents[Math.Min(n, k + 3)]) > 0.985f;
             float ground = terrain.SurfaceHeight(fenceAt.X, fenceAt.Z);
             bool level = MathF.Abs(ground - p.Y) < 1.5f && MathF.Abs(terrain.SurfaceHeight(fenceAt.X + 3, fenceAt.Z + 3) - ground) < 1f;
-            if (!endZone && stretch && level && r.Def.Bank == 0f && Clear(def, roads, ri, fenceAt, 20f))
+            if (!endZone && stretch && level && r.Def.Bank == 0f && Clear(def, roads, ri, fenceAt, 20f, 60f))
             {
                 plan[k] = Kind.Fence;
             }
@@ -137,8 +146,12 @@ internal static class RoadBarriers
     private static bool OutsideOfBankedBend(RoadPath r, int k, int side) =>
         r.Def.Bank != 0f && r.Rights[k].Y * side > 0.04f;
 
-    /// <summary>Far enough from every other road, pad, stunt piece, building and the start area.</summary>
-    private static bool Clear(MapDefinition def, RoadPath[] roads, int ri, Vector3 p, float margin)
+    /// <summary>
+    /// Far enough from every other road, pad, building and the start area, and from stunt pieces by
+    /// <paramref name="pieceMargin"/> past their reach (fences keep farther off: cars leave a loop or a
+    /// landing wide of the road).
+    /// </summary>
+    private static bool Clear(MapDefinition def, RoadPath[] roads, int ri, Vector3 p, float margin, float pieceMargin)
     {
         var q = new Vector2(p.X, p.Z);
         SpawnArea s = def.Spawn;
@@ -157,7 +170,7 @@ internal static class RoadBarriers
 
         foreach (PieceDef piece in def.Pieces)
         {
-            float reach = MapBuilder.PieceReach(piece) + 30f;
+            float reach = MapBuilder.PieceReach(piece) + pieceMargin;
             if (Vector2.DistanceSquared(q, new Vector2(piece.X, piece.Z)) < reach * reach)
             {
                 return false;
@@ -216,12 +229,12 @@ internal static class RoadBarriers
             part.Draw.Color = Steel;
             Prism(part, Ring(k), Ring(k + 1), Axis(k), Axis(k + 1));
             part.Draw.Color = PostSteel;
-            Post(part, r, k, lat, 0.72f);
+            Post(part, r, k, lat, 0.72f, end: k == start);
         }
 
         MapBuilder.ChunkParts last = at(r.Points[end]);
         last.Draw.Color = PostSteel;
-        Post(last, r, end, lat, 0.72f);
+        Post(last, r, end, lat, 0.72f, end: true);
         at(r.Points[start]).Draw.Color = Steel;
         Cap(at(r.Points[start]), Ring(start), -r.Tangents[start]);
         last.Draw.Color = Steel;
@@ -282,21 +295,42 @@ internal static class RoadBarriers
         }
     }
 
-    // A rail post from under the skirt to just below the beam's top, on the road's own up.
-    private static void Post(MapBuilder.ChunkParts part, RoadPath r, int k, float lat, float top)
+    // A rail post from under the skirt to just below the beam's top, on the road's own up, as thick as
+    // the beam across: its top lies inside the beam, except at a run's ends, where half of it stands clear.
+    private static void Post(MapBuilder.ChunkParts part, RoadPath r, int k, float lat, float top, bool end)
     {
         Vector3 up = r.Ups[k];
         Vector3 footTop = r.Points[k] + (r.Rights[k] * lat) + (up * top);
         Vector3 footBottom = r.Points[k] + (r.Rights[k] * lat) + (up * -1.2f);
-        float yaw = MathF.Atan2(r.Tangents[k].X, r.Tangents[k].Z);
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        Solid(part, (footTop + footBottom) / 2, new Vector3(PostSize, Vector3.Distance(footTop, footBottom), PostSize), rot);
+        // Leaning with the road's bank, so its top stays inside the beam.
+        Vector3 x = r.Rights[k], z = Vector3.Normalize(Vector3.Cross(x, up));
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, up.X, up.Y, up.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        Quaternion rot = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+        Solid(part, (footTop + footBottom) / 2, new Vector3(RailThickness, Vector3.Distance(footTop, footBottom), PostSize), rot, collideTop: end);
     }
 
-    private static void Solid(MapBuilder.ChunkParts part, Vector3 center, Vector3 size, Quaternion rot)
+    // A box drawn and collided; a post's top hidden inside a rail's beam needs no collision of its own.
+    private static void Solid(MapBuilder.ChunkParts part, Vector3 center, Vector3 size, Quaternion rot, bool collideTop = true)
     {
         part.Draw.Box(MapSurfaces.Furniture, center, size, rot, uvScale: 2f, bottom: false);
-        part.Street.Box(0, center, size, rot, bottom: false);
+        if (collideTop)
+        {
+            part.Street.Box(0, center, size, rot, bottom: false);
+            return;
+        }
+
+        Vector3 h = size / 2;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), rot);
+        foreach ((Vector3 n, Vector3 a, Vector3 b, Vector3 c, Vector3 d) in new[]
+        {
+            (Vector3.UnitX, P(1, -1, -1), P(1, -1, 1), P(1, 1, 1), P(1, 1, -1)),
+            (-Vector3.UnitX, P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1)),
+            (Vector3.UnitZ, P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1)),
+            (-Vector3.UnitZ, P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1)),
+        })
+        {
+            part.Street.Quad(0, a, b, c, d, Vector3.Transform(n, rot));
+        }
     }
 
     // The sides of a beam between two rings of its section, each facing away from the beam's axis.
@@ -309,7 +343,12 @@ internal static class RoadBarriers
             int j = (i + 1) % r0.Length;
             Vector3 outward = ((r0[i] + r0[j] + r1[i] + r1[j]) / 4) - axis;
             part.Draw.Quad(MapSurfaces.Furniture, r0[i], r0[j], r1[j], r1[i], outward, new(0, 0), new(0.1f, 0), new(0.1f, len / 4), new(0, len / 4));
-            part.Street.Quad(0, r0[i], r0[j], r1[j], r1[i], outward);
+
+            // The underside is out of a car's reach; fewer triangles also mean fewer contacts when a car scrapes along.
+            if (Vector3.Normalize(outward).Y > -0.7f)
+            {
+                part.Street.Quad(0, r0[i], r0[j], r1[j], r1[i], outward);
+            }
         }
     }
 
