@@ -41,10 +41,10 @@ public static class TerrainPalette
                 {
                     // Canyon walls in bands of red and buff by height; mesa tops under pale scrub.
                     float band = 0.5f + (0.5f * MathF.Sin((h * 0.45f) + (patch * 3f)));
-                    Vector3 wall = Vector3.Lerp(new Vector3(0.82f, 0.62f, 0.52f), new Vector3(1f, 0.9f, 0.78f), band);
+                    Vector3 wall = Vector3.Lerp(new Vector3(0.86f, 0.66f, 0.56f), new Vector3(0.98f, 0.86f, 0.74f), band);
                     float top = MapTerrain.SmoothStep(18f, 30f, rise) * (1f - bank);
                     c = new Vector3(0.95f, 0.88f, 0.8f);
-                    c = Vector3.Lerp(c, new Vector3(0.86f, 0.9f, 0.72f), top);
+                    c = Vector3.Lerp(c, new Vector3(0.9f, 0.9f, 0.76f), top);
                     c = Vector3.Lerp(c, wall, MathF.Max(bank, cliff));
                     break;
                 }
