@@ -21,7 +21,7 @@ public static class CarSurfaces
         return
         [
             Make("Street", false, new ColorRGBA(0.75f, 0.75f, 0.75f, 0.5f)),
-            Make("Grass", true, new ColorRGBA(0.35f, 0.45f, 0.2f, 0.5f)),
+            Make("Grass", true, new ColorRGBA(0.42f, 0.45f, 0.26f, 0.5f)),
             Make("Sand", true, new ColorRGBA(0.85f, 0.75f, 0.5f, 0.6f)),
             Make("Dirt", true, new ColorRGBA(0.5f, 0.38f, 0.25f, 0.6f)),
         ];

@@ -15,7 +15,7 @@ public static class MapBuilder
     public const float ChunkSize = 200f;
     public const int ChunksPerSide = (int)(2 * MapDefinition.Extent / ChunkSize);
 
-    private sealed class ChunkParts
+    internal sealed class ChunkParts
     {
         public MeshBuilder Draw { get; } = new(MapSurfaces.Count);
 
@@ -45,7 +45,7 @@ public static class MapBuilder
         }
 
         // Terrain is the bulk of the work and each chunk is independent.
-        Parallel.For(0, parts.Length, i => BuildTerrain(def, terrain, parts[i], i % n, i / n));
+        Parallel.For(0, parts.Length, i => GroundMesh.Build(def, terrain, parts[i], i % n, i / n));
 
         ChunkParts At(Vector3 p)
         {
@@ -63,9 +63,11 @@ public static class MapBuilder
         var solids = new List<MapSolid>();
         foreach (RoadPath r in roads)
         {
-            BuildRoad(r, terrain, At);
+            RoadBuilder.Build(def, r, terrain, At);
             MapBuildings.Bridges(r, terrain, p => At(p).Draw, solids);
         }
+
+        List<(Vector2 C, float R)> railed = RoadBarriers.Build(def, roads, terrain, At);
 
         foreach (PieceDef p in def.Pieces)
         {
@@ -82,6 +84,9 @@ public static class MapBuilder
         }
 
         Vector3[] trees = PlantTrees(def, terrain, exclusions, At);
+
+        // No car is parked behind a guard rail.
+        exclusions.AddRange(railed);
 
         var chunks = new MapChunk[parts.Length];
         for (int i = 0; i < parts.Length; i++)
@@ -109,50 +114,6 @@ public static class MapBuilder
         };
     }
 
-    private static void BuildTerrain(MapDefinition def, MapTerrain terrain, ChunkParts c, int ix, int iz)
-    {
-        // Drawn and collision ground are the same triangles, so a wheel touches what the eye sees.
-        float x0 = -MapDefinition.Extent + (ix * ChunkSize), z0 = -MapDefinition.Extent + (iz * ChunkSize);
-        const float step = MapTerrain.GridStep;
-        int g = (int)(ChunkSize / step) + 1;
-        var idx = new int[g * g];
-        var cidx = new int[g * g];
-        var hs = new float[g * g];
-        float uvScale = def.Ground == GroundKind.Grass ? 1f / 8f : 1f / 5f;
-        MeshBuilder b = c.Draw;
-        for (int j = 0; j < g; j++)
-        {
-            for (int i = 0; i < g; i++)
-            {
-                float x = x0 + (i * step), z = z0 + (j * step);
-                float h = terrain.Height(x, z);
-                hs[(j * g) + i] = h;
-                float tint = 0.82f + (0.3f * Noise.Fbm(x * 0.004f, z * 0.004f, def.Seed + 9, 3));
-                b.Color = new ColorRGBA(tint, tint, tint * 0.97f);
-                idx[(j * g) + i] = b.Vertex(new Vector3(x, h, z), new Vector2((x + (h * 0.5f)) * uvScale, (z + (h * 0.5f)) * uvScale));
-                cidx[(j * g) + i] = c.Ground.Vertex(new Vector3(x, h, z), default);
-            }
-        }
-
-        b.Color = ColorRGBA.White;
-        for (int j = 0; j < g - 1; j++)
-        {
-            for (int i = 0; i < g - 1; i++)
-            {
-                int a = (j * g) + i, bb = a + g, cc = a + 1, d = a + g + 1;
-                float slope = MathF.Max(MathF.Abs(hs[cc] - hs[a]), MathF.Max(MathF.Abs(hs[bb] - hs[a]), MathF.Abs(hs[d] - hs[a]))) / step;
-                int sub = slope > 0.7f ? MapSurfaces.Rock : MapSurfaces.Ground;
-                b.Triangle(sub, idx[a], idx[bb], idx[cc]);
-                b.Triangle(sub, idx[cc], idx[bb], idx[d]);
-                // All of it, under roads and pads too: a road is not always on the ground (bridges,
-                // banks, its ends), and what lies under it is what a car meets when it leaves the road.
-                c.Ground.Triangle(0, cidx[a], cidx[bb], cidx[cc]);
-                c.Ground.Triangle(0, cidx[cc], cidx[bb], cidx[d]);
-            }
-        }
-    }
-
-
     private static void BuildPad(PadDef pad, Func<Vector3, ChunkParts> at)
     {
         // Paved in 20 m tiles so each tile lands in its own chunk.
@@ -169,90 +130,6 @@ public static class MapBuilder
                 part.Street.Quad(0, a, b, c, d, Vector3.UnitY);
             }
         }
-    }
-
-    private static void BuildRoad(RoadPath r, MapTerrain terrain, Func<Vector3, ChunkParts> at)
-    {
-        float hw = r.Def.HalfWidth;
-        (float Lat, float Up, int Sub, float U)[] profile = r.Def.Kerbs
-            ?
-            [
-                (-hw - 6f, -3f, MapSurfaces.Ground, 0), (-hw - 0.9f, 0.02f, MapSurfaces.Kerb, 0), (-hw, 0.1f, MapSurfaces.Asphalt, 0),
-                (hw, 0.1f, MapSurfaces.Kerb, 0), (hw + 0.9f, 0.02f, MapSurfaces.Ground, 1), (hw + 6f, -3f, -1, 0),
-            ]
-            :
-            [
-                (-hw - 6f, -3f, MapSurfaces.Ground, 0), (-hw, 0.1f, MapSurfaces.Asphalt, 0), (hw, 0.1f, MapSurfaces.Ground, 1), (hw + 6f, -3f, -1, 0),
-            ];
-        float along = 0;
-        for (int k = 0; k < r.Points.Length - 1; k++)
-        {
-            Vector3 p0 = r.Points[k], p1 = r.Points[k + 1];
-            float seg = Vector3.Distance(p0, p1);
-            ChunkParts part = at((p0 + p1) / 2);
-            for (int s = 0; s < profile.Length - 1; s++)
-            {
-                (float la, float ua, int sub, float u0) = profile[s];
-                (float lb, float ub, _, _) = profile[s + 1];
-                Vector3 a = p0 + (r.Rights[k] * la) + (r.Ups[k] * ua), b = p0 + (r.Rights[k] * lb) + (r.Ups[k] * ub);
-                Vector3 c = p1 + (r.Rights[k + 1] * lb) + (r.Ups[k + 1] * ub), d = p1 + (r.Rights[k + 1] * la) + (r.Ups[k + 1] * ua);
-                float vScale = sub == MapSurfaces.Asphalt ? 16f : sub == MapSurfaces.Kerb ? 4f : 5f;
-                float v0 = along / vScale, v1 = (along + seg) / vScale;
-                float u1 = sub == MapSurfaces.Asphalt ? 1 : sub == MapSurfaces.Kerb ? 1 - u0 : (lb - la) / 5f;
-                part.Draw.Quad(sub, a, b, c, d, r.Ups[k], new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1));
-
-                // Collided as drawn: a wheel meets the road where the eye sees it, and the skirts close
-                // the gap down to the ground where the road stands above it.
-                (sub == MapSurfaces.Ground ? part.Ground : part.Street).Quad(0, a, b, c, d, r.Ups[k]);
-            }
-
-            along += seg;
-
-            if (r.Def.Lamps && k % 12 == 6)
-            {
-                int side = k / 12 % 2 == 0 ? 1 : -1;
-                Vector3 foot = p0 + (r.Rights[k] * side * (hw + 2.6f));
-                foot.Y = terrain.SurfaceHeight(foot.X, foot.Z);
-                Lamp(part.Draw, foot, -r.Rights[k] * side);
-            }
-        }
-
-        if (!r.Closed)
-        {
-            EndCap(r, profile, 0, -r.Tangents[0], at);
-            EndCap(r, profile, r.Points.Length - 1, r.Tangents[^1], at);
-        }
-    }
-
-    /// <summary>
-    /// Closes an open road end: the profile slopes down past the last point until it is under the ground,
-    /// so a car running off the end rolls down onto the ground instead of off a step.
-    /// </summary>
-    private static void EndCap(RoadPath r, (float Lat, float Up, int Sub, float U)[] profile, int k, Vector3 outward, Func<Vector3, ChunkParts> at)
-    {
-        const float run = 2.5f, drop = 0.6f;
-        Vector3 p = r.Points[k], right = r.Rights[k], up = r.Ups[k];
-        ChunkParts part = at(p);
-        Vector3 down = (outward * run) - (Vector3.UnitY * drop);
-        Vector3 face = up + (outward * (drop / run));
-        for (int s = 0; s < profile.Length - 1; s++)
-        {
-            (float la, float ua, int sub, _) = profile[s];
-            (float lb, float ub, _, _) = profile[s + 1];
-            Vector3 a = p + (right * la) + (up * ua), b = p + (right * lb) + (up * ub);
-            part.Draw.Quad(sub, a, b, b + down, a + down, face);
-            (sub == MapSurfaces.Ground ? part.Ground : part.Street).Quad(0, a, b, b + down, a + down, face);
-        }
-    }
-
-    private static void Lamp(MeshBuilder b, Vector3 foot, Vector3 towardsRoad)
-    {
-        const float h = 8f;
-        b.Box(MapSurfaces.Metal, foot + new Vector3(0, h / 2, 0), new Vector3(0.22f, h, 0.22f));
-        Vector3 arm = foot + new Vector3(0, h, 0) + (towardsRoad * 1.2f);
-        float yaw = MathF.Atan2(towardsRoad.X, towardsRoad.Z);
-        b.Box(MapSurfaces.Metal, (foot + new Vector3(0, h, 0) + arm) / 2, new Vector3(0.12f, 0.12f, 2.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
-        b.Box(MapSurfaces.Glow, arm + new Vector3(0, -0.12f, 0), new Vector3(0.5f, 0.12f, 0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
     }
 
     private static Vector3[] PlantTrees(MapDefinition def, MapTerrain terrain, List<(Vector2 C, float R)> exclusions, Func<Vector3, ChunkParts> at)

@@ -65,6 +65,7 @@ public static class MapScene
             ground.Layer = Layers.Terrain;
             ground.Tag = groundTag;
             ground.AddComponent<MeshCollider>().SetMesh(c.GroundVertices, c.GroundIndices);
+            ground.AddComponent<GroundDust>().Map = def;
             if (c.StreetIndices.Length > 0)
             {
                 SceneObject street = runtime.CreateObject($"Street {c.Ix},{c.Iz}", colliders.Transform);

@@ -21,7 +21,10 @@ public static class MapSurfaces
     public const int OfficeGlass = 11;
     public const int Brick = 12;
     public const int Cladding = 13;
-    public const int Count = 14;
+
+    /// <summary>Road paint, rails and fences: a plain light finish coloured by the vertices.</summary>
+    public const int Furniture = 14;
+    public const int Count = 15;
 
     private static readonly Lazy<Material> Lamp = new(() => new Material(ShaderNames.Glow, "Lamp") { Color = new ColorRGBA(1.5f, 1.4f, 1.1f) });
     private static readonly Lazy<Material[]> Common = new(() =>
@@ -40,6 +43,7 @@ public static class MapSurfaces
         Lit("Office Glass", SurfaceTextures.OfficeGlass, 0.5f),
         Lit("Brick", SurfaceTextures.BrickFlats),
         Lit("Cladding", SurfaceTextures.MetalCladding, 0.3f),
+        Lit("Furniture", SurfaceTextures.PlainPaint, 0.25f),
     ]);
 
     private static readonly Lazy<Material>[] Grounds =

@@ -24,6 +24,7 @@ public static partial class SurfaceTextures
     private static readonly Lazy<Texture2D> BarkTex = Make("Bark", Bark);
     private static readonly Lazy<Texture2D> FoliageTex = Make("Foliage", Foliage);
     private static readonly Lazy<Texture2D> MetalTex = Make("Metal", Metal);
+    private static readonly Lazy<Texture2D> PaintTex = Make("Paint", Paint);
 
     public static Texture2D AsphaltRoad => AsphaltTex.Value;
 
@@ -49,10 +50,13 @@ public static partial class SurfaceTextures
 
     public static Texture2D BrushedMetal => MetalTex.Value;
 
+    /// <summary>A near-white finish with faint grain, coloured by vertex colours (road paint, rails, fences).</summary>
+    public static Texture2D PlainPaint => PaintTex.Value;
+
     /// <summary>Every texture, made now (on several threads) rather than at first use.</summary>
     public static IReadOnlyList<Texture2D> All()
     {
-        Lazy<Texture2D>[] all = [AsphaltTex, KerbTex, ConcreteTex, FacadeTex, GrassTex, SandTex, DirtTex, RockTex, HazardTex, BarkTex, FoliageTex, MetalTex];
+        Lazy<Texture2D>[] all = [AsphaltTex, KerbTex, ConcreteTex, FacadeTex, GrassTex, SandTex, DirtTex, RockTex, HazardTex, BarkTex, FoliageTex, MetalTex, PaintTex];
         Parallel.ForEach(all, l => _ = l.Value);
         return all.Select(l => l.Value).ToArray();
     }
@@ -98,19 +102,11 @@ public static partial class SurfaceTextures
 
         float wear = MathF.Exp(-MathF.Pow((MathF.Abs(u - 0.5f) - 0.22f) * 14, 2));
         g -= 0.04f * wear;
-        var c = Grey(g);
-        float worn = 0.75f + (0.25f * F(u, v, 16, 4));
-        if (MathF.Abs(u - 0.04f) < 0.012f || MathF.Abs(u - 0.96f) < 0.012f)
-        {
-            c = Mix(c, Grey(0.92f), worn);
-        }
 
-        if (MathF.Abs(u - 0.5f) < 0.01f && (v * 4 % 1) < 0.5f)
-        {
-            c = Mix(c, new ColorRGBA(0.95f, 0.85f, 0.3f), worn);
-        }
-
-        return c;
+        // The markings are strips of their own; patches and cracks keep the surface from reading as flat grey.
+        float patch = F(u, v, 4, 4);
+        g += patch > 0.62f ? -0.035f : 0f;
+        return new ColorRGBA(g, g * 1.01f, g * 1.03f);
     }
 
     private static ColorRGBA Kerb(float u, float v)
@@ -161,7 +157,7 @@ public static partial class SurfaceTextures
     {
         float n = F(u, v, 8, 10), d = F(u, v, 64, 11, 2);
         float blade = Noise.Value(u * 256, v * 64, 12, 256);
-        var c = Mix(new ColorRGBA(0.2f, 0.36f, 0.1f), new ColorRGBA(0.36f, 0.5f, 0.16f), n);
+        var c = Mix(new ColorRGBA(0.28f, 0.4f, 0.16f), new ColorRGBA(0.44f, 0.54f, 0.24f), n);
         return Scale(c, 0.8f + (0.25f * d) + (0.1f * blade));
     }
 
@@ -206,6 +202,8 @@ public static partial class SurfaceTextures
         float n = F(u, v, 16, 23);
         return Scale(Mix(new ColorRGBA(0.1f, 0.25f, 0.08f), new ColorRGBA(0.25f, 0.45f, 0.15f), n), 0.8f + (0.3f * F(u, v, 64, 24, 2)));
     }
+
+    private static ColorRGBA Paint(float u, float v) => Grey(0.9f + (0.1f * F(u, v, 16, 26, 3)));
 
     private static ColorRGBA Metal(float u, float v) => Grey(0.55f + (0.15f * Noise.Value(u * 4, v * 256, 25, 256)));
 }

@@ -26,6 +26,7 @@ public static class ContentScenes
         MapOverheadScene.Register(runtime);
         MapPieceScene.Register(runtime);
         MapViewScene.Register(runtime);
+        MapRoadScene.Register(runtime);
         MapCrowdScene.Register(runtime);
         runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(CarSheetScene.CloseUpName, _ => CarSheetScene.BuildCloseUp(runtime));

@@ -441,6 +441,12 @@ public sealed partial class VehicleControl
             }
         }
 
+        // Ground that changes along the way colours the dust from the very spot under the wheel.
+        if (ps is not null && tag.Length > 0 && hit.Collider!.SceneObject.GetComponent<IWheelDustSource>() is { } source)
+        {
+            ps.StartColor = source.DustColorAt(hit.Point, hit.Normal);
+        }
+
         if (g && speed > 5f && !brake)
         {
             SetEmission(ps, true);

@@ -7,13 +7,13 @@ using Xunit.Abstractions;
 namespace Skidline.Content.Tests.Maps;
 
 /// <summary>
-/// The highest drawn driving surface at a point (ground, rock, asphalt, kerbs, concrete), read from the
+/// The highest drawn driving surface at a point (ground, rock, asphalt, kerbs, concrete, paint, rails and fences), read from the
 /// chunk meshes themselves: what a player sees a car should stand on.
 /// </summary>
 internal sealed class DrawnSurface
 {
     private const float Cell = 4f;
-    private static readonly int[] Surfaces = [MapSurfaces.Ground, MapSurfaces.Rock, MapSurfaces.Asphalt, MapSurfaces.Kerb, MapSurfaces.Concrete];
+    private static readonly int[] Surfaces = [MapSurfaces.Ground, MapSurfaces.Rock, MapSurfaces.Asphalt, MapSurfaces.Kerb, MapSurfaces.Concrete, MapSurfaces.Furniture];
     private readonly int _side = (int)(2 * MapDefinition.Extent / Cell);
     private readonly int[] _start;
     private readonly int[] _cellTriangles;
@@ -140,6 +140,52 @@ public sealed class MapSurfaceSweepTests(LoadedMaps loaded, ITestOutputHelper ou
         }
 
         output.WriteLine($"{rays} rays, {faults.Count} faults");
+        Assert.True(faults.Count == 0, $"{faults.Count} of {rays} rays found a fault:\n" + string.Join("\n", faults.Take(25)));
+    }
+
+    /// <summary>
+    /// Rails, posts and fences from the side: a ray at every drawn side face, from a little way out,
+    /// meets collision on that face, so a car hits what it sees and never drives through a rail.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void EverySideOfEveryBarrierIsSolid(int map)
+    {
+        PhysicsSystem physics = loaded[map].Physics;
+        BuiltMap built = MapCatalog.Get(map);
+        const float back = 0.6f;
+        var faults = new List<string>();
+        int rays = 0;
+        foreach (MapChunk chunk in built.Chunks)
+        {
+            Vector3[] v = chunk.Mesh.Vertices;
+            int[] t = chunk.Mesh.GetTriangles(MapSurfaces.Furniture);
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+                Vector3 n = Vector3.Cross(b - a, c - a);
+                if (n.LengthSquared() < 1e-8f || MathF.Abs(Vector3.Normalize(n).Y) > 0.5f)
+                {
+                    continue;
+                }
+
+                n = Vector3.Normalize(n);
+                Vector3 centre = (a + b + c) / 3;
+                rays++;
+                if (!physics.Raycast(centre + (n * back), -n, out RaycastHit hit, back + 0.3f, 1 << Layers.Road))
+                {
+                    faults.Add($"nothing behind the side at ({centre.X:F2}, {centre.Y:F2}, {centre.Z:F2})");
+                }
+                else if (hit.Distance > back + 0.04f)
+                {
+                    // Nearer is a solid in front of this face (a post at a rail's end): the face is covered.
+                    faults.Add($"collision {hit.Distance - back:F2} m behind the side at ({centre.X:F2}, {centre.Y:F2}, {centre.Z:F2})");
+                }
+            }
+        }
+
+        output.WriteLine($"{rays} rays, {faults.Count} faults");
+        Assert.True(rays > 1000, $"only {rays} barrier sides on the map");
         Assert.True(faults.Count == 0, $"{faults.Count} of {rays} rays found a fault:\n" + string.Join("\n", faults.Take(25)));
     }
 
