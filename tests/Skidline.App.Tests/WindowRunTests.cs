@@ -23,8 +23,9 @@ public class WindowRunTests
         Image image = Raylib.LoadImage(shot);
         try
         {
+            // 1200 × 800 by default, fitted to the test display's 1280 × 800 with room for a title bar.
             Assert.Equal(1200, image.Width);
-            Assert.Equal(800, image.Height);
+            Assert.Equal(752, image.Height);
 
             // The title is drawn in amber in the middle: count pixels that differ from the background.
             int lit = 0;

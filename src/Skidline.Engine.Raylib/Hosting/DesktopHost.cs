@@ -75,6 +75,16 @@ public sealed class DesktopHost : IDisposable
 
         _open = true;
 
+        // A stored or default size larger than this monitor would put the bottom of the game off screen.
+        int monitor = RL.GetCurrentMonitor();
+        int monitorW = RL.GetMonitorWidth(monitor), monitorH = RL.GetMonitorHeight(monitor);
+        (int fitW, int fitH) = WindowFit.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), monitorW, monitorH);
+        if ((fitW, fitH) != (RL.GetScreenWidth(), RL.GetScreenHeight()))
+        {
+            RL.SetWindowSize(fitW, fitH);
+            RL.SetWindowPosition(Math.Max(0, (monitorW - fitW) / 2), Math.Max(0, (monitorH - fitH) / 2));
+        }
+
         // Escape belongs to the game (it leaves full screen), not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 240);

@@ -27,7 +27,9 @@ public sealed class RaylibWindow : IWindowBackend
             RL.ToggleFullscreen();
         }
 
-        RL.SetWindowSize(width, height);
+        int m = RL.GetCurrentMonitor();
+        (int w, int h) = WindowFit.Fit(width, height, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        RL.SetWindowSize(w, h);
     }
 
     /// <summary>The window's current state, for <see cref="ScreenState.Observe"/>.</summary>
