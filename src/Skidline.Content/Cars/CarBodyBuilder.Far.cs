@@ -9,6 +9,9 @@ public static partial class CarBodyBuilder
     /// <summary>Distance from the camera, in metres, beyond which a car draws its far mesh alone.</summary>
     public const float FarDistance = 55f;
 
+    /// <summary>Distance beyond which a car's small inner parts (discs, calipers, steering wheel, cabin) no longer draw.</summary>
+    public const float DetailDistance = 16f;
+
     private const int FarStations = 10;
 
     // Ring points kept for the far loft: the underside edge, the flank, the waist, the glass and the roof.

@@ -99,7 +99,8 @@ public static class CarFactory
         SceneObject bodyNode = Child(root, CarNodes.Body);
         (MeshFilter bodyFilter, MeshRenderer bodyRenderer) = Draw(bodyNode, m.Body, Paints[d.Index].Value, CarMaterials.Trim, CarMaterials.Chrome, Accents[d.Index].Value);
         (MeshFilter glassFilter, _) = Draw(Child(bodyNode, CarNodes.Glass), m.Glass, CarMaterials.Glass);
-        Draw(Child(bodyNode, CarNodes.Cabin), m.Cabin, CarMaterials.Interior);
+        SceneObject cabin = Child(bodyNode, CarNodes.Cabin);
+        Draw(cabin, m.Cabin, CarMaterials.Interior);
         Draw(Child(bodyNode, CarNodes.Headlights), m.Headlights, CarMaterials.Headlights);
         (_, MeshRenderer tail) = Draw(Child(bodyNode, CarNodes.Taillights), m.Taillights, CarMaterials.Taillights);
 
@@ -224,6 +225,7 @@ public static class CarFactory
 
         PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;
         UseFarLevel(root, bodyRenderer, shadow, FarMeshes[d.Index].Value);
+        UseDetailDistance([.. calipers, .. discs, steering.Transform, cabin.Transform]);
 
         var parts = new CarParts
         {
@@ -286,6 +288,21 @@ public static class CarFactory
         }
 
         body.FarMesh = far;
+    }
+
+    /// <summary>
+    /// Brake discs, calipers, the steering wheel and the cabin are a few pixels past a few car lengths, yet
+    /// each is a draw of its own: ten of a car's twenty-six. Other cars leave them out from there on.
+    /// </summary>
+    private static void UseDetailDistance(Transform[] details)
+    {
+        foreach (Transform t in details)
+        {
+            if (t.SceneObject.GetComponent<MeshRenderer>() is { } r)
+            {
+                r.LodDistance = CarBodyBuilder.DetailDistance;
+            }
+        }
     }
 
     /// <summary>The controller with the car's tuning and every node it drives; it wakes once the whole car exists.</summary>
