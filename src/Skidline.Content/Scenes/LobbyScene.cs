@@ -57,7 +57,7 @@ public static class LobbyScene
             OnNumber = i => select[i](),
         });
         runtime.CreateObject("Chat Filter").AddComponent(new ChatFilter { dirtyWordList = ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile)) });
-        runtime.CreateObject("Network Menu").AddComponent(new NetworkMenu { loadingText = status, messageText = message });
+        runtime.CreateObject("Network Menu").AddComponent(new NetworkMenu { loadingText = status, messageText = message, _regenSceneNrTex = RegenerateIcon.Get() });
         runtime.CreateObject("Window Mode").AddComponent<Fullscreen>();
     }
 }

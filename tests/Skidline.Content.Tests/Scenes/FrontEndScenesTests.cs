@@ -119,7 +119,12 @@ public sealed class FrontEndScenesTests : IDisposable
         _w.Runtime.Input.AddDevice(InputScript.Parse("0.5 down ESCAPE\n0.55 up ESCAPE", "keys"));
         _w.Runtime.Scenes.LoadSceneNow(LobbyScene.Name);
         _w.Frames(1);
-        Assert.NotNull(_w.Runtime.FindObjectOfType<NetworkMenu>());
+        NetworkMenu online = _w.Runtime.FindObjectOfType<NetworkMenu>()!;
+        Assert.NotNull(online);
+        // The room-name button is a picture button: without its picture it is an empty square.
+        Texture2D icon = Assert.IsType<Texture2D>(online._regenSceneNrTex);
+        Assert.Equal(0f, icon.GetPixel(0, 0).A);
+        Assert.Contains(Enumerable.Range(0, icon.Width), x => icon.GetPixel(x, icon.Height / 2).A > 0.5f);
         Assert.Equal("Car 57", _w.Runtime.Find("Car Name")!.GetComponent<TextLabel>()!.Text);
         _w.Host.RunFor(0.7);
         Assert.Equal(ShowroomScene.Name, Active);
