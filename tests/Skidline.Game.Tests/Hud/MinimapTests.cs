@@ -124,6 +124,22 @@ public class MinimapTests
     }
 
     [Fact]
+    public void The_overhead_map_view_hides_it_while_it_is_on()
+    {
+        (TestWorld w, Minimap map, _) = Rig(Vector3.Zero, 0f);
+        using (w)
+        {
+            Camera overhead = w.Runtime.FindWithTag(Tag)!.GetComponent<Camera>()!;
+            overhead.Enabled = true;
+            w.Frames(1);
+            Assert.False(map.Shown);
+            overhead.Enabled = false;
+            w.Frames(1);
+            Assert.True(map.Shown);
+        }
+    }
+
+    [Fact]
     public void A_scene_without_a_map_camera_gets_no_minimap()
     {
         using var w = new TestWorld();

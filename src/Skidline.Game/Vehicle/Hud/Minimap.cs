@@ -26,6 +26,7 @@ public sealed class Minimap : Component
     private readonly Image[] _dots = new Image[MaxDots];
     private SceneObject? _canvas;
     private Camera? _camera;
+    private Camera? _mapCamera;
     private Image? _arrow;
     private int _pictureFrame = -1;
     private bool _pictureDrawn;
@@ -82,6 +83,7 @@ public sealed class Minimap : Component
             return;
         }
 
+        _mapCamera = map;
         Picture = new RenderTexture(PictureSize, PictureSize, 24, "Minimap");
         SceneObject camObject = Runtime.CreateObject("Minimap Camera", Transform);
         camObject.Transform.Position = map.Transform.Position;
@@ -135,7 +137,8 @@ public sealed class Minimap : Component
             return;
         }
 
-        bool on = IsOn(Settings);
+        // The overhead map view shows the whole map already.
+        bool on = IsOn(Settings) && _mapCamera is not { IsActiveAndEnabled: true };
         if (_canvas.ActiveSelf != on)
         {
             _canvas.SetActive(on);
