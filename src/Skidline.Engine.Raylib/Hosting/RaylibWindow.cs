@@ -32,17 +32,29 @@ public sealed class RaylibWindow : IWindowBackend
         RL.SetWindowSize(w, h);
     }
 
+    // Finding the window's monitor asks the X server (about 0.7 ms): once a second, or when the window changes.
+    private const int MonitorCheckFrames = 60;
+    private static (int W, int H, bool Full) s_lastWindow;
+    private static (int W, int H) s_monitor;
+    private static int s_framesToMonitorCheck;
+
     /// <summary>The window's current state, for <see cref="ScreenState.Observe"/>.</summary>
     public static void Observe(ScreenState screen)
     {
-        int monitor = RL.GetCurrentMonitor();
-        int nativeW = RL.GetMonitorWidth(monitor);
-        int nativeH = RL.GetMonitorHeight(monitor);
+        (int W, int H, bool Full) window = (RL.GetScreenWidth(), RL.GetScreenHeight(), RL.IsWindowFullscreen());
+        if (--s_framesToMonitorCheck <= 0 || window != s_lastWindow)
+        {
+            int monitor = RL.GetCurrentMonitor();
+            s_monitor = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            s_lastWindow = window;
+            s_framesToMonitorCheck = MonitorCheckFrames;
+        }
+
         screen.Observe(
-            RL.GetScreenWidth(),
-            RL.GetScreenHeight(),
-            RL.IsWindowFullscreen(),
-            nativeW > 0 ? nativeW : screen.NativeWidth,
-            nativeH > 0 ? nativeH : screen.NativeHeight);
+            window.W,
+            window.H,
+            window.Full,
+            s_monitor.W > 0 ? s_monitor.W : screen.NativeWidth,
+            s_monitor.H > 0 ? s_monitor.H : screen.NativeHeight);
     }
 }
