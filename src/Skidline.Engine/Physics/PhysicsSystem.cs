@@ -420,9 +420,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         RigidBody body = _world.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
-        // Asleep from the first step on: awake, a map's static proxies are all refreshed every step for the
-        // usual second of sleep time.
-        body.DeactivationTime = TimeSpan.Zero;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.Friction = c.Friction;
