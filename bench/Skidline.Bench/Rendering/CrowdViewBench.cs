@@ -25,10 +25,9 @@ public static class CrowdViewBench
 {
     public static int Run(TextWriter o)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (BenchWindow.Unavailable(o, "render-crowds") is { } code)
         {
-            o.WriteLine($"render-crowds needs a window: {why} (run it under xvfb-run -s \"-screen 0 1280x720x24\")");
-            return 3;
+            return code;
         }
 
         o.WriteLine("map  view       frame ms  submit ms  draws  triangles  B/frame");

@@ -21,10 +21,9 @@ public static class DrawCostBench
 {
     public static int Run(TextWriter o, string[] args)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (BenchWindow.Unavailable(o, "render bench") is { } code)
         {
-            o.WriteLine($"render bench needs a window: {why} (run it under xvfb-run -s \"-screen 0 1280x720x24\")");
-            return 3;
+            return code;
         }
 
         int meshes = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;

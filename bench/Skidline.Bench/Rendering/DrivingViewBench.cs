@@ -21,10 +21,9 @@ public static class DrivingViewBench
 {
     public static int Run(TextWriter o)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (BenchWindow.Unavailable(o, "render-track") is { } code)
         {
-            o.WriteLine($"render-track needs a window: {why} (run it under xvfb-run -s \"-screen 0 1280x720x24\")");
-            return 3;
+            return code;
         }
 
         using var runtime = new GameRuntime();

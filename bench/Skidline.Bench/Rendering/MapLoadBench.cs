@@ -29,10 +29,9 @@ public static class MapLoadBench
     /// <summary>Runs the bench; with <paramref name="cars"/> more than one, that many cars stand in the view, the player's among them.</summary>
     public static int Run(TextWriter o, int map, int cars = 1)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (BenchWindow.Unavailable(o, "render-map") is { } code)
         {
-            o.WriteLine($"render-map needs a window: {why} (run it under xvfb-run -s \"-screen 0 1280x720x24\")");
-            return 3;
+            return code;
         }
 
         using var runtime = new GameRuntime();

@@ -22,10 +22,9 @@ public static class ShowroomBench
 {
     public static int Run(TextWriter o, bool prebuilt)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (BenchWindow.Unavailable(o, "render-showroom") is { } code)
         {
-            o.WriteLine($"render-showroom needs a window: {why} (run it under xvfb-run -s \"-screen 0 1280x720x24\")");
-            return 3;
+            return code;
         }
 
         if (prebuilt)

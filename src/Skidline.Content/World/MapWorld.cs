@@ -83,7 +83,7 @@ public static class MapWorld
         for (int k = 0; k < Figures3D; k++)
         {
             Vector3 p = Ground(map, centre + (side * ((k - ((Figures3D - 1) / 2f)) * 1.2f)) + (ahead * ((k % 2) * 0.5f)));
-            SceneObject fig = SpectatorFigures.Build3D((n, t) => runtime.CreateObject(n, t), group.Transform, (seed * 7) + k);
+            SceneObject fig = PeopleMeshes.Build3D((n, t) => runtime.CreateObject(n, t), group.Transform, (seed * 7) + k);
             fig.Transform.SetPositionAndRotation(p, facing);
             fig.AddComponent<AudienceLookAtCar>().groupDistToCar = near;
             fig.AddComponent<AnimatorsAnimationState>().animator = fig.GetComponent<Skidline.Engine.Animation.FigureAnimator>();
@@ -95,7 +95,7 @@ public static class MapWorld
         for (int k = 0; k < Figures2D; k++)
         {
             Vector3 p = Ground(map, centre - (ahead * (4f + ((k % 2) * 1.5f))) + (side * ((k - ((Figures2D - 1) / 2f)) * 1.5f)));
-            SceneObject fig = SpectatorFigures.Build2D((n, t) => runtime.CreateObject(n, t), group.Transform, (seed * 11) + k + 3);
+            SceneObject fig = PeopleMeshes.Build2D((n, t) => runtime.CreateObject(n, t), group.Transform, (seed * 11) + k + 3);
             fig.Transform.SetPositionAndRotation(p, facing);
             fig.AddComponent<Lod3AudienceLookAtCar>().groupDistToCar = near;
             fig.AddComponent<Lod3DistanceToPlayerCar>();

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
 
 namespace Skidline.Game.Customization;
@@ -40,6 +41,36 @@ public static class WheelParts
     /// <summary>Whether a material of a part in this role is collected for the finish.</summary>
     public static bool Collects(Role role, [NotNullWhen(true)] Material? material) =>
         material is not null && (role == Role.GlowRing || (role == Role.Rim && !material.Name.Contains(Rubber, StringComparison.Ordinal)));
+
+    /// <summary>
+    /// The finish materials of the wheels under <paramref name="wheelNodes"/>, in order, each with its
+    /// part's role; <paramref name="scratch"/> is reused for the renderer lookups.
+    /// </summary>
+    public static void Collect(IReadOnlyList<Transform> wheelNodes, List<MeshRenderer> scratch, List<(Material Material, Role Role)> into)
+    {
+        into.Clear();
+        foreach (Transform node in wheelNodes)
+        {
+            if (node is null || !node.SceneObject.IsAlive())
+            {
+                continue;
+            }
+
+            scratch.Clear();
+            node.SceneObject.GetComponentsInChildren(scratch);
+            foreach (MeshRenderer r in scratch)
+            {
+                Role role = Of(r);
+                foreach (Material? m in r.Materials)
+                {
+                    if (Collects(role, m))
+                    {
+                        into.Add((m, role));
+                    }
+                }
+            }
+        }
+    }
 
     /// <summary>A collected material that takes the glow colour.</summary>
     public static bool TakesGlowColor(Material material)

@@ -30,6 +30,7 @@ public sealed class WheelsCustomizations : Component
     public NetView? netView;
 
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<(Material Material, WheelParts.Role Role)> _collected = new();
     private readonly StoredSliders _sliders = new();
 
     // What the own car last put in the room's call buffer, and what a copy last received: the room keeps
@@ -105,60 +106,42 @@ public sealed class WheelsCustomizations : Component
     {
         _instanceMaterials = new List<Material>();
         bool own = OwnWithSliders();
-        foreach (Transform node in _wheelModelsList)
+        WheelParts.Collect(_wheelModelsList, _renderers, _collected);
+        foreach ((Material m, WheelParts.Role role) in _collected)
         {
-            if (node is null || !node.SceneObject.IsAlive())
+            _instanceMaterials.Add(m);
+            if (role == WheelParts.Role.GlowRing)
             {
+                if (own && WheelParts.TakesGlowColor(m))
+                {
+                    ColorRGBA c = m.GetColor("_Color");
+                    Load(_glowColor_R, GlowRed, c.R);
+                    Load(_glowColor_G, GlowGreen, c.G);
+                    Load(_glowColor_B, GlowBlue, c.B);
+                    Load(_glowAlphaSlider, GlowAlpha, c.A);
+                    UpdateLocalGlowColor();
+                    ResendIfChanged(ref _sentGlow, GlowArgs(), RpcCatalog.ChangeGlowColor);
+                }
+
                 continue;
             }
 
-            _renderers.Clear();
-            node.SceneObject.GetComponentsInChildren(_renderers);
-            foreach (MeshRenderer r in _renderers)
+            _smoothness = _reflSmoothness = m.GetFloat("_Glossiness");
+            if (own)
             {
-                WheelParts.Role role = WheelParts.Of(r);
-                foreach (Material? m in r.Materials)
-                {
-                    if (!WheelParts.Collects(role, m))
-                    {
-                        continue;
-                    }
-
-                    _instanceMaterials.Add(m);
-                    if (role == WheelParts.Role.GlowRing)
-                    {
-                        if (own && WheelParts.TakesGlowColor(m))
-                        {
-                            ColorRGBA c = m.GetColor("_Color");
-                            Load(_glowColor_R, GlowRed, c.R);
-                            Load(_glowColor_G, GlowGreen, c.G);
-                            Load(_glowColor_B, GlowBlue, c.B);
-                            Load(_glowAlphaSlider, GlowAlpha, c.A);
-                            UpdateLocalGlowColor();
-                            ResendIfChanged(ref _sentGlow, GlowArgs(), RpcCatalog.ChangeGlowColor);
-                        }
-
-                        continue;
-                    }
-
-                    _smoothness = _reflSmoothness = m.GetFloat("_Glossiness");
-                    if (own)
-                    {
-                        ColorRGBA c = m.Color;
-                        Load(_wheelsColor_R, WheelsRed, c.R);
-                        Load(_wheelsColor_G, WheelsGreen, c.G);
-                        Load(_wheelsColor_B, WheelsBlue, c.B);
-                        Load(_smoothnessSlider, WheelsSmoothness, _smoothness);
-                        UpdateLocalWheelsColor();
-                        ResendIfChanged(ref _sentRims, RimArgs(), RpcCatalog.ChangeWheelsColor);
-                        Load(_wheelsSpecular_R, SpecularRed, c.R);
-                        Load(_wheelsSpecular_G, SpecularGreen, c.G);
-                        Load(_wheelsSpecular_B, SpecularBlue, c.B);
-                        Load(_reflSmoothnessSlider, ReflectionSmoothness, _reflSmoothness);
-                        UpdateLocalWheelsSpecular();
-                        ResendIfChanged(ref _sentSpecular, SpecularArgs(), RpcCatalog.ChangeWheelsSpecular);
-                    }
-                }
+                ColorRGBA c = m.Color;
+                Load(_wheelsColor_R, WheelsRed, c.R);
+                Load(_wheelsColor_G, WheelsGreen, c.G);
+                Load(_wheelsColor_B, WheelsBlue, c.B);
+                Load(_smoothnessSlider, WheelsSmoothness, _smoothness);
+                UpdateLocalWheelsColor();
+                ResendIfChanged(ref _sentRims, RimArgs(), RpcCatalog.ChangeWheelsColor);
+                Load(_wheelsSpecular_R, SpecularRed, c.R);
+                Load(_wheelsSpecular_G, SpecularGreen, c.G);
+                Load(_wheelsSpecular_B, SpecularBlue, c.B);
+                Load(_reflSmoothnessSlider, ReflectionSmoothness, _reflSmoothness);
+                UpdateLocalWheelsSpecular();
+                ResendIfChanged(ref _sentSpecular, SpecularArgs(), RpcCatalog.ChangeWheelsSpecular);
             }
         }
 

@@ -21,6 +21,7 @@ public sealed class Wheels_Showroom : Component
     public float _smoothness, _reflSmoothness;
 
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<(Material Material, WheelParts.Role Role)> _collected = new();
 
     protected override void OnEnable()
     {
@@ -33,55 +34,37 @@ public sealed class Wheels_Showroom : Component
     public void HandleChangeCarWheels()
     {
         _instanceMaterials = new List<Material>();
-        foreach (Transform node in _wheelModelsList)
+        WheelParts.Collect(_wheelModelsList, _renderers, _collected);
+        foreach ((Material m, WheelParts.Role role) in _collected)
         {
-            if (node is null || !node.SceneObject.IsAlive())
+            _instanceMaterials.Add(m);
+            if (role == WheelParts.Role.GlowRing)
             {
-                continue;
-            }
-
-            _renderers.Clear();
-            node.SceneObject.GetComponentsInChildren(_renderers);
-            foreach (MeshRenderer r in _renderers)
-            {
-                WheelParts.Role role = WheelParts.Of(r);
-                foreach (Material? m in r.Materials)
+                if (WheelParts.TakesGlowColor(m))
                 {
-                    if (!WheelParts.Collects(role, m))
-                    {
-                        continue;
-                    }
-
-                    _instanceMaterials.Add(m);
-                    if (role == WheelParts.Role.GlowRing)
-                    {
-                        if (WheelParts.TakesGlowColor(m))
-                        {
-                            ColorRGBA c = m.GetColor("_Color");
-                            _glowColor_R = Settings.GetFloat(WheelsCustomizations.GlowRed, c.R);
-                            _glowColor_G = Settings.GetFloat(WheelsCustomizations.GlowGreen, c.G);
-                            _glowColor_B = Settings.GetFloat(WheelsCustomizations.GlowBlue, c.B);
-                            _glowAlphaSlider = Settings.GetFloat(WheelsCustomizations.GlowAlpha, c.A);
-                        }
-
-                        ApplyGlow();
-                    }
-                    else
-                    {
-                        _smoothness = _reflSmoothness = m.GetFloat("_Glossiness");
-                        ColorRGBA c = m.Color;
-                        _wheelsColor_R = Settings.GetFloat(WheelsCustomizations.WheelsRed, c.R);
-                        _wheelsColor_G = Settings.GetFloat(WheelsCustomizations.WheelsGreen, c.G);
-                        _wheelsColor_B = Settings.GetFloat(WheelsCustomizations.WheelsBlue, c.B);
-                        _smoothnessSlider = Settings.GetFloat(WheelsCustomizations.WheelsSmoothness, _smoothness);
-                        _wheelsSpecular_R = Settings.GetFloat(WheelsCustomizations.SpecularRed, c.R);
-                        _wheelsSpecular_G = Settings.GetFloat(WheelsCustomizations.SpecularGreen, c.G);
-                        _wheelsSpecular_B = Settings.GetFloat(WheelsCustomizations.SpecularBlue, c.B);
-                        _reflSmoothnessSlider = Settings.GetFloat(WheelsCustomizations.ReflectionSmoothness, _reflSmoothness);
-                        ApplyColor();
-                        ApplySpecular();
-                    }
+                    ColorRGBA c = m.GetColor("_Color");
+                    _glowColor_R = Settings.GetFloat(WheelsCustomizations.GlowRed, c.R);
+                    _glowColor_G = Settings.GetFloat(WheelsCustomizations.GlowGreen, c.G);
+                    _glowColor_B = Settings.GetFloat(WheelsCustomizations.GlowBlue, c.B);
+                    _glowAlphaSlider = Settings.GetFloat(WheelsCustomizations.GlowAlpha, c.A);
                 }
+
+                ApplyGlow();
+            }
+            else
+            {
+                _smoothness = _reflSmoothness = m.GetFloat("_Glossiness");
+                ColorRGBA c = m.Color;
+                _wheelsColor_R = Settings.GetFloat(WheelsCustomizations.WheelsRed, c.R);
+                _wheelsColor_G = Settings.GetFloat(WheelsCustomizations.WheelsGreen, c.G);
+                _wheelsColor_B = Settings.GetFloat(WheelsCustomizations.WheelsBlue, c.B);
+                _smoothnessSlider = Settings.GetFloat(WheelsCustomizations.WheelsSmoothness, _smoothness);
+                _wheelsSpecular_R = Settings.GetFloat(WheelsCustomizations.SpecularRed, c.R);
+                _wheelsSpecular_G = Settings.GetFloat(WheelsCustomizations.SpecularGreen, c.G);
+                _wheelsSpecular_B = Settings.GetFloat(WheelsCustomizations.SpecularBlue, c.B);
+                _reflSmoothnessSlider = Settings.GetFloat(WheelsCustomizations.ReflectionSmoothness, _reflSmoothness);
+                ApplyColor();
+                ApplySpecular();
             }
         }
     }

@@ -7,7 +7,7 @@ using Skidline.Engine.Rendering;
 namespace Skidline.Content.World;
 
 /// <summary>Spectators made in code: three body types, clothes palettes, a body and an arms mesh each.</summary>
-public static class SpectatorFigures
+public static class PeopleMeshes
 {
     public const int BodyTypes = 3;
     public const string BodyPart = "Body";
