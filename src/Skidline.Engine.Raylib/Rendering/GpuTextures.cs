@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
@@ -18,7 +19,6 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly Dictionary<EngineTexture2D, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Rendering.RenderTexture, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _drop = new();
-    private readonly List<Engine.Rendering.RenderTexture> _shown = new();
 
     /// <summary>Top mip levels skipped: textures with mipmaps are uploaded at 1 / 2^limit of their size.</summary>
     public int MipmapLimit { get; set; }
@@ -107,7 +107,9 @@ internal sealed unsafe class GpuTextures : IDisposable
             }
             else if (RenderTargetDirectory.WasShown(p.Key))
             {
-                _shown.Add(p.Key);
+                // In place: a write through the value's reference leaves the enumeration valid.
+                ref TargetEntry shown = ref CollectionsMarshal.GetValueRefOrNullRef(_targets, p.Key);
+                shown = shown with { LastUsed = Frame };
             }
             else if (Frame - p.Value.LastUsed > UnusedFramesBeforeUnload)
             {
@@ -115,12 +117,6 @@ internal sealed unsafe class GpuTextures : IDisposable
             }
         }
 
-        foreach (Engine.Rendering.RenderTexture r in _shown)
-        {
-            _targets[r] = _targets[r] with { LastUsed = Frame };
-        }
-
-        _shown.Clear();
         RenderTargetDirectory.ForgetShown();
 
         foreach (object o in _drop)
