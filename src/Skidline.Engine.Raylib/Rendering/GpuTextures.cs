@@ -18,7 +18,6 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     private readonly Dictionary<EngineTexture2D, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Rendering.RenderTexture, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _drop = new();
 
     /// <summary>Top mip levels skipped: textures with mipmaps are uploaded at 1 / 2^limit of their size.</summary>
     public int MipmapLimit { get; set; }
@@ -90,50 +89,37 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>Frees what was destroyed or has not been used for a while.</summary>
     public void Sweep()
     {
-        _drop.Clear();
+        // Removing while enumerating is allowed for a dictionary, so nothing is collected first.
         foreach (KeyValuePair<EngineTexture2D, Entry> p in _textures)
         {
             if (p.Key.IsDestroyed || Frame - p.Value.LastUsed > UnusedFramesBeforeUnload)
             {
-                _drop.Add(p.Key);
+                _textures.Remove(p.Key);
+                RL.UnloadTexture(p.Value.Texture);
             }
         }
 
         foreach (KeyValuePair<Engine.Rendering.RenderTexture, TargetEntry> p in _targets)
         {
-            if (p.Key.IsDestroyed)
-            {
-                _drop.Add(p.Key);
-            }
-            else if (RenderTargetDirectory.WasShown(p.Key))
+            Engine.Rendering.RenderTexture r = p.Key;
+            if (!r.IsDestroyed && RenderTargetDirectory.WasShown(r))
             {
                 // In place: a write through the value's reference leaves the enumeration valid.
-                ref TargetEntry shown = ref CollectionsMarshal.GetValueRefOrNullRef(_targets, p.Key);
+                ref TargetEntry shown = ref CollectionsMarshal.GetValueRefOrNullRef(_targets, r);
                 shown = shown with { LastUsed = Frame };
             }
-            else if (Frame - p.Value.LastUsed > UnusedFramesBeforeUnload)
+            else if (r.IsDestroyed || Frame - p.Value.LastUsed > UnusedFramesBeforeUnload)
             {
-                _drop.Add(p.Key);
-            }
-        }
-
-        RenderTargetDirectory.ForgetShown();
-
-        foreach (object o in _drop)
-        {
-            if (o is EngineTexture2D t && _textures.Remove(t, out Entry e))
-            {
-                RL.UnloadTexture(e.Texture);
-            }
-            else if (o is Engine.Rendering.RenderTexture r && _targets.Remove(r, out TargetEntry tg))
-            {
+                _targets.Remove(r);
                 RenderTargetDirectory.Remove(r);
-                RL.UnloadRenderTexture(tg.Texture);
+                RL.UnloadRenderTexture(p.Value.Texture);
 
                 // Its picture is gone with it: whoever drew it once can tell and draw it again.
                 r.RenderedFrames = 0;
             }
         }
+
+        RenderTargetDirectory.ForgetShown();
     }
 
     private int EffectiveLimit(EngineTexture2D t) => t.MipMaps ? MipmapLimit : 0;

@@ -34,7 +34,6 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private readonly List<ICameraRenderListener> _listeners = new();
     private readonly List<Deferred> _transparent = new();
     private readonly List<MeshRenderer> _drawnOpaque = new();
-    private readonly List<EngineMesh> _dropMeshes = new();
     // A cached Comparison: sorting with an IComparer makes a new delegate on every call.
     private static readonly Comparison<Deferred> FarthestFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private readonly Stopwatch _watch = new();
@@ -677,20 +676,14 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
     private void Sweep()
     {
-        _dropMeshes.Clear();
+        // Removing while enumerating is allowed for a dictionary and needs no list of what to drop (that
+        // list grew to a thousand entries the first time a scene's meshes aged out).
         foreach (KeyValuePair<EngineMesh, GpuMesh> p in _meshes)
         {
             if (p.Key.IsDestroyed || _frame - p.Value.LastUsedFrame > 600)
             {
-                _dropMeshes.Add(p.Key);
-            }
-        }
-
-        foreach (EngineMesh m in _dropMeshes)
-        {
-            if (_meshes.Remove(m, out GpuMesh? gpu))
-            {
-                gpu.Dispose();
+                _meshes.Remove(p.Key);
+                p.Value.Dispose();
             }
         }
 
