@@ -38,14 +38,14 @@ public sealed class CarAudio_RemoteCars : Component
     public EngineSynth? engineSynth;
 
     private VehicleControl? _car;
-    private NetRigidbodySync? _sync;
+    private Engine.Physics.Rigidbody? _body;
     private Vector3 _lastPosition;
     private bool _hasLast;
 
     protected override void Awake()
     {
         _car = GetComponentInParent<VehicleControl>();
-        _sync = GetComponentInParent<NetRigidbodySync>();
+        _body = GetComponentInParent<NetRigidbodySync>()?.Rigidbody;
         if (highAccelClipList.Count > 0)
         {
             med_high_on_Clip = highAccelClipList[Runtime.Random.Range(0, highAccelClipList.Count)];
@@ -117,7 +117,9 @@ public sealed class CarAudio_RemoteCars : Component
         float dt = Time.DeltaTime;
         if (_hasLast && dt > 0f)
         {
-            float kmh = Vector3.Distance(pos, _lastPosition) / dt * 3.6f;
+            // The received motion carries the car's velocity; positions arrive in bursts, and their
+            // difference over one frame jumps with the network's timing.
+            float kmh = (_body is { } body ? body.Velocity.Length() : Vector3.Distance(pos, _lastPosition) / dt) * 3.6f;
             float k = 1f - MathF.Exp(-SpeedSmoothing * dt);
             remoteRigidbodyVelocity += (kmh - remoteRigidbodyVelocity) * k;
         }
