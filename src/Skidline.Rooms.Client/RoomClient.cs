@@ -84,6 +84,8 @@ public sealed class RoomClient : EngineSystem, IRoomService, INetEventListener, 
 
     public string NickName { get; set; } = "player";
 
+    public string? NicknameProblem(string nickName) => NameRules.Problem(nickName, Limits.MaxNicknameBytes);
+
     public string AppVersion { get; set; }
 
     public int PlayersOnline { get; private set; }

@@ -134,19 +134,9 @@ public ref struct WireReader
     public string Name(int maxBytes)
     {
         string s = Str(maxBytes);
-        if (s.Length == 0 || s.Trim().Length != s.Length)
+        if (NameRules.Problem(s, maxBytes) is not null)
         {
             Fail("bad name");
-            return s;
-        }
-
-        foreach (char c in s)
-        {
-            if (char.IsControl(c))
-            {
-                Fail("bad name");
-                break;
-            }
         }
 
         return s;

@@ -47,6 +47,9 @@ public interface IRoomService
     /// <summary>The local nickname, sent with the player to the rooms it joins.</summary>
     string NickName { get => ""; set { } }
 
+    /// <summary>Why the room service would refuse this nickname, in words for the player; null when it takes it.</summary>
+    string? NicknameProblem(string nickName) => null;
+
     /// <summary>The app version announced when connecting; a server may refuse another.</summary>
     string AppVersion { get => ""; set { } }
 
