@@ -57,6 +57,9 @@ internal sealed record AppOptions
     /// <summary>The nickname to play online under (stored as the player's).</summary>
     public string? Nick { get; init; }
 
+    /// <summary>With <see cref="Server"/>: the version every game must announce; absent, any.</summary>
+    public string? AppVersion { get; init; }
+
     /// <summary>With <see cref="Server"/>: the word list nicknames are filtered with; absent, the copy next to the server.</summary>
     public string? WordList { get; init; }
 }

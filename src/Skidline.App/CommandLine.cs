@@ -45,6 +45,7 @@ internal static class CommandLine
         var bind = new Option<System.Net.IPAddress?>("--bind") { HelpName = "ADDRESS", Description = "Address the room server listens on (default 127.0.0.1, this machine only); 0.0.0.0 lets the LAN or the internet in. Also for the server the game hosts itself." };
         var versionDoc = new Option<string?>("--version-doc") { HelpName = "FILE", Description = "With --server: serve FILE as the version document the game reads at start-up (HTTP on the same port number, TCP)." };
         var wordList = new Option<string?>("--word-list") { HelpName = "FILE", Description = $"With --server: filter every nickname with the words in FILE, one a line (default: {Composition.OnlineRooms.ServerWordListFile} next to the server)." };
+        var appVersion = new Option<string?>("--app-version") { HelpName = "V", Description = "With --server: refuse games that announce another version, telling their players to update." };
         var room = new Option<string?>("--room") { HelpName = "NAME", Description = $"Start in the lobby, go online and join the room NAME ('{Skidline.Game.Multiplayer.NetworkMenu.SceneNamePrefix}' and up to four characters), creating it on the stored map when it is not listed; logs each other player's car it sees." };
         var nick = new Option<string?>("--nick") { HelpName = "NAME", Description = "Play online under this nickname (stored as the player's)." };
         var connect = new Option<string?>("--connect") { HelpName = "HOST[:PORT]", Description = "Play online on this room server instead of hosting or joining one on this machine." };
@@ -75,6 +76,15 @@ internal static class CommandLine
                 r.AddError($"--room must be a room name as the lobby lists them, '{prefix}' and one to four characters, not '{text}'.");
             }
         });
+        appVersion.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            int max = Skidline.Rooms.Server.ServerConfig.MaxAppVersionBytes;
+            if (text.Trim().Length != text.Length || text.Length == 0 || System.Text.Encoding.UTF8.GetByteCount(text) > max || text.Any(char.IsControl))
+            {
+                r.AddError($"--app-version must be 1 to {max} bytes of printable text without surrounding spaces, not '{Skidline.Rooms.Server.LogText.Escape(text.Length > 64 ? text[..64] + "..." : text)}'.");
+            }
+        });
         nick.Validators.Add(r =>
         {
             string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
@@ -95,7 +105,7 @@ internal static class CommandLine
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
-            server, port, bind, connect, versionDoc, wordList, room, nick,
+            server, port, bind, connect, versionDoc, wordList, appVersion, room, nick,
         };
         root.Validators.Add(r =>
         {
@@ -125,6 +135,7 @@ internal static class CommandLine
             Connect = result.GetValue(connect),
             VersionDoc = result.GetValue(versionDoc),
             WordList = result.GetValue(wordList),
+            AppVersion = result.GetValue(appVersion),
             Room = result.GetValue(room),
             Nick = result.GetValue(nick),
         }));

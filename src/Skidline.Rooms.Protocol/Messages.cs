@@ -103,10 +103,29 @@ public static class Props
     }
 }
 
+/// <summary>The type tag before each remote-call argument on the wire.</summary>
+public enum RpcArgType : byte
+{
+    Int = 1,
+    Float = 2,
+    Bool = 3,
+    String = 4,
+    Vec3 = 5,
+    Quat = 6,
+}
+
 /// <summary>Remote-call arguments: a count, then a type tag and a value each.</summary>
 public static class RpcArgs
 {
-    private const byte TInt = 1, TFloat = 2, TBool = 3, TString = 4, TVec3 = 5, TQuat = 6;
+    /// <summary>The tag a value of <paramref name="type"/> travels under; null for a type the wire does not carry.</summary>
+    public static RpcArgType? TagOf(Type type) =>
+        type == typeof(int) ? RpcArgType.Int
+        : type == typeof(float) ? RpcArgType.Float
+        : type == typeof(bool) ? RpcArgType.Bool
+        : type == typeof(string) ? RpcArgType.String
+        : type == typeof(Vector3) ? RpcArgType.Vec3
+        : type == typeof(Quaternion) ? RpcArgType.Quat
+        : null;
 
     /// <summary>Writes the arguments; a type the wire does not carry throws <see cref="ArgumentException"/>.</summary>
     public static void Write(WireWriter w, ReadOnlySpan<object?> args)
@@ -121,34 +140,48 @@ public static class RpcArgs
         {
             switch (a)
             {
-                case int i: w.U8(TInt).I32(i); break;
-                case float f when float.IsFinite(f): w.U8(TFloat).F32(f); break;
-                case bool b: w.U8(TBool).Bool(b); break;
-                case string s when System.Text.Encoding.UTF8.GetByteCount(s) <= Limits.MaxRpcStringBytes: w.U8(TString).Str(s); break;
-                case Vector3 v when float.IsFinite(v.X + v.Y + v.Z): w.U8(TVec3).Vec3(v); break;
-                case Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W): w.U8(TQuat).Quat(q); break;
+                case int i: w.U8((byte)RpcArgType.Int).I32(i); break;
+                case float f when float.IsFinite(f): w.U8((byte)RpcArgType.Float).F32(f); break;
+                case bool b: w.U8((byte)RpcArgType.Bool).Bool(b); break;
+                case string s when System.Text.Encoding.UTF8.GetByteCount(s) <= Limits.MaxRpcStringBytes: w.U8((byte)RpcArgType.String).Str(s); break;
+                case Vector3 v when float.IsFinite(v.X + v.Y + v.Z): w.U8((byte)RpcArgType.Vec3).Vec3(v); break;
+                case Quaternion q when float.IsFinite(q.X + q.Y + q.Z + q.W): w.U8((byte)RpcArgType.Quat).Quat(q); break;
                 default: throw new ArgumentException($"a remote call cannot carry {a?.GetType().Name ?? "null"} (or a non-finite or over-long value)");
             }
         }
     }
 
     /// <summary>Checks the arguments and moves past them without building them (the server only relays).</summary>
-    public static void Skip(ref WireReader r)
+    public static void Skip(ref WireReader r) => Skip(ref r, []);
+
+    /// <summary>
+    /// Like <see cref="Skip(ref WireReader)"/>, and writes each argument's tag into <paramref name="tags"/> as far
+    /// as it reaches; gives the argument count.
+    /// </summary>
+    public static int Skip(ref WireReader r, scoped Span<RpcArgType> tags)
     {
         int n = r.Count(Limits.MaxRpcArgs);
         for (int i = 0; i < n; i++)
         {
-            switch (r.U8())
+            var tag = (RpcArgType)r.U8();
+            switch (tag)
             {
-                case TInt: r.I32(); break;
-                case TFloat: r.F32(); break;
-                case TBool: r.Bool(); break;
-                case TString: r.Utf8Bytes(Limits.MaxRpcStringBytes); break;
-                case TVec3: r.Vec3(); break;
-                case TQuat: r.Quat(); break;
-                default: r.Fail("unknown argument type"); return;
+                case RpcArgType.Int: r.I32(); break;
+                case RpcArgType.Float: r.F32(); break;
+                case RpcArgType.Bool: r.Bool(); break;
+                case RpcArgType.String: r.Utf8Bytes(Limits.MaxRpcStringBytes); break;
+                case RpcArgType.Vec3: r.Vec3(); break;
+                case RpcArgType.Quat: r.Quat(); break;
+                default: r.Fail("unknown argument type"); return 0;
+            }
+
+            if (i < tags.Length)
+            {
+                tags[i] = tag;
             }
         }
+
+        return n;
     }
 
     private static object? Unknown(ref WireReader r)
@@ -163,14 +196,14 @@ public static class RpcArgs
         object?[] args = n == 0 ? [] : new object?[n];
         for (int i = 0; i < n; i++)
         {
-            args[i] = r.U8() switch
+            args[i] = (RpcArgType)r.U8() switch
             {
-                TInt => r.I32(),
-                TFloat => r.F32(),
-                TBool => r.Bool(),
-                TString => r.Str(Limits.MaxRpcStringBytes),
-                TVec3 => r.Vec3(),
-                TQuat => r.Quat(),
+                RpcArgType.Int => r.I32(),
+                RpcArgType.Float => r.F32(),
+                RpcArgType.Bool => r.Bool(),
+                RpcArgType.String => r.Str(Limits.MaxRpcStringBytes),
+                RpcArgType.Vec3 => r.Vec3(),
+                RpcArgType.Quat => r.Quat(),
                 _ => Unknown(ref r),
             };
         }

@@ -35,6 +35,11 @@ public static class NameRules
                 return "the name holds a control character";
             }
 
+            if (IsLineBreak(c))
+            {
+                return "the name holds a line break";
+            }
+
             if (IsDirectionOverride(c))
             {
                 return "the name holds a text-direction character";
@@ -48,6 +53,9 @@ public static class NameRules
 
     /// <summary>Characters that reorder the text drawn after them, so one name could forge another.</summary>
     public static bool IsDirectionOverride(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069' or '\u200E' or '\u200F' or '\u061C';
+
+    /// <summary>Line and paragraph separators: not control characters, yet they break a line wherever the name is shown.</summary>
+    public static bool IsLineBreak(char c) => c is '\u2028' or '\u2029';
 
     private static bool IsVisible(char c) =>
         !char.IsWhiteSpace(c) && CharUnicodeInfo.GetUnicodeCategory(c) is not (UnicodeCategory.Format or UnicodeCategory.Control or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)

@@ -62,6 +62,7 @@ public enum ReturnCode : short
     ViewIdTaken = 12,
     UnknownView = 13,
     TooManyRooms = 14,
+    TooManyObjects = 15,
 
     // connection request
     BadKey = 20,

@@ -19,6 +19,11 @@ public sealed class RoomServer
     private readonly List<Client> _lobby = new();
     private readonly WireWriter _w = new();
     private readonly List<RoomListEntry> _deltas = new();
+    private readonly CallTable? _calls;
+    private readonly List<Client> _replaying = new();
+    private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
+    private readonly Action<CachedEvent> _uncached;
+    private Room? _uncachingRoom;
     private long _lastLobbyTick = long.MinValue;
     private int _lastStatsPlayers = -1, _lastStatsRooms = -1;
 
@@ -27,6 +32,8 @@ public sealed class RoomServer
         _out = outbox;
         _cfg = config ?? new ServerConfig();
         _log = log;
+        _calls = CallTable.From(_cfg.AllowedCalls);
+        _uncached = Uncached;
     }
 
     public int ClientCount => _clients.Count;
@@ -43,6 +50,18 @@ public sealed class RoomServer
 
     /// <summary>Faults in the server's own code that a message provoked (caught, counted, logged).</summary>
     public long InternalErrors { get; private set; }
+
+    /// <summary>Remote calls outside the game's table: dropped, never buffered or relayed.</summary>
+    public long DroppedCalls { get; private set; }
+
+    /// <summary>Motion outside the map's box or faster than a car goes: dropped.</summary>
+    public long RefusedMotion { get; private set; }
+
+    /// <summary>Bytes of buffered events in all rooms, against <see cref="ServerConfig.MaxServerCacheBytes"/>.</summary>
+    public long CachedBytes { get; private set; }
+
+    /// <summary>Late joiners whose replay is still going, at the pace they acknowledge.</summary>
+    public int ReplayingClients => _replaying.Count;
 
     /// <summary>A room by name, for hosts and tests that want to look inside.</summary>
     public RoomView? FindRoom(string name) => _rooms.TryGetValue(name, out Room? r) ? new RoomView(r) : null;
@@ -62,7 +81,9 @@ public sealed class RoomServer
             }
 
             string key = r.Str(Limits.MaxKeyBytes);
-            string app = r.Str(Limits.MaxAppVersionBytes);
+
+            // Read with room to spare, so a version too long is answered as a version, not as garbage.
+            string app = r.Str(Limits.MaxAppVersionBytes * 4);
             string nick;
             try
             {
@@ -83,7 +104,7 @@ public sealed class RoomServer
 
             if (_cfg.AppVersion is { } want && app != want)
             {
-                message = $"app version {app} does not match the server's {want}";
+                message = $"this server runs version {want}: update the game";
                 return ReturnCode.AppVersionMismatch;
             }
 
@@ -104,14 +125,15 @@ public sealed class RoomServer
         }
     }
 
-    public void OnConnected(int client, string nickname, long nowMs)
+    /// <summary>A client is in; <paramref name="address"/> groups it with others from the same place for the per-address limits (null: none).</summary>
+    public void OnConnected(int client, string nickname, long nowMs, string? address = null)
     {
         if (_clients.ContainsKey(client))
         {
             OnDisconnected(client);
         }
 
-        var c = new Client(client, nickname, _cfg, nowMs);
+        var c = new Client(client, nickname, _cfg, nowMs) { Address = address };
         _clients.Add(client, c);
         Send(c, _w.Reset().Op(Op.Welcome).U16(Limits.ProtocolVersion).I32(_clients.Count));
     }
@@ -149,6 +171,8 @@ public sealed class RoomServer
 
             if (!c.Reliable.Take(nowMs))
             {
+                // Told, never dropped silently: honest play sends a few calls a second, far below the limit.
+                Fail(c, op, ReturnCode.RateLimited, $"too many messages: at most {_cfg.ReliablePerSecond:0} a second");
                 Violation(c, "message rate");
                 return;
             }
@@ -184,7 +208,7 @@ public sealed class RoomServer
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or OverflowException or IndexOutOfRangeException or KeyNotFoundException)
         {
             InternalErrors++;
-            _log?.Invoke($"internal error on {op} from client {client}: {e.GetType().Name}: {e.Message}");
+            _log?.Invoke($"internal error on {op} from client {client}: {e.GetType().Name}: {LogText.Escape(e.Message)}");
             Violation(c, "unprocessable message");
         }
     }
@@ -307,6 +331,48 @@ public sealed class RoomServer
         return true;
     }
 
+    /// <summary>Late joiners' replays go on as far as each has acknowledged; the host calls this every turn.</summary>
+    public void PumpReplays()
+    {
+        for (int i = _replaying.Count - 1; i >= 0 && i < _replaying.Count; i--)
+        {
+            PumpReplay(_replaying[i]);
+        }
+    }
+
+    private void PumpReplay(Client c)
+    {
+        if (c.Room is not { } room)
+        {
+            EndReplay(c);
+            return;
+        }
+
+        IReadOnlyList<CachedEvent> events = room.Cache.Events;
+        for (int i = room.Cache.IndexAfter(c.ReplayedUpTo); i < events.Count; i++)
+        {
+            if (!_out.ReadyForMore(c.Id))
+            {
+                return;
+            }
+
+            CachedEvent e = events[i];
+            _out.Send(c.Id, e.Bytes, Lane.Reliable);
+            c.ReplayedUpTo = e.Seq;
+        }
+
+        EndReplay(c);
+    }
+
+    private void EndReplay(Client c)
+    {
+        if (c.Replaying)
+        {
+            c.Replaying = false;
+            _replaying.Remove(c);
+        }
+    }
+
     private void Violation(Client c, string why)
     {
         Violations++;
@@ -322,7 +388,7 @@ public sealed class RoomServer
         if (_clients.Remove(client, out Client? c))
         {
             Kicks++;
-            _log?.Invoke($"kick client {c.Id} '{c.Nickname}': {reason}");
+            _log?.Invoke($"kick client {c.Id} '{LogText.Escape(c.Nickname)}': {LogText.Escape(reason)}");
             Drop(c);
             _out.Kick(c.Id, ReturnCode.Kicked, reason);
         }
@@ -331,6 +397,7 @@ public sealed class RoomServer
     /// <summary>Takes a client out of its room and the lobby.</summary>
     private void Drop(Client c)
     {
+        EndReplay(c);
         LeaveLobby(c, reply: false);
         if (c.Room is not null)
         {
@@ -445,9 +512,20 @@ public sealed class RoomServer
             return;
         }
 
-        var room = new Room(name, max == 0 ? Limits.MaxPlayersPerRoom : max, visible, props);
+        if (c.Address is { } address && _roomsByAddress.GetValueOrDefault(address) >= _cfg.MaxRoomsPerAddress)
+        {
+            Fail(c, Op.CreateRoom, ReturnCode.TooManyRooms, $"players from your address already hold {_cfg.MaxRoomsPerAddress} rooms");
+            return;
+        }
+
+        var room = new Room(name, max == 0 ? Limits.MaxPlayersPerRoom : max, visible, props) { Address = c.Address };
         _rooms.Add(name, room);
-        _log?.Invoke($"room '{name}' created by '{c.Nickname}' (at most {room.MaxPlayers} players{string.Concat(props.Select(p => $", {p.Key}={p.Value}"))})");
+        if (c.Address is not null)
+        {
+            _roomsByAddress[c.Address] = _roomsByAddress.GetValueOrDefault(c.Address) + 1;
+        }
+
+        _log?.Invoke($"room '{LogText.Escape(name)}' created by '{LogText.Escape(c.Nickname)}' (at most {room.MaxPlayers} players{string.Concat(props.Select(p => $", {LogText.Escape(p.Key)}={LogText.Escape(p.Value)}"))})");
         Enter(c, room, created: true);
     }
 
@@ -513,10 +591,12 @@ public sealed class RoomServer
         }
 
         Send(c, _w);
-        foreach (CachedEvent e in room.Cache)
-        {
-            _out.Send(c.Id, e.Bytes, Lane.Reliable);
-        }
+
+        // The cache goes out as the joiner takes it, not queued whole: a joiner that never acknowledges costs a window, not a copy.
+        c.ReplayedUpTo = 0;
+        c.Replaying = true;
+        _replaying.Add(c);
+        PumpReplay(c);
     }
 
     /// <summary>Two players in a room never share a nickname: a later one gets a number after it.</summary>
@@ -552,17 +632,17 @@ public sealed class RoomServer
         c.Room = null;
         c.Player = null;
         _dirtyRooms.Add(room.Name);
+        EndReplay(c);
         if (room.Players.Count == 0)
         {
-            _rooms.Remove(room.Name);
-            _log?.Invoke($"room '{room.Name}' closed: the last player left");
+            CloseRoom(room);
             return;
         }
 
         foreach (View v in room.ViewsOf(p.Actor))
         {
             RemoveView(room, v.Id);
-            Broadcast(room, _w.Reset().Op(Op.Destroyed).I32(v.Id), except: null);
+            Broadcast(room, _w.Reset().Op(Op.Destroyed).I32(v.Id), except: null, after: v.Seq);
         }
 
         Broadcast(room, _w.Reset().Op(Op.PlayerLeft).I32(p.Actor), except: null);
@@ -573,15 +653,70 @@ public sealed class RoomServer
         }
     }
 
-    private void Broadcast(Room room, WireWriter w, Player? except)
+    private void CloseRoom(Room room)
+    {
+        _rooms.Remove(room.Name);
+        _uncachingRoom = room;
+        room.Cache.Clear(_uncached);
+        _uncachingRoom = null;
+        if (room.Address is { } address && _roomsByAddress.TryGetValue(address, out int n))
+        {
+            if (n <= 1)
+            {
+                _roomsByAddress.Remove(address);
+            }
+            else
+            {
+                _roomsByAddress[address] = n - 1;
+            }
+        }
+
+        _log?.Invoke($"room '{LogText.Escape(room.Name)}' closed: the last player left");
+    }
+
+    /// <summary>
+    /// Sends a room event. A late joiner still in its replay gets it only once the replay has passed
+    /// <paramref name="after"/> (the event's object was created at that number); the rest get it at once.
+    /// </summary>
+    private void Broadcast(Room room, WireWriter w, Player? except, long after = 0)
     {
         foreach (Player o in room.Players)
         {
-            if (o != except)
+            if (o != except && (!o.Client.Replaying || o.Client.ReplayedUpTo >= after))
             {
                 _out.Send(o.Client.Id, w.Span, Lane.Reliable);
             }
         }
+    }
+
+    /// <summary>Kept in step with the room's cache: the server's total and the sender's budget.</summary>
+    private void Uncached(CachedEvent e)
+    {
+        CachedBytes -= e.Cost;
+        if (e.Kind != CachedEvent.Creation && _uncachingRoom?.Players.Find(p => p.Actor == e.Actor) is { } sender)
+        {
+            sender.BufferedCalls--;
+            sender.BufferedBytes -= e.Cost;
+        }
+    }
+
+    private void Uncache(Room room, CachedEvent e)
+    {
+        room.Cache.Remove(e);
+        _uncachingRoom = room;
+        Uncached(e);
+        _uncachingRoom = null;
+    }
+
+    /// <summary>Why the room cannot keep <paramref name="cost"/> more bytes, or null when it can.</summary>
+    private string? CacheRoomFor(Room room, int cost)
+    {
+        if (room.Cache.Count >= _cfg.MaxCachedEvents || room.Cache.Bytes + cost > _cfg.MaxRoomCacheBytes)
+        {
+            return "the room holds as many objects and calls as it can";
+        }
+
+        return CachedBytes + cost > _cfg.MaxServerCacheBytes ? "the server holds as many objects and calls as it can" : null;
     }
 
     private bool InRoom(Client c, Op op)
@@ -680,16 +815,32 @@ public sealed class RoomServer
             return;
         }
 
-        if (room.Cache.Count >= _cfg.MaxCachedEvents)
+        int owned = room.CountViews(rangeActor);
+        if (owned >= (roomObject ? _cfg.MaxRoomObjects : _cfg.MaxViewsPerPlayer))
         {
-            Fail(c, Op.Instantiate, ReturnCode.CacheFull, "the room holds as many objects and calls as it can");
+            Fail(c, Op.Instantiate, ReturnCode.TooManyObjects, roomObject
+                ? $"the room holds its {_cfg.MaxRoomObjects} room objects"
+                : $"a player has at most {_cfg.MaxViewsPerPlayer} networked objects at once");
             return;
         }
 
-        room.Views.Add(viewId, new View(viewId, rangeActor, p.Actor));
+        if (!MotionInBounds(pos, rot))
+        {
+            Forbidden(c, Op.Instantiate, "created outside the map");
+            return;
+        }
+
         _w.Reset().Op(Op.Instantiated).I32(rangeActor).I32(p.Actor).I32(viewId).Utf8(template).Vec3(pos).Quat(rot);
-        room.Cache.Add(new CachedEvent(viewId, _w.ToArray()));
-        Broadcast(room, _w, except: p);
+        if (CacheRoomFor(room, _w.Length + CachedEvent.Overhead) is { } full)
+        {
+            Fail(c, Op.Instantiate, ReturnCode.CacheFull, full);
+            return;
+        }
+
+        CachedEvent created = room.Cache.Add(viewId, p.Actor, CachedEvent.Creation, _w.ToArray());
+        CachedBytes += created.Cost;
+        room.Views.Add(viewId, new View(viewId, rangeActor, p.Actor, created.Seq));
+        Broadcast(room, _w, except: p, after: long.MaxValue);
     }
 
     private void Destroy(Client c, ref WireReader r)
@@ -718,13 +869,15 @@ public sealed class RoomServer
         }
 
         RemoveView(room, viewId);
-        Broadcast(room, _w.Reset().Op(Op.Destroyed).I32(viewId), except: c.Player);
+        Broadcast(room, _w.Reset().Op(Op.Destroyed).I32(viewId), except: c.Player, after: v.Seq);
     }
 
-    private static void RemoveView(Room room, int viewId)
+    private void RemoveView(Room room, int viewId)
     {
         room.Views.Remove(viewId);
-        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        _uncachingRoom = room;
+        room.Cache.RemoveView(viewId, _uncached);
+        _uncachingRoom = null;
     }
 
     private void Rpc(Client c, ref WireReader r, ReadOnlySpan<byte> data)
@@ -732,8 +885,14 @@ public sealed class RoomServer
         int viewId = r.I32();
         byte target = r.U8();
         int callStart = r.Position;
-        r.Name(Limits.MaxMethodBytes);
-        RpcArgs.Skip(ref r);
+        ReadOnlySpan<byte> method = r.Utf8Bytes(Limits.MaxMethodBytes);
+        if (method.IsEmpty)
+        {
+            r.Fail("bad name");
+        }
+
+        Span<RpcArgType> tags = stackalloc RpcArgType[Limits.MaxRpcArgs];
+        int argc = RpcArgs.Skip(ref r, tags);
         if (Malformed(c, Op.Rpc, ref r))
         {
             return;
@@ -752,6 +911,20 @@ public sealed class RoomServer
             return;
         }
 
+        // Only the game's own calls travel; anything else is dropped here, so no client ever sees it.
+        int entry = _calls?.Find(method, tags[..argc], buffered) ?? 0;
+        if (entry < 0)
+        {
+            DroppedCalls++;
+            if (!c.DropLogged)
+            {
+                c.DropLogged = true;
+                _log?.Invoke($"dropped calls from client {c.Id} '{LogText.Escape(c.Nickname)}', not in the game's table (first: {LogText.Escape(System.Text.Encoding.UTF8.GetString(method))}/{argc}{(buffered ? " buffered" : "")})");
+            }
+
+            return;
+        }
+
         Room room = c.Room!;
         Player p = c.Player!;
         if (!room.Views.TryGetValue(viewId, out View? v))
@@ -767,28 +940,28 @@ public sealed class RoomServer
         }
 
         _w.Reset().Op(Op.RpcEvent).I32(p.Actor).I32(viewId).U8(target).Raw(data[callStart..]);
+
+        // Whoever is still replaying the room hears this call only once the replay has passed what it depends on.
+        long after = v.Seq;
         if (buffered)
         {
-            if (room.Cache.Count < _cfg.MaxCachedEvents)
-            {
-                room.Cache.Add(new CachedEvent(viewId, _w.ToArray()));
-            }
-            else
+            (after, string? full) = Buffer(room, p, v, entry);
+            if (full is not null)
             {
                 // Still delivered to those present; only later joiners miss it.
-                Fail(c, Op.Rpc, ReturnCode.CacheFull, "the room's call cache is full");
+                Fail(c, Op.Rpc, ReturnCode.CacheFull, full);
                 _w.Reset().Op(Op.RpcEvent).I32(p.Actor).I32(viewId).U8(target).Raw(data[callStart..]);
             }
         }
 
         switch (to)
         {
-            case RpcTargetCode.All: Broadcast(room, _w, except: null); break;
-            case RpcTargetCode.Others: Broadcast(room, _w, except: p); break;
+            case RpcTargetCode.All: Broadcast(room, _w, except: null, after); break;
+            case RpcTargetCode.Others: Broadcast(room, _w, except: p, after); break;
             default:
                 foreach (Player o in room.Players)
                 {
-                    if (o.Actor == room.MasterActor)
+                    if (o.Actor == room.MasterActor && (!o.Client.Replaying || o.Client.ReplayedUpTo >= after))
                     {
                         Send(o.Client, _w);
                     }
@@ -796,6 +969,51 @@ public sealed class RoomServer
 
                 break;
         }
+    }
+
+    /// <summary>
+    /// Keeps the call in <see cref="_w"/> for later joiners: it replaces an earlier one it supersedes, or
+    /// cancels an earlier toggle. Gives the number a replaying joiner must have passed to hear it live
+    /// (never, when the replay will bring it), and why it could not be kept, if so.
+    /// </summary>
+    private (long After, string? Full) Buffer(Room room, Player p, View v, int entry)
+    {
+        CallReplay replay = _calls?.ReplayOf(entry) ?? CallReplay.Keep;
+        int kind = _calls?.KindOf(entry) ?? 0;
+        if (replay != CallReplay.Keep && room.Cache.Latest(v.Id, kind) is { } earlier)
+        {
+            Uncache(room, earlier);
+            if (replay == CallReplay.Toggle)
+            {
+                // The pair cancels: a joiner that already has the first must hear the second.
+                return (Math.Max(v.Seq, earlier.Seq), null);
+            }
+        }
+
+        int cost = _w.Length + CachedEvent.Overhead;
+        string? full = CacheRoomFor(room, cost)
+            ?? (room.Cache.CallsOn(v.Id) >= _cfg.MaxBufferedCallsPerView ? $"an object keeps at most {_cfg.MaxBufferedCallsPerView} buffered calls"
+            : p.BufferedCalls >= _cfg.MaxBufferedCallsPerPlayer || p.BufferedBytes + cost > _cfg.MaxBufferedBytesPerPlayer ? $"a player keeps at most {_cfg.MaxBufferedCallsPerPlayer} buffered calls"
+            : null);
+        if (full is not null)
+        {
+            return (v.Seq, full);
+        }
+
+        CachedEvent kept = room.Cache.Add(v.Id, p.Actor, replay == CallReplay.Keep ? -2 : kind, _w.ToArray());
+        CachedBytes += kept.Cost;
+        p.BufferedCalls++;
+        p.BufferedBytes += kept.Cost;
+        return (long.MaxValue, null);
+    }
+
+    /// <summary>A generous box around every map, and a rotation that is one.</summary>
+    private bool MotionInBounds(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        float q = rotation.LengthSquared();
+        return position.X >= _cfg.MotionMin.X && position.Y >= _cfg.MotionMin.Y && position.Z >= _cfg.MotionMin.Z
+            && position.X <= _cfg.MotionMax.X && position.Y <= _cfg.MotionMax.Y && position.Z <= _cfg.MotionMax.Z
+            && q is > 0.5f and < 1.5f;
     }
 
     /// <summary>The hot path: check and forward the very bytes that came in, allocating nothing.</summary>
@@ -826,9 +1044,18 @@ public sealed class RoomServer
             return;
         }
 
+        // Huge but finite values break every receiver's physics; a car that fell off the map is only dropped, not kicked.
+        if (!MotionInBounds(m.Position, m.Rotation)
+            || m.Velocity.LengthSquared() > _cfg.MaxSpeed * _cfg.MaxSpeed
+            || m.AngularVelocity.LengthSquared() > _cfg.MaxAngularSpeed * _cfg.MaxAngularSpeed)
+        {
+            RefusedMotion++;
+            return;
+        }
+
         foreach (Player o in room.Players)
         {
-            if (o != p)
+            if (o != p && (!o.Client.Replaying || o.Client.ReplayedUpTo >= v.Seq))
             {
                 _out.Send(o.Client.Id, data, Lane.Motion);
             }
@@ -843,6 +1070,12 @@ public sealed class RoomServer
         public Room? Room;
         public Player? Player;
         public int Violations;
+        public string? Address;
+        public bool DropLogged;
+
+        /// <summary>In its replay of the room's cache, which has reached <see cref="ReplayedUpTo"/>.</summary>
+        public bool Replaying;
+        public long ReplayedUpTo;
         public TokenBucket Reliable = new(cfg.ReliablePerSecond, cfg.ReliableBurst, now);
         public TokenBucket Motion = new(cfg.MotionPerSecond, cfg.MotionBurst, now);
     }
@@ -852,11 +1085,12 @@ public sealed class RoomServer
         internal readonly Client Client = client;
         public readonly int Actor = actor;
         public readonly string Nick = nick;
+        public int BufferedCalls;
+        public int BufferedBytes;
     }
 
-    internal sealed record View(int Id, int Owner, int Creator);
-
-    internal readonly record struct CachedEvent(int ViewId, byte[] Bytes);
+    /// <summary>A networked object; <paramref name="Seq"/> numbers its creation in the room's cache.</summary>
+    internal sealed record View(int Id, int Owner, int Creator, long Seq);
 
     internal sealed class Room(string name, int maxPlayers, bool visible, Dictionary<string, string> props)
     {
@@ -869,7 +1103,19 @@ public sealed class RoomServer
         public int NextActor = 1;
         public int MasterActor;
         public readonly Dictionary<int, View> Views = new();
-        public readonly List<CachedEvent> Cache = new();
+        public readonly RoomCache Cache = new();
+        public string? Address;
+
+        public int CountViews(int owner)
+        {
+            int n = 0;
+            foreach (View v in Views.Values)
+            {
+                n += v.Owner == owner ? 1 : 0;
+            }
+
+            return n;
+        }
 
         public List<View> ViewsOf(int actor) => Views.Values.Where(v => v.Owner == actor).OrderBy(v => v.Id).ToList();
     }
@@ -916,6 +1162,8 @@ public readonly struct RoomView
     public IReadOnlyDictionary<string, string> Props => _room.Props;
 
     public int CachedEvents => _room.Cache.Count;
+
+    public long CachedBytes => _room.Cache.Bytes;
 
     public IEnumerable<int> ViewIds => _room.Views.Keys;
 

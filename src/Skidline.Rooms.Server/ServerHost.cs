@@ -26,8 +26,11 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     private readonly AutoResetEvent _wake = new(false);
     private readonly object _gate = new();
     private readonly ServerConfig _config;
-    private readonly Dictionary<int, int> _backlogStrikes = new();
+    private readonly HashSet<int> _overflowed = new();
     private readonly List<int> _slow = new();
+    private readonly Dictionary<int, string?> _addressOf = new();
+    private readonly Dictionary<string, int> _connectionsByAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, long> _unanswered = new();
     private long _nextBacklogCheck;
     private string? _accepting;
     private readonly bool _polled;
@@ -88,16 +91,20 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             {
                 long now = Now;
                 _server.Tick(now);
+                _server.PumpReplays();
                 if (now >= _nextBacklogCheck)
                 {
-                    _nextBacklogCheck = now + 1000;
+                    _nextBacklogCheck = now + 250;
                     KickSlowClients();
+                    DropUnanswered(now);
                 }
+
+                KickOverflowed();
             }
             catch (Exception e)
             {
                 CallbackErrors++;
-                _log?.Invoke($"room tick failed: {e.GetType().Name}: {e.Message}");
+                _log?.Invoke($"room tick failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
             }
         }
 
@@ -107,14 +114,55 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     /// <summary>A client that stops acknowledging (or cannot keep up) would make the server queue without end.</summary>
     private void KickSlowClients()
     {
-        _slow.Clear();
         foreach ((int id, NetPeer peer) in _peers)
         {
-            if (peer.GetPacketsCountInReliableQueue(0, true) <= _config.MaxReliableBacklog)
+            if (peer.GetPacketsCountInReliableQueue(0, true) > _config.MaxReliableBacklog)
             {
-                _backlogStrikes.Remove(id);
+                _overflowed.Add(id);
             }
-            else if ((_backlogStrikes[id] = _backlogStrikes.GetValueOrDefault(id) + 1) >= 3)
+        }
+
+        KickOverflowed();
+    }
+
+    /// <summary>Kicked outside the state machine's own loops (a send can overflow in the middle of a broadcast).</summary>
+    private void KickOverflowed()
+    {
+        if (_overflowed.Count == 0)
+        {
+            return;
+        }
+
+        _slow.Clear();
+        _slow.AddRange(_overflowed);
+        _overflowed.Clear();
+        foreach (int id in _slow)
+        {
+            _server.Kick(id, "not keeping up with the room's messages");
+            if (_peers.Remove(id, out NetPeer? peer))
+            {
+                peer.Disconnect(Reason(ReturnCode.Kicked, "not keeping up with the room's messages"));
+            }
+        }
+    }
+
+    /// <summary>A peer that connected and then vanished holds its slot for the transport's whole timeout; this frees it sooner.</summary>
+    private void DropUnanswered(long now)
+    {
+        _slow.Clear();
+        foreach ((int id, long acceptedAt) in _unanswered)
+        {
+            long since = now - acceptedAt;
+            if (!_peers.TryGetValue(id, out NetPeer? peer))
+            {
+                _slow.Add(id);
+            }
+            else if (since > 200 && peer.TimeSinceLastPacket < since - 100)
+            {
+                // It answered (an acknowledgement or a pong): an ordinary client from now on.
+                _unanswered.Remove(id);
+            }
+            else if (since > _config.UnansweredTimeoutMs)
             {
                 _slow.Add(id);
             }
@@ -122,8 +170,43 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 
         foreach (int id in _slow)
         {
-            _backlogStrikes.Remove(id);
-            _server.Kick(id, "not keeping up with the room's messages");
+            _unanswered.Remove(id);
+            if (_peers.ContainsKey(id))
+            {
+                _server.Kick(id, "no answer since connecting");
+                if (_peers.Remove(id, out NetPeer? peer))
+                {
+                    peer.Disconnect(Reason(ReturnCode.Kicked, "no answer since connecting"));
+                }
+            }
+        }
+    }
+
+    /// <summary>The key the per-address limits count under; null where they do not apply.</summary>
+    private string? AddressKey(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+
+        return !_config.LimitLoopback && IPAddress.IsLoopback(address) ? null : address.ToString();
+    }
+
+    private void ForgetPeer(int id)
+    {
+        _unanswered.Remove(id);
+        _overflowed.Remove(id);
+        if (_addressOf.Remove(id, out string? key) && key is not null && _connectionsByAddress.TryGetValue(key, out int n))
+        {
+            if (n <= 1)
+            {
+                _connectionsByAddress.Remove(key);
+            }
+            else
+            {
+                _connectionsByAddress[key] = n - 1;
+            }
         }
     }
 
@@ -178,16 +261,25 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 
     void IOutbox.Send(int client, ReadOnlySpan<byte> message, Lane lane)
     {
-        if (_peers.TryGetValue(client, out NetPeer? peer))
+        if (_peers.TryGetValue(client, out NetPeer? peer) && !_overflowed.Contains(client))
         {
             peer.Send(message, (byte)lane, lane == Lane.Motion ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+            if (lane == Lane.Reliable && peer.GetPacketsCountInReliableQueue(0, true) > _config.MaxReliableBacklog)
+            {
+                // Capped here, not at the next check: a peer that never acknowledges must not gather a second's worth.
+                _overflowed.Add(client);
+            }
         }
     }
+
+    bool IOutbox.ReadyForMore(int client) =>
+        _peers.TryGetValue(client, out NetPeer? peer) && peer.GetPacketsCountInReliableQueue(0, true) < _config.ReplayBacklog;
 
     void IOutbox.Kick(int client, ReturnCode code, string reason)
     {
         if (_peers.Remove(client, out NetPeer? peer))
         {
+            ForgetPeer(client);
             peer.Disconnect(Reason(code, reason));
         }
     }
@@ -206,6 +298,13 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                     return;
                 }
 
+                string? key = AddressKey(request.RemoteEndPoint.Address);
+                if (key is not null && _connectionsByAddress.GetValueOrDefault(key) >= _config.MaxConnectionsPerAddress)
+                {
+                    request.Reject(Reason(ReturnCode.ServerFull, $"too many connections from your address (at most {_config.MaxConnectionsPerAddress})"));
+                    return;
+                }
+
                 // Handled on arrival, the connected event can fire inside Accept, before the tag is set.
                 _accepting = nick;
                 NetPeer peer = request.Accept();
@@ -215,7 +314,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             catch (Exception e)
             {
                 CallbackErrors++;
-                _log?.Invoke($"connection request failed: {e.GetType().Name}: {e.Message}");
+                _log?.Invoke($"connection request failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
                 request.Reject(Reason(ReturnCode.BadRequest, "the request could not be read"));
             }
         }
@@ -228,12 +327,21 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             try
             {
                 _peers[peer.Id] = peer;
-                _server.OnConnected(peer.Id, peer.Tag as string ?? _accepting ?? "player", Now);
+                ForgetPeer(peer.Id);
+                string? key = AddressKey(peer.Address);
+                _addressOf[peer.Id] = key;
+                if (key is not null)
+                {
+                    _connectionsByAddress[key] = _connectionsByAddress.GetValueOrDefault(key) + 1;
+                }
+
+                _unanswered[peer.Id] = Now;
+                _server.OnConnected(peer.Id, peer.Tag as string ?? _accepting ?? "player", Now, key);
             }
             catch (Exception e)
             {
                 CallbackErrors++;
-                _log?.Invoke($"connect failed: {e.GetType().Name}: {e.Message}");
+                _log?.Invoke($"connect failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
             }
         }
 
@@ -249,14 +357,18 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
                 {
                     _peers.Remove(peer.Id);
-                    _backlogStrikes.Remove(peer.Id);
                     _server.OnDisconnected(peer.Id);
+                }
+
+                if (!_peers.ContainsKey(peer.Id))
+                {
+                    ForgetPeer(peer.Id);
                 }
             }
             catch (Exception e)
             {
                 CallbackErrors++;
-                _log?.Invoke($"disconnect failed: {e.GetType().Name}: {e.Message}");
+                _log?.Invoke($"disconnect failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
             }
         }
 
@@ -272,13 +384,16 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
                 {
                     var lane = channel == (byte)Lane.Motion ? Lane.Motion : Lane.Reliable;
+                    _unanswered.Remove(peer.Id);
                     _server.OnMessage(peer.Id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), lane, Now);
+                    _server.PumpReplays();
+                    KickOverflowed();
                 }
             }
             catch (Exception e)
             {
                 CallbackErrors++;
-                _log?.Invoke($"message failed: {e.GetType().Name}: {e.Message}");
+                _log?.Invoke($"message failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
             }
         }
 

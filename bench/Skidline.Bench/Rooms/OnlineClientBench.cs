@@ -151,7 +151,12 @@ internal static class OnlineClientBench
     /// <summary>Nine bare clients in one room, a catalogue car each, sending motion from a thread of their own.</summary>
     private sealed class FullRoom : IDisposable
     {
-        private readonly ServerHost _host = new();
+        private readonly ServerHost _host = new(new ServerConfig
+        {
+            AllowedCalls = [AllowedCall.Of(Skidline.Game.Multiplayer.RpcCatalog.ChangeCarColor.Name, Skidline.Game.Multiplayer.RpcCatalog.ChangeCarColor.ArgumentTypes, buffered: true)],
+            ReliablePerSecond = 1e9f,
+            ReliableBurst = 1e9f,
+        });
         private readonly List<BenchClient> _clients = [];
         private readonly Thread _senders;
         private volatile bool _stop;

@@ -280,7 +280,8 @@ internal static class RoomsBench
         }
         else
         {
-            host = new ServerHost(polled: polled);
+            // A latency probe sends about 450 calls a second, far past play (a few a second): lifted so none is refused.
+            host = new ServerHost(new ServerConfig { ReliablePerSecond = 5000, ReliableBurst = 5000 }, polled: polled);
             host.Start(System.Net.IPAddress.Loopback, 0);
             port = host.Port;
             host.RunInBackground();
@@ -364,7 +365,17 @@ internal static class RoomsBench
     /// <summary>Time from sending JoinRoom until the last of <paramref name="n"/> buffered calls arrives; median of five.</summary>
     private static void LateJoin(TextWriter o, int n)
     {
-        using var host = new ServerHost();
+        // The replay's pace for n cached events: one car may keep that many only with the per-car limits lifted.
+        using var host = new ServerHost(new ServerConfig
+        {
+            MaxBufferedCallsPerView = n + 1,
+            MaxBufferedCallsPerPlayer = n + 1,
+            MaxBufferedBytesPerPlayer = int.MaxValue,
+            MaxRoomCacheBytes = int.MaxValue,
+            MaxCachedEvents = n + 2,
+            ReliablePerSecond = 1e9f,
+            ReliableBurst = 1e9f,
+        });
         host.Start(System.Net.IPAddress.Loopback, 0);
         host.RunInBackground();
         var times = new List<double>();

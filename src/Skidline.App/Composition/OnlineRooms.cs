@@ -26,7 +26,11 @@ internal static class OnlineRooms
             Port = remote?.Port ?? port,
             EmbeddedBind = options.Bind ?? IPAddress.Loopback,
             // The server this game hosts filters nicknames with the game's own list.
-            EmbeddedServer = new ServerConfig { NicknameFilter = ChatFilter.Detached(ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile))) },
+            EmbeddedServer = new ServerConfig
+            {
+                NicknameFilter = ChatFilter.Detached(ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile))),
+                AllowedCalls = RoomCalls.All,
+            },
         });
         ContentAssets.FillRoomTemplatePool(client.TemplatePool);
         runtime.AddSystem(client);
@@ -87,7 +91,7 @@ internal static class OnlineRooms
     /// <summary>The dedicated server's word list, shipped next to it.</summary>
     public const string ServerWordListFile = "server-wordfilter.txt";
 
-    /// <summary>The dedicated server's settings: nicknames through the word filter with the operator's list; null (said on stderr) when the list is missing.</summary>
+    /// <summary>The dedicated server's settings: nicknames through the word filter with the operator's list, the game's calls, the required version; null (said on stderr) when the list is missing.</summary>
     public static (ServerConfig Config, string WordList, int Words)? ServerConfigFor(AppOptions options, TextWriter stderr)
     {
         string wordList = options.WordList ?? Path.Combine(AppContext.BaseDirectory, ServerWordListFile);
@@ -98,7 +102,7 @@ internal static class OnlineRooms
         }
 
         List<string> words = ChatFilter.ReadWordList(wordList);
-        return (new ServerConfig { NicknameFilter = ChatFilter.Detached(words) }, wordList, words.Count);
+        return (new ServerConfig { NicknameFilter = ChatFilter.Detached(words), AllowedCalls = RoomCalls.All, AppVersion = options.AppVersion }, wordList, words.Count);
     }
 
     /// <summary>Runs the room server until Ctrl+C or SIGTERM; one log line per room and per kick.</summary>
@@ -132,6 +136,7 @@ internal static class OnlineRooms
 
         using VersionDocServer? doc = options.VersionDoc is { } docFile ? VersionDocServer.TryStart(bind, host.Port, docFile, Log) : null;
         Log($"nicknames filtered with {words} words from {wordList}");
+        Log(config.AppVersion is { } version ? $"games must run version {version}" : "games of any version may connect (--app-version V requires one)");
         Log($"room server listening on {bind} port {host.Port}{(IPAddress.IsLoopback(bind) ? " (this machine only; --bind 0.0.0.0 lets the LAN in)" : "")}; Ctrl+C stops it");
         void Stop(string why)
         {
