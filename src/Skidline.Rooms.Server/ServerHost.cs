@@ -69,6 +69,18 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     /// <summary>Callback faults caught (each would otherwise lose the rest of LiteNetLib's batch).</summary>
     public long CallbackErrors { get; private set; }
 
+    /// <summary>The most reliable packets queued for any one peer right now; read under <see cref="Gate"/>.</summary>
+    public int LargestBacklog()
+    {
+        int most = 0;
+        foreach (NetPeer peer in _peers.Values)
+        {
+            most = Math.Max(most, peer.GetPacketsCountInReliableQueue(0, true));
+        }
+
+        return most;
+    }
+
     private long Now => (long)_clock.GetElapsedTime(_startTicks).TotalMilliseconds;
 
     /// <summary>Binds <paramref name="port"/> (0 picks a free one); false when it is taken.</summary>
@@ -153,6 +165,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         foreach ((int id, long acceptedAt) in _unanswered)
         {
             long since = now - acceptedAt;
+
             if (!_peers.TryGetValue(id, out NetPeer? peer))
             {
                 _slow.Add(id);
@@ -273,7 +286,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     }
 
     bool IOutbox.ReadyForMore(int client) =>
-        _peers.TryGetValue(client, out NetPeer? peer) && peer.GetPacketsCountInReliableQueue(0, true) < _config.ReplayBacklog;
+        !_peers.TryGetValue(client, out NetPeer? peer) || peer.GetPacketsCountInReliableQueue(0, true) < _config.ReplayBacklog;
 
     void IOutbox.Kick(int client, ReturnCode code, string reason)
     {

@@ -10,7 +10,12 @@ internal sealed class RecordingOutbox : IOutbox
     public readonly List<(int To, byte[] Bytes, Lane Lane)> Sent = new();
     public readonly List<(int Client, ReturnCode Code, string Reason)> Kicks = new();
 
+    /// <summary>Whether a client has taken what it was sent (a joiner acknowledging its replay); all are, unless told otherwise.</summary>
+    public Func<int, bool> Ready = _ => true;
+
     public void Send(int client, ReadOnlySpan<byte> message, Lane lane) => Sent.Add((client, message.ToArray(), lane));
+
+    public bool ReadyForMore(int client) => Ready(client);
 
     public void Kick(int client, ReturnCode code, string reason) => Kicks.Add((client, code, reason));
 }
@@ -30,6 +35,14 @@ internal sealed class Harness
         foreach (int id in ids)
         {
             Server.OnConnected(id, $"p{id}", Now);
+        }
+    }
+
+    public void ConnectFrom(string address, params int[] ids)
+    {
+        foreach (int id in ids)
+        {
+            Server.OnConnected(id, $"p{id}", Now, address);
         }
     }
 

@@ -10,143 +10,8 @@ using Skidline.TestSupport;
 namespace Skidline.Rooms.Tests;
 
 /// <summary>The real transport on loopback: a server on a free port and game runtimes with their clients.</summary>
-public sealed class LoopbackTests : IDisposable
+public sealed class LoopbackTests : LoopbackRig
 {
-    private readonly List<IDisposable> _owned = new();
-    private readonly List<(TestWorld World, RoomClient Client, Events Events)> _players = new();
-
-    public void Dispose()
-    {
-        foreach (IDisposable d in Enumerable.Reverse(_owned))
-        {
-            d.Dispose();
-        }
-    }
-
-    /// <summary>Records what the game would see of the room service.</summary>
-    private sealed class Events : IRoomCallbacks
-    {
-        public readonly List<string> Seen = new();
-
-        public void OnConnectedToMaster() => Seen.Add("connected");
-
-        public void OnDisconnected(string cause) => Seen.Add($"disconnected {cause}");
-
-        public void OnJoinedLobby() => Seen.Add("lobby");
-
-        public readonly List<int> ListUpdates = new();
-
-        public void OnRoomListUpdate(IReadOnlyList<RoomInfo> changed)
-        {
-            Seen.Add("list");
-            ListUpdates.Add(changed.Count);
-        }
-
-        public void OnCreateRoomFailed(short returnCode, string message) => Seen.Add($"create failed {returnCode}");
-
-        public void OnOperationFailed(string operation, short returnCode, string message) => Seen.Add($"failed {operation} {returnCode}");
-
-        public void OnCreatedRoom() => Seen.Add("created");
-
-        public void OnJoinedRoom() => Seen.Add("joined");
-
-        public void OnJoinRoomFailed(short returnCode, string message) => Seen.Add($"join failed {returnCode}");
-
-        public void OnMasterClientSwitched(RoomPlayer newMaster) => Seen.Add($"master {newMaster.ActorNumber}");
-
-        public void OnPlayerEnteredRoom(RoomPlayer player) => Seen.Add($"entered {player.NickName}");
-
-        public void OnPlayerLeftRoom(RoomPlayer player) => Seen.Add($"left {player.NickName}");
-    }
-
-    /// <summary>Takes remote calls on a networked test object.</summary>
-    public sealed class Receiver : Component
-    {
-        public readonly List<string> Calls = new();
-
-        public void Paint(int n, string s, Vector3 colour) => Calls.Add($"Paint {n} {s} {colour.X}");
-
-        public void Lights() => Calls.Add("Lights");
-    }
-
-    /// <summary>Asks who owns it, and calls the others, while its template is still being built.</summary>
-    public sealed class Eager : Component
-    {
-        public bool? MineWhileBuilt;
-        public readonly List<string> Calls = new();
-
-        protected override void Awake()
-        {
-            NetView view = GetComponent<NetView>()!;
-            MineWhileBuilt = view.IsMine;
-            if (view.IsMine)
-            {
-                view.RPC(nameof(Hello), RpcTarget.OthersBuffered, "early");
-            }
-        }
-
-        public void Hello(string word) => Calls.Add(word);
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
-    /// <summary>A server on a free port; <paramref name="prepare"/> sees its state machine before it runs.</summary>
-    private ServerHost StartServer(ServerConfig? config = null, Action<RoomServer>? prepare = null)
-    {
-        var host = new ServerHost(config);
-        Assert.True(host.Start(IPAddress.Loopback, 0));
-        prepare?.Invoke(host.Rooms);
-        host.RunInBackground();
-        _owned.Add(host);
-        return host;
-    }
-
-    private (TestWorld World, RoomClient Client, Events Events) Player(string nick, RoomClientOptions options)
-    {
-        var world = new TestWorld();
-        world.Runtime.Templates.Register("Box", root => root.AddComponent<Receiver>());
-        world.Runtime.Templates.Register("Moving", root =>
-        {
-            root.AddComponent<NetView>();
-            root.AddComponent<NetTransformSync>();
-        });
-        world.Runtime.Templates.Register("Eager", root =>
-        {
-            root.AddComponent<NetView>();
-            root.AddComponent<Eager>();
-        });
-        var client = world.Runtime.AddSystem(new RoomClient(options) { NickName = nick });
-        world.Runtime.SetService<IRoomService>(client);
-        var events = new Events();
-        client.AddCallbackTarget(events);
-        _owned.Add(world);
-        var p = (world, client, events);
-        _players.Add(p);
-        return p;
-    }
-
-    /// <summary>Runs every player's frames until the condition holds; a deadline only stops a hung test.</summary>
-    private void Until(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 5000 && !done(); i++)
-        {
-            foreach (var p in _players)
-            {
-                p.World.Frames(1);
-            }
-
-            Thread.Sleep(1);
-        }
-
-        Assert.True(done(), $"timed out waiting for: {what}");
-    }
-
-    private static SceneObject? FindBox(TestWorld w) => w.Runtime.FindObjectsOfType<Receiver>().FirstOrDefault()?.SceneObject;
-
     [Fact]
     public void Two_clients_in_a_room_exchange_a_call_and_a_late_joiner_gets_the_buffered_ones_in_order()
     {
@@ -394,6 +259,18 @@ public sealed class LoopbackTests : IDisposable
         Until(() => a.Events.Seen.Count > 0, "refused");
         Assert.StartsWith("disconnected BadKey", Assert.Single(a.Events.Seen));
         Assert.False(a.Client.IsConnected);
+    }
+
+    [Fact]
+    public void A_game_of_another_version_is_refused_with_the_reason_its_player_reads()
+    {
+        ServerHost server = StartServer(new ServerConfig { AppVersion = "2.0" });
+        var a = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port, AppVersion = "1.9" });
+        var b = Player("bob", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port, AppVersion = "2.0" });
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Events.Seen.Count > 0 && b.Client.IsConnectedAndReady, "ann refused, bob in");
+        Assert.Equal("disconnected AppVersionMismatch: this server runs version 2.0: update the game", Assert.Single(a.Events.Seen));
     }
 
     [Fact]

@@ -386,6 +386,8 @@ public class RoomServerTests
         { "wrong key", ReturnCode.BadKey },
         { "old protocol", ReturnCode.ProtocolMismatch },
         { "other app version", ReturnCode.AppVersionMismatch },
+        { "app version too long for the protocol", ReturnCode.AppVersionMismatch },
+        { "line separator in nickname", ReturnCode.BadNickname },
         { "empty nickname", ReturnCode.BadNickname },
         { "control character in nickname", ReturnCode.BadNickname },
         { "garbage", ReturnCode.BadRequest },
@@ -403,6 +405,8 @@ public class RoomServerTests
             "wrong key" => new("x", "1.0", "ann"),
             "old protocol" => new("k", "1.0", "ann", Protocol: 0),
             "other app version" => new("k", "0.9", "ann"),
+            "app version too long for the protocol" => new("k", new string('9', Limits.MaxAppVersionBytes + 1), "ann"),
+            "line separator in nickname" => new("k", "1.0", "ann\u2028kick"),
             "empty nickname" => new("k", "1.0", ""),
             "control character in nickname" => new("k", "1.0", "a\nb"),
             _ => new("k", "1.0", "ann"),
@@ -419,6 +423,10 @@ public class RoomServerTests
         Assert.Equal(expected, code);
         Assert.Equal(expected == ReturnCode.Ok ? "ann" : "", nick);
         Assert.Equal(expected == ReturnCode.Ok, message.Length == 0);
+        if (expected == ReturnCode.AppVersionMismatch)
+        {
+            Assert.Equal("this server runs version 1.0: update the game", message);
+        }
     }
 
     [Fact]
