@@ -1,4 +1,5 @@
 using Skidline.App.Composition;
+using Skidline.TestSupport;
 
 namespace Skidline.App.Tests;
 
@@ -31,12 +32,43 @@ public class OnlineOptionsTests
     [InlineData("--room", "my room", "--headless")]
     [InlineData("--room", "drv8 scene 12345", "--headless")]
     [InlineData("--nick", "", "--headless")]
+    [InlineData("--server", "--app-version", "")]
+    [InlineData("--server", "--app-version", "1.0.0-a-version-far-too-long-for-the-protocol")]
     [InlineData("--nick", "a name far too long", "--headless")]
     public void A_bad_online_command_line_says_why_and_exits_with_bad_input(params string[] args)
     {
         (int code, _, string err) = CommandLineRunTests.Run(args);
         Assert.Equal(GameApp.ExitBadInput, code);
         Assert.NotEmpty(err.Trim());
+    }
+
+    [Fact]
+    public void A_dedicated_server_of_one_version_refuses_a_game_of_another_with_the_reason()
+    {
+        AppOptions? options = null;
+        Assert.Equal(0, CommandLine.Invoke(["--server", "--app-version", "2.0"], o => { options = o; return 0; }, TextWriter.Null, TextWriter.Null));
+        (Skidline.Rooms.Server.ServerConfig config, _, _) = Composition.OnlineRooms.ServerConfigFor(options!, TextWriter.Null)!.Value;
+        using var server = new Skidline.Rooms.Server.ServerHost(config);
+        Assert.True(server.Start(System.Net.IPAddress.Loopback, 0));
+        server.RunInBackground();
+
+        using var world = new TestWorld();
+        var old = world.Runtime.AddSystem(new Skidline.Rooms.Client.RoomClient(new Skidline.Rooms.Client.RoomClientOptions { Host = "127.0.0.1", Port = server.Port, AppVersion = "1.9" }) { NickName = "ann" });
+        var causes = new List<string>();
+        old.AddCallbackTarget(new DisconnectCause(causes));
+        old.Connect();
+        for (int i = 0; i < 3000 && causes.Count == 0; i++)
+        {
+            world.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("AppVersionMismatch: this server runs version 2.0: update the game", Assert.Single(causes));
+    }
+
+    private sealed class DisconnectCause(List<string> causes) : Skidline.Engine.Networking.IRoomCallbacks
+    {
+        public void OnDisconnected(string cause) => causes.Add(cause);
     }
 
     [Fact]

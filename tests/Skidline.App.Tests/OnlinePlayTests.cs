@@ -174,7 +174,7 @@ public sealed class OnlinePlayTests : IDisposable
     [Fact]
     public void ARemoteCarsEngineSoundsAndRisesInPitchWithTheSpeedItIsSeenToDrive()
     {
-        var server = new ServerHost();
+        var server = new ServerHost(new ServerConfig { AllowedCalls = RoomCalls.All });
         Assert.True(server.Start(IPAddress.Loopback, 0));
         server.RunInBackground();
         _owned.Add(server);
@@ -260,7 +260,7 @@ public sealed class OnlinePlayTests : IDisposable
     [Fact]
     public void ALateJoinerSeesTheOwnersPaintWheelsAndLightsAndKeepsTheParkedCarsAsMaster()
     {
-        var server = new ServerHost();
+        var server = new ServerHost(new ServerConfig { AllowedCalls = RoomCalls.All });
         Assert.True(server.Start(IPAddress.Loopback, 0));
         server.RunInBackground();
         _owned.Add(server);
