@@ -269,6 +269,60 @@ public sealed class BufferedCallTests
         Assert.Equal(0, h.Server.CachedBytes);
     }
 
+    private sealed class CountingOutbox : IOutbox
+    {
+        public long Messages;
+        public long Bytes;
+        public readonly Dictionary<int, long> BytesTo = new();
+
+        public void Send(int client, ReadOnlySpan<byte> message, Lane lane)
+        {
+            Messages++;
+            Bytes += message.Length;
+            BytesTo[client] = BytesTo.GetValueOrDefault(client) + message.Length;
+        }
+
+        public void Kick(int client, ReturnCode code, string reason) => throw new InvalidOperationException($"{client} kicked: {reason}");
+    }
+
+    [Fact]
+    public void A_hundred_rooms_of_five_thousand_buffered_calls_each_stay_inside_the_budget()
+    {
+        // Calls of 2 KB each at 280 a second, under the rate limit, with every call relayed as sent (none collapses).
+        var outbox = new CountingOutbox();
+        var cfg = new ServerConfig();
+        var server = new RoomServer(outbox, cfg);
+        var w = new WireWriter();
+        var calls = new byte[100][];
+        string big = new('x', 250);
+        for (int c = 0; c < 100; c++)
+        {
+            server.OnConnected(c, $"p{c}", 0);
+            server.OnMessage(c, Requests.CreateRoom(w, $"room {c}", 10, true, null).Span, Lane.Reliable, 0);
+            server.OnMessage(c, Requests.Instantiate(w, 1001, false, "Car", Vector3.Zero, Quaternion.Identity).Span, Lane.Reliable, 0);
+            calls[c] = Requests.Rpc(w, 1001, RpcTargetCode.OthersBuffered, "Note", [big, big, big, big, big, big, big, big]).ToArray();
+        }
+
+        Assert.InRange(calls[0].Length, 2000, Limits.MaxMessageBytes);
+        for (int k = 0; k < 5000; k++)
+        {
+            long now = 1 + (k * 1000L / 280);
+            for (int c = 0; c < 100; c++)
+            {
+                server.OnMessage(c, calls[c], Lane.Reliable, now);
+            }
+        }
+
+        Assert.Equal(100, server.RoomCount);
+        Assert.InRange(server.CachedBytes, 1, 100 * (cfg.MaxBufferedBytesPerPlayer + 200));
+        Assert.All(Enumerable.Range(0, 100), c => Assert.InRange(server.FindRoom($"room {c}")!.Value.CachedBytes, 1, cfg.MaxRoomCacheBytes));
+
+        // A joiner is sent a room of one player's budget, not 10 MB.
+        server.OnConnected(1000, "late", 20_000);
+        server.OnMessage(1000, Requests.JoinRoom(w, "room 7").Span, Lane.Reliable, 20_000);
+        Assert.InRange(outbox.BytesTo[1000], 1, cfg.MaxBufferedBytesPerPlayer + 1000);
+    }
+
     [Fact]
     public void Players_from_one_address_hold_a_limited_number_of_rooms()
     {

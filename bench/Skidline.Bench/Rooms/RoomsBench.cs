@@ -7,7 +7,7 @@ using Skidline.Rooms.Server;
 namespace Skidline.Bench.Rooms;
 
 /// <summary>
-/// The room service's figures, each a subcommand of <c>rooms</c>: fuzz, alloc, rtt, latejoin, and the
+/// The room service's figures, each a subcommand of <c>rooms</c>: fuzz, alloc, rtt, latejoin, budget, and the
 /// two halves of the load run (serve, load) that bench/rooms-load.sh pins to separate cores.
 /// </summary>
 internal static class RoomsBench
@@ -27,8 +27,9 @@ internal static class RoomsBench
             case "client": OnlineClientBench.Steady(o, Int(rest, 0, 1200)); return 0;
             case "serve": return Serve(o, rest);
             case "load": return Load(o, rest);
+            case "budget": BudgetBench.Run(o); return 0;
             default:
-                o.WriteLine("rooms fuzz [N] | alloc | rtt | latejoin [N] | join [map] | latejoin-game [N] | client [FRAMES] | serve [--bare] PORT | load [--bare] PORT ROOMS SECONDS");
+                o.WriteLine("rooms fuzz [N] | alloc | rtt | latejoin [N] | join [map] | latejoin-game [N] | client [FRAMES] | serve [--bare] PORT | load [--bare] PORT ROOMS SECONDS | budget");
                 return 2;
         }
     }
