@@ -45,6 +45,7 @@ public sealed class HostileClientTests : LoopbackRig
         "a thousand cars",
         "huge but finite motion",
         "join and leave a full room without acknowledging",
+        "room lists asked for without acknowledging",
         "rooms and connections from one address",
         "connect and vanish",
         "control characters in logged values",
@@ -57,7 +58,16 @@ public sealed class HostileClientTests : LoopbackRig
     public void An_attack_leaves_the_server_in_budget_and_the_honest_players_playing(string attack)
     {
         var log = new ConcurrentQueue<string>();
-        ServerHost server = StartServer(Config, prepare: FillBigRoom, log: log.Enqueue);
+        bool unread = attack.Contains("without acknowledging", StringComparison.Ordinal);
+        ServerHost server = StartServer(Config, prepare: rooms =>
+        {
+            FillBigRoom(rooms);
+            if (attack.StartsWith("room lists", StringComparison.Ordinal))
+            {
+                // About 400 KB of room list, some 300 packets, for each request of 10 bytes.
+                Harness.FillWithWorstCaseRooms(rooms, 300, firstClient: 6_000_000, now: 0);
+            }
+        }, log: log.Enqueue);
         var opts = new RoomClientOptions { Host = "127.0.0.1", Port = server.Port };
         var ann = Player("ann", opts);
         var bob = Player("bob", opts);
@@ -83,7 +93,7 @@ public sealed class HostileClientTests : LoopbackRig
         annCar.GetComponent<NetView>()!.RPC(nameof(Receiver.Lights), RpcTarget.OthersBuffered);
         Until(() => CopyOf(bob.World, annCar) is { Calls.Count: 2 } && CopyOf(dee.World, cidCar) is not null, "the cars and their calls seen");
 
-        using var mallory = new HostileClient("127.0.0.2", manual: attack.StartsWith("join and leave", StringComparison.Ordinal));
+        using var mallory = new HostileClient("127.0.0.2", manual: unread);
         _pumps.Add(mallory.Pump);
         if (attack is not ("rooms and connections from one address" or "connect and vanish" or "a nickname with a line separator"))
         {
@@ -274,6 +284,43 @@ public sealed class HostileClientTests : LoopbackRig
                         Assert.InRange(most, 0, 64 + (3 * 100) + Config.ReplayBacklog);
                         Assert.InRange(server.Rooms.CachedBytes, 0, cached);
                         Assert.InRange(server.Rooms.ReplayingClients, 0, 1);
+                    }
+
+                    break;
+                }
+
+            case "room lists asked for without acknowledging":
+                {
+                    mallory.Reading = false;
+                    mallory.Send(Requests.LeaveRoom(w), DeliveryMethod.Unreliable);
+                    int most = 0;
+                    for (int i = 0; i < 40; i++)
+                    {
+                        mallory.Send(Requests.JoinLobby(w, "lobby"), DeliveryMethod.Unreliable);
+                        mallory.Pump();
+                        lock (server.Gate)
+                        {
+                            most = Math.Max(most, server.LargestBacklog());
+                        }
+
+                        Thread.Sleep(2);
+                    }
+
+                    Until(
+                        () =>
+                        {
+                            lock (server.Gate)
+                            {
+                                return server.Rooms.Kicks > 0;
+                            }
+                        },
+                        "mallory kicked for not keeping up");
+                    Assert.InRange(most, 0, Config.MaxReliableBacklog + (2 * Limits.RoomListPageBytes / 1000));
+                    Assert.Contains(log, l => l.Contains("'mallory': not keeping up", StringComparison.Ordinal));
+                    lock (server.Gate)
+                    {
+                        // Released with the kick: nothing is queued for her any more.
+                        Assert.InRange(server.LargestBacklog(), 0, 400);
                     }
 
                     break;
