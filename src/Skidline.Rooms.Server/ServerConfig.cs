@@ -53,7 +53,7 @@ public sealed record ServerConfig
     public int MaxReliableBacklog { get; init; } = 2048;
 
     /// <summary>Packets queued for a late joiner below which its replay goes on; the replay follows its acknowledgements.</summary>
-    public int ReplayBacklog { get; init; } = 16;
+    public int ReplayBacklog { get; init; } = 64;
 
     /// <summary>Rewrites every nickname a client sends (the game's word filter); null keeps them as sent.</summary>
     public Func<string, string>? NicknameFilter { get; init; }

@@ -223,13 +223,15 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         }
     }
 
-    /// <summary>Runs until <see cref="Stop"/>: polls about once a millisecond, or, unpolled, only ticks the lobby.</summary>
+    /// <summary>Runs until <see cref="Stop"/>: polls about once a millisecond, or, unpolled, ticks the lobby and goes on with replays.</summary>
     public void Run()
     {
         while (!_stopping)
         {
             PollOnce();
-            _wake.WaitOne(_polled ? 1 : 15);
+
+            // A replay in progress goes on as acknowledgements come in, so it is pumped every millisecond.
+            _wake.WaitOne(_polled || _server.ReplayingClients > 0 ? 1 : 15);
         }
 
         _net.DisconnectAll(Reason(ReturnCode.ServerStopping, "the server stopped"));
