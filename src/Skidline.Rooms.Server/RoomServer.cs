@@ -464,7 +464,7 @@ public sealed class RoomServer
         }
 
         string clean = filter(nick);
-        return clean.Length == 0 || clean.Any(char.IsControl) || System.Text.Encoding.UTF8.GetByteCount(clean) > Limits.MaxNicknameBytes ? nick : clean;
+        return NameRules.Problem(clean, Limits.MaxNicknameBytes) is null ? clean : nick;
     }
 
     private void SetNickname(Client c, ref WireReader r)
@@ -886,7 +886,9 @@ public sealed class RoomServer
         byte target = r.U8();
         int callStart = r.Position;
         ReadOnlySpan<byte> method = r.Utf8Bytes(Limits.MaxMethodBytes);
-        if (method.IsEmpty)
+
+        // With a table the name must be one of its own; without, it is at least a name.
+        if (method.IsEmpty || (_calls is null && NameRules.Problem(System.Text.Encoding.UTF8.GetString(method), Limits.MaxMethodBytes) is not null))
         {
             r.Fail("bad name");
         }

@@ -33,6 +33,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     private readonly Dictionary<int, long> _unanswered = new();
     private long _nextBacklogCheck;
     private string? _accepting;
+    private string? _acceptingAddress;
     private readonly bool _polled;
     private Thread? _thread;
     private volatile bool _stopping;
@@ -206,6 +207,15 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         return !_config.LimitLoopback && IPAddress.IsLoopback(address) ? null : address.ToString();
     }
 
+    /// <summary>Counts a peer under its address once, however many of the accept and connect events report it.</summary>
+    private void Track(int id, string? key)
+    {
+        if (_addressOf.TryAdd(id, key) && key is not null)
+        {
+            _connectionsByAddress[key] = _connectionsByAddress.GetValueOrDefault(key) + 1;
+        }
+    }
+
     private void ForgetPeer(int id)
     {
         _unanswered.Remove(id);
@@ -322,9 +332,14 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 
                 // Handled on arrival, the connected event can fire inside Accept, before the tag is set.
                 _accepting = nick;
+                _acceptingAddress = key;
                 NetPeer peer = request.Accept();
                 _accepting = null;
+                _acceptingAddress = null;
                 peer.Tag = nick;
+
+                // Counted at once: queued events (a polled host) would let a burst from one address past the limit.
+                Track(peer.Id, key);
             }
             catch (Exception e)
             {
@@ -342,14 +357,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             try
             {
                 _peers[peer.Id] = peer;
-                ForgetPeer(peer.Id);
-                string? key = AddressKey(peer.Address);
-                _addressOf[peer.Id] = key;
-                if (key is not null)
-                {
-                    _connectionsByAddress[key] = _connectionsByAddress.GetValueOrDefault(key) + 1;
-                }
-
+                string? key = _addressOf.TryGetValue(peer.Id, out string? known) ? known : _acceptingAddress ?? AddressKey(peer.Address);
+                Track(peer.Id, key);
                 _unanswered[peer.Id] = Now;
                 _server.OnConnected(peer.Id, peer.Tag as string ?? _accepting ?? "player", Now, key);
             }
