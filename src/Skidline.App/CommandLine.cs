@@ -113,6 +113,11 @@ internal static class CommandLine
             {
                 r.AddError("--plot draws the run's telemetry; give --telemetry FILE too.");
             }
+
+            if (r.GetResult(appVersion) is not null && r.GetResult(server) is null)
+            {
+                r.AddError("--app-version is the version a dedicated server requires; give --server too.");
+            }
         });
         root.SetAction(result => run(new AppOptions
         {

@@ -52,6 +52,12 @@ public sealed record ServerConfig
     /// </summary>
     public int MaxReliableBacklog { get; init; } = 2048;
 
+    /// <summary>
+    /// Reliable packets queued for all peers together; over it, the peer furthest behind is kicked. A
+    /// hundred players entering the lobby at once with a thousand rooms at their largest come to about 100,000.
+    /// </summary>
+    public long MaxServerBacklog { get; init; } = 160_000;
+
     /// <summary>Packets queued for a late joiner below which its replay goes on; the replay follows its acknowledgements.</summary>
     public int ReplayBacklog { get; init; } = 64;
 

@@ -127,12 +127,26 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     /// <summary>A client that stops acknowledging (or cannot keep up) would make the server queue without end.</summary>
     private void KickSlowClients()
     {
+        long total = 0;
+        int largest = -1, most = 0;
         foreach ((int id, NetPeer peer) in _peers)
         {
-            if (peer.GetPacketsCountInReliableQueue(0, true) > _config.MaxReliableBacklog)
+            int queued = peer.GetPacketsCountInReliableQueue(0, true);
+            total += queued;
+            if (queued > _config.MaxReliableBacklog)
             {
                 _overflowed.Add(id);
             }
+            else if (queued > most)
+            {
+                (largest, most) = (id, queued);
+            }
+        }
+
+        // Over the whole server's budget, the peer furthest behind goes first (one a check, so honest bursts settle).
+        if (total > _config.MaxServerBacklog && largest >= 0)
+        {
+            _overflowed.Add(largest);
         }
 
         KickOverflowed();

@@ -33,6 +33,7 @@ public class OnlineOptionsTests
     [InlineData("--room", "drv8 scene 12345", "--headless")]
     [InlineData("--nick", "", "--headless")]
     [InlineData("--server", "--app-version", "")]
+    [InlineData("--headless", "--app-version", "2.0")]
     [InlineData("--server", "--app-version", "1.0.0-a-version-far-too-long-for-the-protocol")]
     [InlineData("--nick", "a name far too long", "--headless")]
     public void A_bad_online_command_line_says_why_and_exits_with_bad_input(params string[] args)

@@ -142,6 +142,57 @@ public sealed class HostileClientTests : LoopbackRig
         Assert.All(_players, p => Assert.Equal(0, p.Client.ReceiveErrors));
     }
 
+    [Fact]
+    public void Over_the_whole_servers_queue_budget_the_peer_furthest_behind_goes_and_an_honest_one_stays()
+    {
+        var log = new ConcurrentQueue<string>();
+        ServerHost server = StartServer(
+            Config with { MaxServerBacklog = 500 },
+            prepare: rooms => Harness.FillWithWorstCaseRooms(rooms, 300, firstClient: 6_000_000, now: 0),
+            log: log.Enqueue);
+        var ann = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port });
+        ann.Client.Connect();
+        Until(() => ann.Client.IsConnectedAndReady, "ann connected");
+
+        // Two who never acknowledge ask for the list once each: each under its own cap, together over the server's.
+        var slow = new[] { new HostileClient("127.0.0.5", manual: true), new HostileClient("127.0.0.6", manual: true) };
+        foreach (HostileClient h in slow)
+        {
+            _owned.Add(h);
+            _pumps.Add(h.Pump);
+            h.Connect(server.Port, "slow");
+        }
+
+        Until(() => slow.All(h => h.Welcomed), "both connected");
+        foreach (HostileClient h in slow)
+        {
+            h.Reading = false;
+            h.Send(Requests.JoinLobby(h.W, "lobby"), DeliveryMethod.Unreliable);
+        }
+
+        ann.Client.JoinLobby("lobby");
+        Until(
+            () =>
+            {
+                lock (server.Gate)
+                {
+                    return server.Rooms.Kicks >= 1 && ann.Client.RoomList.Count == 300;
+                }
+            },
+            "one slow peer kicked, ann has the list");
+        Until(
+            () =>
+            {
+                lock (server.Gate)
+                {
+                    return server.LargestBacklog() < 400;
+                }
+            },
+            "the kicked peer's queue let go");
+        Assert.True(ann.Client.IsConnectedAndReady);
+        Assert.DoesNotContain(log, l => l.Contains("'ann'", StringComparison.Ordinal));
+    }
+
     private void Attack(string attack, ServerHost server, HostileClient mallory, (TestWorld World, RoomClient Client, Events Events) bob, ConcurrentQueue<string> log)
     {
         WireWriter w = mallory.W;
