@@ -429,12 +429,17 @@ public class RoomServerTests
         }
     }
 
-    [Fact]
-    public void Mutated_messages_never_escape_as_exceptions()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Mutated_messages_never_escape_as_exceptions(bool withCallTable)
     {
         // A bounded version of the benchmark's fuzz run: valid messages flipped, cut, extended or random.
         var rng = new Random(1234);
-        var h = new Harness(new ServerConfig { KickAfterViolations = 1000 });
+        IReadOnlyList<AllowedCall>? table = withCallTable
+            ? [AllowedCall.Of("Paint", [typeof(int), typeof(float), typeof(bool), typeof(string), typeof(Vector3), typeof(Quaternion)], buffered: true), AllowedCall.Of("Paint", [], buffered: true, CallReplay.Toggle)]
+            : null;
+        var h = new Harness(new ServerConfig { KickAfterViolations = 1000, AllowedCalls = table });
         var seeds = new List<(byte[] Bytes, Lane Lane)>();
         WireWriter w = h.W;
         void Seed(WireWriter x, Lane lane = Lane.Reliable) => seeds.Add((x.ToArray(), lane));
@@ -496,6 +501,15 @@ public class RoomServerTests
 
         Assert.Equal(0, h.Server.InternalErrors);
         Assert.True(h.Server.Violations > 0);
+        Assert.InRange(h.Server.CachedBytes, 0, new ServerConfig().MaxServerCacheBytes);
+
+        // The books balance: with everybody gone, nothing is held.
+        for (int c = 1; c <= 4; c++)
+        {
+            h.Server.OnDisconnected(c);
+        }
+
+        Assert.Equal((0, 0, 0L), (h.Server.RoomCount, h.Server.ReplayingClients, h.Server.CachedBytes));
     }
 
     [Theory]
