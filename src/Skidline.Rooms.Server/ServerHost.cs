@@ -180,7 +180,6 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         foreach ((int id, long acceptedAt) in _unanswered)
         {
             long since = now - acceptedAt;
-
             if (!_peers.TryGetValue(id, out NetPeer? peer))
             {
                 _slow.Add(id);
