@@ -108,6 +108,12 @@ public sealed class RoomServer
                 return ReturnCode.AppVersionMismatch;
             }
 
+            if (System.Text.Encoding.UTF8.GetByteCount(app) > Limits.MaxAppVersionBytes)
+            {
+                message = $"the game's version is longer than the {Limits.MaxAppVersionBytes} bytes the protocol carries: update the game";
+                return ReturnCode.AppVersionMismatch;
+            }
+
             if (_clients.Count >= _cfg.MaxClients)
             {
                 message = "the server is full";

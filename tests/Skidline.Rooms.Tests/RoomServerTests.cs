@@ -429,6 +429,18 @@ public class RoomServerTests
         }
     }
 
+    [Fact]
+    public void A_version_too_long_for_the_protocol_is_refused_by_a_server_that_takes_any()
+    {
+        var server = new RoomServer(new RecordingOutbox(), new ServerConfig());
+        var w = new WireWriter();
+        new ConnectRequest("skidline", new string('9', Limits.MaxAppVersionBytes + 1), "ann").Write(w);
+        Assert.Equal(ReturnCode.AppVersionMismatch, server.ValidateConnect(w.Span, out _, out string message));
+        Assert.Contains("update the game", message, StringComparison.Ordinal);
+        new ConnectRequest("skidline", new string('9', Limits.MaxAppVersionBytes), "ann").Write(w.Reset());
+        Assert.Equal(ReturnCode.Ok, server.ValidateConnect(w.Span, out _, out _));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
