@@ -6,6 +6,9 @@ public enum StuntNewsKind
     ChainBanked,
     ChainLost,
     NewRecord,
+
+    /// <summary>A word for the player that scores nothing.</summary>
+    Message,
 }
 
 /// <summary>Something for the pop-ups and the telemetry: a stunt, a chain banked or lost, a new record.</summary>

@@ -60,6 +60,9 @@ public sealed class StuntSession : IStuntSink
         Lose("Reset · chain lost");
     }
 
+    /// <summary>A message for the pop-ups that scores nothing.</summary>
+    public void Announce(string text) => Add(StuntNewsKind.Message, text, 0);
+
     /// <summary>Banks a running chain now (the end of a visit).</summary>
     public void Finish()
     {
