@@ -6,17 +6,21 @@ namespace Skidline.Game.Vehicle;
 /// <summary>
 /// Writes one CSV row per physics step for the driven car (after the world step), a header first:
 /// time, speed, engine rpm, gear, neutral, pedal, steering, handbrake, boost, boost reserve, slip level,
-/// position and the number of wheels on the ground.
+/// position, the number of wheels on the ground, the car's yaw, pitch and roll in degrees (yaw from +z
+/// towards +x, pitch nose up, roll right side down) and the stunt news of the step, " | " between items.
 /// </summary>
 public sealed class DriveTelemetry : EngineSystem, IDisposable
 {
     public override SystemPhase Phase => SystemPhase.Record;
 
-    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded";
+    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded,yaw,pitch,roll,stunt";
 
     private readonly TextWriter _output;
     private readonly bool _ownsOutput;
     private VehicleControl? _car;
+    private Stunts.StuntTracker? _stunts;
+    private Stunts.StuntSession? _session;
+    private long _newsSeen;
     private double _nextLookup;
     private bool _disposed;
 
@@ -116,8 +120,56 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
         Field(p.Y, "F3");
         Field(p.Z, "F3");
         _output.Write(',');
-        _output.WriteLine(grounded.ToString(c));
+        _output.Write(grounded.ToString(c));
+        Attitude(car.Transform.Rotation, out float yaw, out float pitch, out float roll);
+        Field(yaw, "F2");
+        Field(pitch, "F2");
+        Field(roll, "F2");
+        _output.Write(',');
+        WriteStuntNews();
+        _output.WriteLine();
         Rows++;
+    }
+
+    /// <summary>Yaw from +z towards +x, pitch nose up, roll right side down, in degrees.</summary>
+    public static void Attitude(System.Numerics.Quaternion rotation, out float yaw, out float pitch, out float roll)
+    {
+        System.Numerics.Vector3 f = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rotation);
+        System.Numerics.Vector3 r = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, rotation);
+        System.Numerics.Vector3 u = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, rotation);
+        const float deg = 180f / MathF.PI;
+        yaw = MathF.Atan2(f.X, f.Z) * deg;
+        pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * deg;
+        roll = MathF.Atan2(-r.Y, u.Y) * deg;
+    }
+
+    private void WriteStuntNews()
+    {
+        Stunts.StuntSession? session = _stunts.IsAlive() ? _stunts.Session : null;
+        if (!ReferenceEquals(session, _session))
+        {
+            _session = session;
+            _newsSeen = 0;
+        }
+
+        if (session is null)
+        {
+            return;
+        }
+
+        bool first = true;
+        for (long i = Math.Max(_newsSeen, session.NewsCount - Stunts.StuntSession.NewsCapacity); i < session.NewsCount; i++)
+        {
+            if (!first)
+            {
+                _output.Write(" | ");
+            }
+
+            first = false;
+            _output.Write(session.News(i).Text.Replace(',', ';'));
+        }
+
+        _newsSeen = session.NewsCount;
     }
 
     private void Field(float value, string format)
@@ -142,6 +194,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
 
         _nextLookup = now + 0.25;
         _car = null;
+        _stunts = Runtime.FindObjectOfType<Stunts.StuntTracker>();
         foreach (VehicleControl v in Runtime.FindObjectsOfType<VehicleControl>())
         {
             if (v.IsPlayerCar)
