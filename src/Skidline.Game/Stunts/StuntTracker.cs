@@ -119,6 +119,7 @@ public sealed class StuntTracker : Component
                 {
                     CommandLineGhost = null;
                     BestGhost ??= ghost;
+                    Log.Info($"Replaying a ghost of {ghost.Duration:F1} s (a chain of {ghost.Points} points on {ghost.Map}).");
                     ghostCar?.Play(ghost, car);
                 }
             }
