@@ -2,6 +2,7 @@ using System.Numerics;
 using Skidline.Content.Hud;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
+using Skidline.Engine.UI;
 using Skidline.Game.Stunts;
 using Skidline.TestSupport;
 
@@ -30,8 +31,22 @@ public sealed class StuntDriveTests
         using var drive = new KickerDrive(map, dir.Path);
         drive.PlaceBeforeKicker();
 
-        drive.DriveOverKicker(kmh);
+        drive.DriveOverKicker(kmh, after: 0.5f);
 
+        // Mid-chain: the pop-ups and the chain are up, clear of the dashboard, the minimap and the mirror.
+        var shown = drive.Runtime.FindObjectsOfType<TextLabel>().Where(l => l.Name.StartsWith("Stunt Popup", StringComparison.Ordinal)).ToList();
+        Assert.Contains(shown, l => l.Text.StartsWith("Big air ", StringComparison.Ordinal));
+        TextLabel chain = drive.Runtime.FindObjectsOfType<TextLabel>().Single(l => l.Name == "Stunt Chain");
+        Assert.StartsWith("Chain ×1 · ", chain.Text, StringComparison.Ordinal);
+        Rect[] keepClear = new[] { "Tachometer", "Minimap Frame", "Rear View Group" }
+            .Select(n => drive.Runtime.FindObjectsOfType<UiElement>(includeInactive: true).First(e => e.Name == n).ScreenRect).ToArray();
+        foreach (UiElement e in shown.Append(chain).Append(drive.Runtime.FindObjectsOfType<TextLabel>().Single(l => l.Name == "Stunt Score")))
+        {
+            Assert.True(e.ScreenRect.Width > 0 && keepClear.All(r => r.Width > 0), "laid out");
+            Assert.All(keepClear, r => Assert.False(r.Intersect(e.ScreenRect).Width * r.Intersect(e.ScreenRect).Height > 0, $"{e.Name} at {e.ScreenRect} overlaps {r}"));
+        }
+
+        drive.Frames(6 * KickerDrive.StepsPerSecond);
         List<string> news = drive.News();
         string all = string.Join(" | ", news);
         Assert.True(news.Count >= 3, $"map {map + 1}: {all}");
