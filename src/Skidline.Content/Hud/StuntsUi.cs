@@ -33,12 +33,16 @@ public static class StuntsUi
         StuntTracker tracker = o.AddComponent(new StuntTracker { MapName = mapName, ghostCar = ghost });
 
         Canvas canvas = UiFactory.Canvas(runtime, "Stunt HUD", sortOrder: 6);
+        TextLabel air = UiFactory.Label(canvas.Transform, "Stunt Air", new Rect(0, 0, 640, 44), string.Empty, 36, TextAlign.Center);
+        air.Weight = FontWeight.Bold;
+        air.Color = new ColorRGBA(0.55f, 0.9f, 1f);
+        Place(air, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, PopupTop));
         var popups = new TextLabel[PopupLines];
         for (int i = 0; i < PopupLines; i++)
         {
             TextLabel line = UiFactory.Label(canvas.Transform, $"Stunt Popup {i}", new Rect(0, 0, 640, 40), string.Empty, 32, TextAlign.Center);
             line.Weight = FontWeight.Bold;
-            Place(line, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, PopupTop));
+            Place(line, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, PopupTop + 48f));
             popups[i] = line;
         }
 
@@ -58,7 +62,7 @@ public static class StuntsUi
             menuScore = MenuLayout.Pin(UiFactory.Label(options.Transform, "Visit Score", default, string.Empty, UiTheme.SmallFontSize), 0f, 0f, 142f, y + UiTheme.ControlHeight + 4f, 300f, 26f);
         }
 
-        canvas.SceneObject.AddComponent(new StuntHud { tracker = tracker, popups = popups, chainText = chain, scoreText = score, menuScoreText = menuScore });
+        canvas.SceneObject.AddComponent(new StuntHud { tracker = tracker, popups = popups, airText = air, chainText = chain, scoreText = score, menuScoreText = menuScore });
         return tracker;
     }
 

@@ -80,6 +80,9 @@ public sealed class StuntDetector
     /// <summary>In the air (or coming down) for longer than a bump.</summary>
     public bool Airborne => _phase != Phase.Ground && _prevTime - _takeoffTime > MinAirTime;
 
+    /// <summary>Seconds in the air so far, while the car is off the ground longer than a bump; 0 otherwise.</summary>
+    public float AirTime => _phase == Phase.Air && _prevTime - _takeoffTime > MinAirTime ? (float)(_prevTime - _takeoffTime) : 0f;
+
     /// <summary>Forgets the car: the next sample starts afresh (a new car, a reset).</summary>
     public void Reset()
     {

@@ -25,6 +25,9 @@ public sealed class StuntHud : Component
     /// <summary>Canvas units between pop-up lines; the first line stays where the scene put it.</summary>
     public float lineSpacing = 40f;
 
+    /// <summary>The time in the air, counting while the car flies.</summary>
+    public TextLabel? airText;
+
     /// <summary>Optional: the visit's score in the game menu.</summary>
     public TextLabel? menuScoreText;
 
@@ -36,6 +39,8 @@ public sealed class StuntHud : Component
     private int _shownMoves = -1;
     private int _shownScore = -1;
     private int _shownBest = -1;
+    private int _shownTenths = -1;
+    private string?[] _airTexts = [];
 
     protected override void Start()
     {
@@ -47,6 +52,7 @@ public sealed class StuntHud : Component
         }
 
         chainText?.SceneObject.SetActive(false);
+        airText?.SceneObject.SetActive(false);
     }
 
     protected override void Update()
@@ -74,6 +80,7 @@ public sealed class StuntHud : Component
         }
 
         ShowChain(s.Chain);
+        ShowAir(s.Detector.AirTime);
         int best = s.Records?.BestChain ?? 0;
         if (s.VisitScore != _shownScore || best != _shownBest)
         {
@@ -118,6 +125,28 @@ public sealed class StuntHud : Component
         {
             int slot = (_next - 1 - k + (2 * popups.Length)) % popups.Length;
             popups[slot].Offset = _firstLine + new System.Numerics.Vector2(0, k * lineSpacing);
+        }
+    }
+
+    private void ShowAir(float seconds)
+    {
+        int tenths = Math.Min((int)(seconds * 10f), 599);
+        if (airText is null || tenths == _shownTenths)
+        {
+            return;
+        }
+
+        _shownTenths = tenths;
+        airText.SceneObject.SetActive(tenths > 0);
+        if (tenths > 0)
+        {
+            // Each tenth's text is made once: a long flight counts up without new strings every frame.
+            if (_airTexts.Length == 0)
+            {
+                _airTexts = new string?[600];
+            }
+
+            airText.Text = _airTexts[tenths] ??= string.Create(CultureInfo.InvariantCulture, $"Air {tenths / 10f:0.0} s");
         }
     }
 
