@@ -32,7 +32,7 @@ public sealed class KickerDrive : IDisposable
     private readonly HeadlessHost _host;
     private readonly NextFrameInput _clicks = new();
 
-    public KickerDrive(int map, string dataFolder, int car = 0)
+    public KickerDrive(int map, string dataFolder, int car = 0, TextWriter? telemetry = null)
     {
         var log = new DevLog();
         log.AddSink(Log);
@@ -44,6 +44,11 @@ public sealed class KickerDrive : IDisposable
         Runtime.Screen.SetResolution(1280, 720, false);
         Runtime.AddSystem(new PhysicsSystem());
         Runtime.AddSystem(new RetainedUiSystem(NullDraw2D.Instance));
+        if (telemetry is not null)
+        {
+            Runtime.AddSystem(new DriveTelemetry(telemetry));
+        }
+
         Runtime.Input.AddDevice(_clicks);
         MapCatalog.RegisterScenes(Runtime);
         Map = map;
