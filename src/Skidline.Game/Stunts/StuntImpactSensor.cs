@@ -3,7 +3,10 @@ using Skidline.Engine.Physics;
 
 namespace Skidline.Game.Stunts;
 
-/// <summary>On the own car: the hardest hit its body took since the detector last asked.</summary>
+/// <summary>
+/// On the own car: the hardest hit its body took since the detector last asked. Soft things a car bumps
+/// rather than crashes into (cones, barriers, loose parts) do not count.
+/// </summary>
 public sealed class StuntImpactSensor : Component
 {
     private float _hardest;
@@ -20,9 +23,12 @@ public sealed class StuntImpactSensor : Component
 
     protected override void OnCollisionStay(Collision collision) => Note(collision);
 
+    private static bool IsSoft(Collision collision) =>
+        (collision.Collider is { } c ? c.SceneObject.Layer : collision.Other?.Layer ?? Layers.Default) is Layers.Props or Layers.CarParts or Layers.Details;
+
     private void Note(Collision collision)
     {
-        if (float.IsFinite(collision.ImpactSpeed) && collision.ImpactSpeed > _hardest)
+        if (float.IsFinite(collision.ImpactSpeed) && collision.ImpactSpeed > _hardest && !IsSoft(collision))
         {
             _hardest = collision.ImpactSpeed;
         }

@@ -57,9 +57,8 @@ public sealed class StuntTracker : Component
             return;
         }
 
-        if (_control?.carRigid is { } rb)
+        if (_control?.carRigid is { } body)
         {
-            Rigidbody body = rb;
             body.Position = ghost.Positions[0];
             body.Rotation = ghost.Rotations[0];
             body.Velocity = ghost.StartVelocity;

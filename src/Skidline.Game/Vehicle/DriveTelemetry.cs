@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Skidline.Engine.Core;
+using Skidline.Game.Stunts;
 
 namespace Skidline.Game.Vehicle;
 
@@ -18,8 +20,8 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
     private readonly TextWriter _output;
     private readonly bool _ownsOutput;
     private VehicleControl? _car;
-    private Stunts.StuntTracker? _stunts;
-    private Stunts.StuntSession? _session;
+    private StuntTracker? _stunts;
+    private StuntSession? _session;
     private long _newsSeen;
     private double _nextLookup;
     private bool _disposed;
@@ -102,7 +104,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
             }
         }
 
-        System.Numerics.Vector3 p = car.Transform.Position;
+        Vector3 p = car.Transform.Position;
         CultureInfo c = CultureInfo.InvariantCulture;
         _output.Write(Runtime.Time.FixedTimeAsDouble.ToString("F2", c));
         Field(car.speed, "F3");
@@ -132,11 +134,11 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
     }
 
     /// <summary>Yaw from +z towards +x, pitch nose up, roll right side down, in degrees.</summary>
-    public static void Attitude(System.Numerics.Quaternion rotation, out float yaw, out float pitch, out float roll)
+    public static void Attitude(Quaternion rotation, out float yaw, out float pitch, out float roll)
     {
-        System.Numerics.Vector3 f = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rotation);
-        System.Numerics.Vector3 r = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, rotation);
-        System.Numerics.Vector3 u = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, rotation);
+        Vector3 f = Vector3.Transform(Vector3.UnitZ, rotation);
+        Vector3 r = Vector3.Transform(Vector3.UnitX, rotation);
+        Vector3 u = Vector3.Transform(Vector3.UnitY, rotation);
         const float deg = 180f / MathF.PI;
         yaw = MathF.Atan2(f.X, f.Z) * deg;
         pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * deg;
@@ -145,7 +147,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
 
     private void WriteStuntNews()
     {
-        Stunts.StuntSession? session = _stunts.IsAlive() ? _stunts.Session : null;
+        StuntSession? session = _stunts.IsAlive() ? _stunts.Session : null;
         if (!ReferenceEquals(session, _session))
         {
             _session = session;
@@ -158,7 +160,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
         }
 
         bool first = true;
-        for (long i = Math.Max(_newsSeen, session.NewsCount - Stunts.StuntSession.NewsCapacity); i < session.NewsCount; i++)
+        for (long i = Math.Max(_newsSeen, session.NewsCount - StuntSession.NewsCapacity); i < session.NewsCount; i++)
         {
             if (!first)
             {
@@ -194,7 +196,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
 
         _nextLookup = now + 0.25;
         _car = null;
-        _stunts = Runtime.FindObjectOfType<Stunts.StuntTracker>();
+        _stunts = Runtime.FindObjectOfType<StuntTracker>();
         foreach (VehicleControl v in Runtime.FindObjectsOfType<VehicleControl>())
         {
             if (v.IsPlayerCar)
