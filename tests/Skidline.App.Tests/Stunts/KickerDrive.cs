@@ -79,9 +79,11 @@ public sealed class KickerDrive : IDisposable
     public PieceDef Kicker => MapCatalog.Definitions[Map].Pieces.First(p => p.Kind == PieceKind.Kicker);
 
     /// <summary>At rest <see cref="Approach"/> metres before the kicker, facing it.</summary>
-    public void PlaceBeforeKicker()
+    public void PlaceBeforeKicker() => PlaceBefore(Kicker);
+
+    /// <summary>At rest <see cref="Approach"/> metres before a piece, facing it.</summary>
+    public void PlaceBefore(PieceDef p)
     {
-        PieceDef p = Kicker;
         float a = p.Heading * MathF.PI / 180f;
         var forward = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
         Vector3 at = new Vector3(p.X, 0, p.Z) - (forward * Approach);
@@ -98,12 +100,15 @@ public sealed class KickerDrive : IDisposable
     }
 
     /// <summary>Gas held below <paramref name="kmh"/>, let go above it, until a jump has landed; then rolls on for <paramref name="after"/> seconds.</summary>
-    public void DriveOverKicker(float kmh, float after = 6f)
+    public void DriveOverKicker(float kmh, float after = 6f) => DriveUntil("Big air", kmh, after);
+
+    /// <summary>Gas held below <paramref name="kmh"/>, let go above it, until news beginning with <paramref name="news"/>; then rolls on for <paramref name="after"/> seconds.</summary>
+    public void DriveUntil(string news, float kmh, float after = 6f)
     {
         InputState input = Runtime.Input;
         long before = Tracker.Session.NewsCount;
         int limit = (int)(((Approach / (kmh / 3.6f)) + 15f) * StepsPerSecond);
-        for (int i = 0; i < limit && !Landed(before); i++)
+        for (int i = 0; i < limit && !Told(before, news); i++)
         {
             if (SpeedKmh < kmh)
             {
@@ -160,12 +165,12 @@ public sealed class KickerDrive : IDisposable
         _current.Dispose();
     }
 
-    private bool Landed(long before)
+    private bool Told(long before, string news)
     {
         StuntSession s = Tracker.Session;
         for (long i = Math.Max(before, s.NewsCount - StuntSession.NewsCapacity); i < s.NewsCount; i++)
         {
-            if (s.News(i).Text.StartsWith("Big air", StringComparison.Ordinal))
+            if (s.News(i).Text.StartsWith(news, StringComparison.Ordinal))
             {
                 return true;
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Content.Hud;
+using Skidline.Content.Maps;
 using Skidline.Engine.Physics;
 using Skidline.Engine.Rendering;
 using Skidline.Engine.UI;
@@ -59,6 +60,22 @@ public sealed class StuntDriveTests
         Assert.Contains(StuntSession.NewRecordText, news);
         Assert.Equal(drive.Tracker.Session.VisitScore, drive.Settings.GetInt($"Stunt_BestChain_{drive.Tracker.MapName}_Pref"));
         Assert.Contains(drive.Log.Entries, e => e.Message.StartsWith("Stunt: Big air", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Round_the_canyons_first_loop_on_its_wheels_scores_a_loop_and_no_air()
+    {
+        using var dir = new TempFolder();
+        using var drive = new KickerDrive(2, dir.Path);
+        PieceDef loop = MapCatalog.Definitions[2].Pieces.First(p => p.Kind == PieceKind.Loop);
+        drive.PlaceBefore(loop);
+
+        drive.DriveUntil("Loop", MapPieces.LoopSpeed(loop.Height));
+
+        List<string> news = drive.News();
+        Assert.True(news.Count >= 2 && news[0] == "Loop", string.Join(" | ", news));
+        Assert.DoesNotContain(news, n => n.StartsWith("Big air", StringComparison.Ordinal));
+        Assert.Contains("Chain ×1 · 200", news);
     }
 
     [Fact]
