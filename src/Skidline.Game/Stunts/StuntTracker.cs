@@ -160,6 +160,8 @@ public sealed class StuntTracker : Component
 
     protected override void OnDestroy()
     {
+        // Leaving the map with a chain landed and still running banks it: it was not lost.
+        Session.Finish();
         Session.ChainStarted -= _recorder.Hold;
         Session.ChainEnded -= _recorder.Release;
         Session.BestChainBanked -= KeepGhost;

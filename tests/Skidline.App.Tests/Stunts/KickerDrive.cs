@@ -50,7 +50,7 @@ public sealed class KickerDrive : IDisposable
         }
 
         Runtime.Input.AddDevice(_clicks);
-        MapCatalog.RegisterScenes(Runtime);
+        Skidline.Content.Scenes.ContentScenes.RegisterAll(Runtime);
         Map = map;
         Runtime.Scenes.LoadSceneNow(DirectStart.Prepare(Runtime, map + 1, car)!);
         _host.Run(StepsPerSecond + 10);
@@ -131,7 +131,10 @@ public sealed class KickerDrive : IDisposable
         for (int i = 0; i < n; i++)
         {
             _host.Run(1);
-            Poses.Add((Runtime.Time.FixedTimeAsDouble, Car.carRigid!.Position));
+            if (Car.IsAlive() && Car.carRigid is { } rb)
+            {
+                Poses.Add((Runtime.Time.FixedTimeAsDouble, rb.Position));
+            }
         }
     }
 

@@ -63,6 +63,24 @@ public sealed class StuntDriveTests
     }
 
     [Fact]
+    public void Leaving_for_the_showroom_with_a_chain_running_banks_it_as_the_maps_record()
+    {
+        using var dir = new TempFolder();
+        using var drive = new KickerDrive(1, dir.Path);
+        drive.PlaceBeforeKicker();
+        drive.DriveOverKicker(100f, after: 0.5f);
+        int running = drive.Tracker.Session.Chain.Total;
+        Assert.True(running > 0);
+
+        drive.Press("Back To Car Select");
+        drive.Frames(3 * KickerDrive.StepsPerSecond);
+
+        Assert.Null(drive.Runtime.FindObjectOfType<StuntTracker>());
+        Assert.Equal(running, drive.Settings.GetInt("Stunt_BestChain_DRV8_scene2Game_Pref"));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "ghosts", "DRV8_scene2Game.ghost")));
+    }
+
+    [Fact]
     public void Round_the_canyons_first_loop_on_its_wheels_scores_a_loop_and_no_air()
     {
         using var dir = new TempFolder();
