@@ -9,6 +9,13 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- stunts-alloc   (bytes per frame of an airfield drive, stunt layer on and off)
+if (args.Length > 0 && args[0] == "stunts-alloc")
+{
+    Skidline.Bench.Content.StuntFrameAllocations.Report(Console.Out);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- physics-maps [steps]   (one physics step on each map, full room, parked cars; one dent)
 if (args.Length > 0 && args[0] == "physics-maps")
 {

@@ -62,4 +62,7 @@ internal sealed record AppOptions
 
     /// <summary>With <see cref="Server"/>: the word list nicknames are filtered with; absent, the copy next to the server.</summary>
     public string? WordList { get; init; }
+
+    /// <summary>A ghost file to replay beside the car on the map.</summary>
+    public string? Ghost { get; init; }
 }

@@ -40,6 +40,7 @@ internal static class CommandLine
         var telemetry = new Option<string?>("--telemetry") { HelpName = "FILE", Description = "Write one CSV row per physics step of the driven car to FILE (time, speed, rpm, gear, pedals, boost, slip, position, wheels on the ground)." };
 
         var plot = new Option<string?>("--plot") { HelpName = "FILE", Description = "When the run ends, draw speed, rpm, gear and slip against time from the --telemetry file into a PNG FILE." };
+        var ghost = new Option<string?>("--ghost") { HelpName = "FILE", Description = "Replay the ghost in FILE (a best chain's run, kept in the data folder's ghosts) beside the car on the map." };
         var server = new Option<bool>("--server") { Description = "Run the room server headless (a dedicated server for the LAN or the internet); Ctrl+C stops it." };
         var port = new Option<int?>("--port") { HelpName = "N", Description = $"UDP port of the room server (default {Skidline.Rooms.Server.ServerHost.DefaultPort}): the one --server or the game's own server binds, and the default for --connect." };
         var bind = new Option<System.Net.IPAddress?>("--bind") { HelpName = "ADDRESS", Description = "Address the room server listens on (default 127.0.0.1, this machine only); 0.0.0.0 lets the LAN or the internet in. Also for the server the game hosts itself." };
@@ -105,7 +106,7 @@ internal static class CommandLine
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
-            server, port, bind, connect, versionDoc, wordList, appVersion, room, nick,
+            server, port, bind, connect, versionDoc, wordList, appVersion, room, nick, ghost,
         };
         root.Validators.Add(r =>
         {
@@ -143,6 +144,7 @@ internal static class CommandLine
             AppVersion = result.GetValue(appVersion),
             Room = result.GetValue(room),
             Nick = result.GetValue(nick),
+            Ghost = result.GetValue(ghost),
         }));
         return root;
     }

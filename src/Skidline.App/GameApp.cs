@@ -9,6 +9,7 @@ using Skidline.Engine.Raylib.Hosting;
 using Skidline.Engine.Settings;
 using Skidline.Game.Customization;
 using Skidline.Game.Multiplayer;
+using Skidline.Game.Stunts;
 using Torvane.EditorTools;
 
 namespace Skidline.App;
@@ -72,6 +73,20 @@ internal static class GameApp
             }
         }
 
+        Ghost? ghost = null;
+        if (options.Ghost is { } ghostFile)
+        {
+            try
+            {
+                ghost = GhostFile.Read(ghostFile);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"--ghost: {ghostFile} cannot be replayed: {e.Message}.");
+                return ExitBadInput;
+            }
+        }
+
         using RunOutputs? outputs = RunOutputs.Open(options, out string? outputError);
         if (outputs is null)
         {
@@ -96,6 +111,7 @@ internal static class GameApp
             runtime.Input.AddDevice(script);
         }
 
+        StuntTracker.CommandLineGhost = ghost;
         OnlineRooms.Add(runtime, options);
         ContentScenes.RegisterAll(runtime);
         string sceneName = options.Scene ?? (options.Room is null ? ContentScenes.DefaultScene : GameProperties.Lobby_Scene_Name);

@@ -40,6 +40,9 @@ public sealed class RigOptions
 
     /// <summary>A safety net for a car that leaves the map: the floor height and half the map's width.</summary>
     public (float Floor, float Extent)? SafetyNet { get; init; }
+
+    /// <summary>The map's name for stunt records and ghosts; null leaves the scene without stunts.</summary>
+    public string? StuntMap { get; init; }
 }
 
 /// <summary>
@@ -122,6 +125,11 @@ public static class DrivingRig
             safety.Extent = net.Extent;
             safety.Area = area;
             netObject.AddComponent(new SafetyNetFollower { Net = safety });
+        }
+
+        if (options.StuntMap is { } stuntMap)
+        {
+            StuntsUi.Build(runtime, manager, stuntMap);
         }
 
         if (options.SpawnAtOnce)

@@ -64,6 +64,7 @@ public static class DirectStart
             MapCamera = mapCamera,
             LowQualityOff = lowQualityOff,
             SafetyNet = (map.LowestGround - 20f, MapDefinition.Extent),
+            StuntMap = map.Definition.SceneName,
         });
         if (Request is { } r)
         {

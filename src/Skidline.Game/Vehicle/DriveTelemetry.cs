@@ -1,22 +1,28 @@
 using System.Globalization;
+using System.Numerics;
 using Skidline.Engine.Core;
+using Skidline.Game.Stunts;
 
 namespace Skidline.Game.Vehicle;
 
 /// <summary>
 /// Writes one CSV row per physics step for the driven car (after the world step), a header first:
 /// time, speed, engine rpm, gear, neutral, pedal, steering, handbrake, boost, boost reserve, slip level,
-/// position and the number of wheels on the ground.
+/// position, the number of wheels on the ground, the car's yaw, pitch and roll in degrees (yaw from +z
+/// towards +x, pitch nose up, roll right side down) and the stunt news of the step, " | " between items.
 /// </summary>
 public sealed class DriveTelemetry : EngineSystem, IDisposable
 {
     public override SystemPhase Phase => SystemPhase.Record;
 
-    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded";
+    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded,yaw,pitch,roll,stunt";
 
     private readonly TextWriter _output;
     private readonly bool _ownsOutput;
     private VehicleControl? _car;
+    private StuntTracker? _stunts;
+    private StuntSession? _session;
+    private long _newsSeen;
     private double _nextLookup;
     private bool _disposed;
 
@@ -98,7 +104,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
             }
         }
 
-        System.Numerics.Vector3 p = car.Transform.Position;
+        Vector3 p = car.Transform.Position;
         CultureInfo c = CultureInfo.InvariantCulture;
         _output.Write(Runtime.Time.FixedTimeAsDouble.ToString("F2", c));
         Field(car.speed, "F3");
@@ -116,8 +122,56 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
         Field(p.Y, "F3");
         Field(p.Z, "F3");
         _output.Write(',');
-        _output.WriteLine(grounded.ToString(c));
+        _output.Write(grounded.ToString(c));
+        Attitude(car.Transform.Rotation, out float yaw, out float pitch, out float roll);
+        Field(yaw, "F2");
+        Field(pitch, "F2");
+        Field(roll, "F2");
+        _output.Write(',');
+        WriteStuntNews();
+        _output.WriteLine();
         Rows++;
+    }
+
+    /// <summary>Yaw from +z towards +x, pitch nose up, roll right side down, in degrees.</summary>
+    public static void Attitude(Quaternion rotation, out float yaw, out float pitch, out float roll)
+    {
+        Vector3 f = Vector3.Transform(Vector3.UnitZ, rotation);
+        Vector3 r = Vector3.Transform(Vector3.UnitX, rotation);
+        Vector3 u = Vector3.Transform(Vector3.UnitY, rotation);
+        const float deg = 180f / MathF.PI;
+        yaw = MathF.Atan2(f.X, f.Z) * deg;
+        pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * deg;
+        roll = MathF.Atan2(-r.Y, u.Y) * deg;
+    }
+
+    private void WriteStuntNews()
+    {
+        StuntSession? session = _stunts.IsAlive() ? _stunts.Session : null;
+        if (!ReferenceEquals(session, _session))
+        {
+            _session = session;
+            _newsSeen = 0;
+        }
+
+        if (session is null)
+        {
+            return;
+        }
+
+        bool first = true;
+        for (long i = Math.Max(_newsSeen, session.NewsCount - StuntSession.NewsCapacity); i < session.NewsCount; i++)
+        {
+            if (!first)
+            {
+                _output.Write(" | ");
+            }
+
+            first = false;
+            _output.Write(session.News(i).Text.Replace(',', ';'));
+        }
+
+        _newsSeen = session.NewsCount;
     }
 
     private void Field(float value, string format)
@@ -142,6 +196,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
 
         _nextLookup = now + 0.25;
         _car = null;
+        _stunts = Runtime.FindObjectOfType<StuntTracker>();
         foreach (VehicleControl v in Runtime.FindObjectsOfType<VehicleControl>())
         {
             if (v.IsPlayerCar)
