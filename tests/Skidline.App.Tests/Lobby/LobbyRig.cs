@@ -1,0 +1,120 @@
+using System.Net;
+using System.Numerics;
+using Skidline.Content.Scenes;
+using Skidline.Engine.Gui;
+using Skidline.Engine.Input;
+using Skidline.Engine.Networking;
+using Skidline.Engine.Rendering;
+using Skidline.Engine.UI;
+using Skidline.Game.Multiplayer;
+using Skidline.Rooms.Client;
+using Skidline.Rooms.Server;
+using Skidline.TestSupport;
+
+namespace Skidline.App.Tests.Lobby;
+
+/// <summary>
+/// The real lobby scene of one game, its room client and a room server on a free loopback port; input comes
+/// through a device one frame at a time, as the window would give it.
+/// </summary>
+internal sealed class LobbyRig : IDisposable
+{
+    public LobbyRig(ServerConfig? config = null, Action<TestWorld>? before = null)
+    {
+        Server = new ServerHost(config ?? new ServerConfig());
+        Assert.True(Server.Start(IPAddress.Loopback, 0));
+        Server.RunInBackground();
+        World = new TestWorld();
+        World.Runtime.AddSystem(new RetainedUiSystem(NullDraw2D.Instance));
+        World.Runtime.GuiDriver = World.Runtime.AddSystem(new GuiSystem(NullDraw2D.Instance));
+        Client = World.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = Server.Port }));
+        World.Runtime.SetService<IRoomService>(Client);
+        World.Runtime.Input.AddDevice(Input);
+        ContentScenes.RegisterAll(World.Runtime);
+        before?.Invoke(World);
+        World.Runtime.Scenes.LoadSceneNow(LobbyScene.Name);
+    }
+
+    public ServerHost Server { get; }
+
+    public TestWorld World { get; }
+
+    public RoomClient Client { get; }
+
+    public NextFrameInput Input { get; } = new();
+
+    public string Scene => World.Runtime.Scenes.ActiveScene.Name;
+
+    public NetworkMenu? Menu => World.Runtime.FindObjectOfType<NetworkMenu>();
+
+    public string ErrorLine => World.Runtime.Find("Message")?.GetComponent<TextLabel>()?.Text ?? string.Empty;
+
+    /// <summary>Runs frames (and lets the sockets breathe) until <paramref name="done"/> holds.</summary>
+    public void Until(Func<bool> done, string what, int frames = 3000)
+    {
+        for (int i = 0; i < frames && !done(); i++)
+        {
+            World.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(done(), $"timed out waiting for: {what}; error line '{ErrorLine}', state {Client.State}");
+    }
+
+    public void InLobby() => Until(() => Client.InLobby && Menu is not null, "the lobby");
+
+    /// <summary>Where the menu draws its nickname field: right of the "Player:" label, on the first row.</summary>
+    public Vector2 NicknameField()
+    {
+        NetworkMenu menu = Menu!;
+        return new Vector2(menu.MenuWindow.X + menu.PlayerSceneLabelWidth + (menu.TextFieldsWidth * 0.5f), menu.MenuWindow.Y + 40f + 12f);
+    }
+
+    public void Click(Vector2 at)
+    {
+        Input.Then(i =>
+        {
+            i.SetPointerPosition(at);
+            i.SetPointerButton(0, true);
+        });
+        Input.Then(i => i.SetPointerButton(0, false));
+        World.Frames(2);
+    }
+
+    /// <summary>Presses each character's key with the character typed, as the window reports a key stroke.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text)
+        {
+            Key key = KeyFor(c);
+            Input.Then(i =>
+            {
+                i.PressKey(key);
+                i.AddTypedChar(c);
+            });
+            Input.Then(i => i.ReleaseKey(key));
+            World.Frames(2);
+        }
+    }
+
+    public void Press(Key key)
+    {
+        Input.Then(i => i.PressKey(key));
+        Input.Then(i => i.ReleaseKey(key));
+        World.Frames(2);
+    }
+
+    private static Key KeyFor(char c) => c switch
+    {
+        >= '0' and <= '9' => Key.Zero + (c - '0'),
+        >= 'a' and <= 'z' => Key.A + (c - 'a'),
+        ' ' => Key.Space,
+        _ => Key.None,
+    };
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Server.Dispose();
+    }
+}
