@@ -29,6 +29,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public const string JoinFailedPrefix = "Joining scene failed: ";
     public const double ErrorSeconds = 6;
     public const int MaxNameLength = 14;
+    public const string UnknownMapText = "its map is not one of this game's maps";
 
     private static readonly ClassWide<string> s_roomNameToJoin = new("NetworkMenu.RoomNameToJoin", string.Empty);
 
@@ -62,6 +63,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     private string _errorDialog = string.Empty;
     private bool _started;
+    private bool _leavingRefusedRoom;
 
     public static string RoomNameToJoin { get => s_roomNameToJoin.Value; set => s_roomNameToJoin.Value = value; }
 
@@ -408,13 +410,47 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     void IRoomCallbacks.OnJoinedRoom()
     {
         // The room client has no scene sync of its own: a joiner loads the map the room names.
-        if (Service is { IsMasterClient: false } service
-            && service.RoomProperties.GetValueOrDefault("map") is { } map
-            && int.TryParse(map.AsSpan(map.LastIndexOf(' ') + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        if (Service is not { IsMasterClient: false } service)
         {
-            selectedMapPref = n - 1;
-            StartLoadingScene();
+            return;
         }
+
+        if (MapIndexOf(service.RoomProperties.GetValueOrDefault("map")) is not { } map)
+        {
+            // A room that names no map of this game would leave the player on "Loading..." for good.
+            ErrorDialog = JoinFailedPrefix + UnknownMapText;
+            SetText(loadingText, string.Empty);
+            _leavingRefusedRoom = true;
+            service.LeaveRoom();
+            return;
+        }
+
+        selectedMapPref = map;
+        StartLoadingScene();
+    }
+
+    void IRoomCallbacks.OnLeftRoom()
+    {
+        if (_leavingRefusedRoom)
+        {
+            _leavingRefusedRoom = false;
+            ResetButtons();
+            BackToLobby();
+        }
+    }
+
+    /// <summary>The map index (0 to 2) a room's "map" property names ("map 1" to "map 3"), or null.</summary>
+    public static int? MapIndexOf(string? property)
+    {
+        const string prefix = "map ";
+        if (property is null || !property.StartsWith(prefix, StringComparison.Ordinal)
+            || !int.TryParse(property.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            || GameProperties.SceneForMap(n - 1) is null)
+        {
+            return null;
+        }
+
+        return n - 1;
     }
 
     void IRoomCallbacks.OnCreateRoomFailed(short returnCode, string message)

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using Skidline.Content.Scenes;
+using Skidline.Engine.Core;
 using Skidline.Engine.Gui;
 using Skidline.Engine.Input;
 using Skidline.Engine.Networking;
@@ -26,7 +27,7 @@ internal sealed class LobbyRig : IDisposable
         Server.RunInBackground();
         World = new TestWorld();
         World.Runtime.AddSystem(new RetainedUiSystem(NullDraw2D.Instance));
-        World.Runtime.GuiDriver = World.Runtime.AddSystem(new GuiSystem(NullDraw2D.Instance));
+        World.Runtime.GuiDriver = World.Runtime.AddSystem(new GuiSystem(Draw));
         Client = World.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = Server.Port }));
         World.Runtime.SetService<IRoomService>(Client);
         World.Runtime.Input.AddDevice(Input);
@@ -35,6 +36,8 @@ internal sealed class LobbyRig : IDisposable
         World.Runtime.Scenes.LoadSceneNow(LobbyScene.Name);
     }
 
+    private readonly List<TestWorld> _others = [];
+
     public ServerHost Server { get; }
 
     public TestWorld World { get; }
@@ -42,6 +45,28 @@ internal sealed class LobbyRig : IDisposable
     public RoomClient Client { get; }
 
     public NextFrameInput Input { get; } = new();
+
+    /// <summary>What the immediate-mode GUI drew, to find its buttons by their text.</summary>
+    public TextCatcher Draw { get; } = new();
+
+    /// <summary>Draws nothing, measures as the headless backend, and keeps where each text was last drawn and in which frame.</summary>
+    internal sealed class TextCatcher : IDraw2D
+    {
+        private readonly Dictionary<string, (Vector2 At, int Frame)> _texts = new(StringComparer.Ordinal);
+
+        public int Frame { get; set; }
+
+        public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, ColorRGBA color) => _texts[text.ToString()] = (position + (MeasureText(text, fontSize) * 0.5f), Frame);
+
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => NullDraw2D.Instance.MeasureText(text, fontSize);
+
+        public void FillRect(Vector2 position, Vector2 size, ColorRGBA color)
+        {
+        }
+
+        /// <summary>The centre of <paramref name="text"/> when the last frame drew it.</summary>
+        public Vector2? Shown(string text) => _texts.TryGetValue(text, out var t) && t.Frame >= Frame - 1 ? t.At : null;
+    }
 
     public string Scene => World.Runtime.Scenes.ActiveScene.Name;
 
@@ -54,11 +79,18 @@ internal sealed class LobbyRig : IDisposable
     {
         for (int i = 0; i < frames && !done(); i++)
         {
-            World.Frames(1);
+            Frame();
             Thread.Sleep(1);
         }
 
         Assert.True(done(), $"timed out waiting for: {what}; error line '{ErrorLine}', state {Client.State}");
+    }
+
+    /// <summary>Clicks the GUI control that shows <paramref name="text"/>.</summary>
+    public void ClickText(string text)
+    {
+        Until(() => Draw.Shown(text) is not null, $"'{text}' on the screen");
+        Click(Draw.Shown(text)!.Value);
     }
 
     public void InLobby() => Until(() => Client.InLobby && Menu is not null, "the lobby");
@@ -78,7 +110,8 @@ internal sealed class LobbyRig : IDisposable
             i.SetPointerButton(0, true);
         });
         Input.Then(i => i.SetPointerButton(0, false));
-        World.Frames(2);
+        Frame();
+        Frame();
     }
 
     /// <summary>Presses each character's key with the character typed, as the window reports a key stroke.</summary>
@@ -93,7 +126,8 @@ internal sealed class LobbyRig : IDisposable
                 i.AddTypedChar(c);
             });
             Input.Then(i => i.ReleaseKey(key));
-            World.Frames(2);
+            Frame();
+            Frame();
         }
     }
 
@@ -101,7 +135,8 @@ internal sealed class LobbyRig : IDisposable
     {
         Input.Then(i => i.PressKey(key));
         Input.Then(i => i.ReleaseKey(key));
-        World.Frames(2);
+        Frame();
+        Frame();
     }
 
     private static Key KeyFor(char c) => c switch
@@ -112,8 +147,37 @@ internal sealed class LobbyRig : IDisposable
         _ => Key.None,
     };
 
+    public void Frame()
+    {
+        Draw.Frame++;
+        World.Frames(1);
+        foreach (TestWorld other in _others)
+        {
+            using (other.Runtime.MakeCurrent())
+            {
+                other.Frames(1);
+            }
+        }
+    }
+
+    /// <summary>Another player on the same server, without scenes: its client is stepped with every frame of the rig.</summary>
+    public RoomClient Other(string nick)
+    {
+        var world = new TestWorld();
+        world.LeaveCurrent();
+        _others.Add(world);
+        RoomClient client = world.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = Server.Port }) { NickName = nick });
+        world.Runtime.SetService<IRoomService>(client);
+        return client;
+    }
+
     public void Dispose()
     {
+        foreach (TestWorld other in _others)
+        {
+            other.Dispose();
+        }
+
         World.Dispose();
         Server.Dispose();
     }

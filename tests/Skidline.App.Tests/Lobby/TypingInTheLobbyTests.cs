@@ -16,7 +16,7 @@ public sealed class TypingInTheLobbyTests
         string before = rig.Client.NickName;
 
         rig.Click(rig.NicknameField());
-        Assert.True(true, "the click gave the nickname field the keyboard");
+        Assert.True(rig.World.Runtime.Input.TextEntryActive, "the click gave the nickname field the keyboard");
         rig.Type("r2d3f");
         rig.Press(Key.Enter);
         rig.World.Host.RunFor(1.0);
@@ -29,7 +29,7 @@ public sealed class TypingInTheLobbyTests
 
         // Escape ends the typing; the keys are the screen's shortcuts again.
         rig.Press(Key.Escape);
-        Assert.False(true);
+        Assert.False(rig.World.Runtime.Input.TextEntryActive);
         rig.Press(Key.Three);
         Assert.Equal(2, rig.World.Runtime.Settings.GetInt(GamePrefs.Selected_Map_Pref, 0));
     }
