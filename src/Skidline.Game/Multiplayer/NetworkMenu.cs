@@ -29,9 +29,15 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public const string JoinFailedPrefix = "Joining scene failed: ";
     public const double ErrorSeconds = 6;
     public const int MaxNameLength = 14;
+    public const string ReconnectText = "Reconnect";
+
+    /// <summary>What the log says when the error line shows a text, so a run without a screen can be checked.</summary>
+    public const string ErrorLineLogText = "online menu: ";
+    public const string DisconnectedText = "Disconnected";
     public const string UnknownMapText = "its map is not one of this game's maps";
 
     private static readonly ClassWide<string> s_roomNameToJoin = new("NetworkMenu.RoomNameToJoin", string.Empty);
+    private static readonly ClassWide<string> s_lastDisconnectCause = new("NetworkMenu.LastDisconnectCause", string.Empty);
 
     public GuiSkin? _skin;
     public GuiSkin? _skin2;
@@ -61,11 +67,21 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public readonly Dictionary<string, RoomInfo> cachedRoomList = [];
     public int selectedMapPref;
 
+    /// <summary>The lobby's version gate, set with the scene: the menu connects once it has read the server's document.</summary>
+    public AppVersionGate? versionGate;
+
     private string _errorDialog = string.Empty;
     private bool _started;
     private bool _leavingRefusedRoom;
+    private bool _connectWhenGateDone;
+
+    // A disconnect's reason stays on the error line until the game is connected again.
+    private bool _holdError;
 
     public static string RoomNameToJoin { get => s_roomNameToJoin.Value; set => s_roomNameToJoin.Value = value; }
+
+    /// <summary>Why the connection ended while no lobby was open (in a map): the next lobby shows it.</summary>
+    public static string LastDisconnectCause { get => s_lastDisconnectCause.Value; set => s_lastDisconnectCause.Value = value; }
 
     /// <summary>The lobby every client of this game joins.</summary>
     public static string Game_Lobby => GameProperties.Lobby_Scene_Name;
@@ -79,6 +95,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
             if (value.Length > 0)
             {
                 timeToClearDialog = Time.TimeAsDouble + ErrorSeconds;
+                Log.Info(ErrorLineLogText + value);
             }
         }
     }
@@ -111,10 +128,44 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         SetText(messageText, string.Empty);
         CalculateGuiElementsSize();
         InvokeRepeating(nameof(CalculateGuiElementsSize), 0.24f, 0.24f);
+        if (LastDisconnectCause.Length > 0)
+        {
+            ShowDisconnect(LastDisconnectCause);
+            LastDisconnectCause = string.Empty;
+        }
+
         if (service is not null && !service.IsConnected)
+        {
+            Reconnect();
+        }
+    }
+
+    /// <summary>Goes online again (the Reconnect button), once the version gate has read the server's document.</summary>
+    public void Reconnect()
+    {
+        _connectWhenGateDone = true;
+        ConnectWhenGateDone();
+    }
+
+    private void ConnectWhenGateDone()
+    {
+        if (!_connectWhenGateDone || (versionGate.IsAlive() && !versionGate.Done))
+        {
+            return;
+        }
+
+        _connectWhenGateDone = false;
+        if (Service is { IsConnected: false } service)
         {
             service.Connect();
         }
+    }
+
+    private void ShowDisconnect(string cause)
+    {
+        ErrorDialog = cause.Length > 0 ? cause : DisconnectedText;
+        _holdError = true;
+        SetText(loadingText, string.Empty);
     }
 
     protected override void OnEnable()
@@ -183,6 +234,19 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         GuiLayout.Label(service.State.ToString());
         if (!service.IsConnectedAndReady)
         {
+            if (service.State == RoomClientState.Disconnected && !_connectWhenGateDone)
+            {
+                // In the menu's window: the screen's left column holds the lobby's own buttons.
+                GuiLayout.BeginArea(MenuWindow);
+                GuiLayout.Space(40);
+                bool reconnect = GuiLayout.Button(ReconnectText, CreateSceneButtonWidth, CreateSceneButtonHeight);
+                GuiLayout.EndArea();
+                if (reconnect)
+                {
+                    Reconnect();
+                }
+            }
+
             return;
         }
 
@@ -330,6 +394,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     public void OptimizedUpdate()
     {
+        ConnectWhenGateDone();
         if (m_SceneLoadOpHandle is { IsDone: false } op)
         {
             SetText(loadingText, SceneLoading.ProgressText(op.PercentComplete));
@@ -342,7 +407,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         }
 
         SetText(messageText, ErrorDialog);
-        if (Time.TimeAsDouble >= timeToClearDialog)
+        if (!_holdError && Time.TimeAsDouble >= timeToClearDialog)
         {
             timeToClearDialog = 0;
             ErrorDialog = string.Empty;
@@ -389,6 +454,13 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     void IRoomCallbacks.OnConnectedToMaster()
     {
+        if (_holdError)
+        {
+            // Connected again: the reason stays its usual while, then goes.
+            _holdError = false;
+            timeToClearDialog = Time.TimeAsDouble + ErrorSeconds;
+        }
+
         if (Service is { InLobby: false } service)
         {
             service.JoinLobby(Game_Lobby);
@@ -484,5 +556,6 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     {
         cachedRoomList.Clear();
         ResetButtons();
+        ShowDisconnect(cause);
     }
 }

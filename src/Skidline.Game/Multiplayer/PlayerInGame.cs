@@ -446,7 +446,11 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
 
     public void OnLeftRoom() => Runtime.Scenes.LoadScene(GameProperties.Lobby_Scene_Name);
 
-    public void OnDisconnected(string cause) => Runtime.Scenes.LoadScene(GameProperties.Lobby_Scene_Name);
+    public void OnDisconnected(string cause)
+    {
+        NetworkMenu.LastDisconnectCause = cause.Length > 0 ? cause : NetworkMenu.DisconnectedText;
+        Runtime.Scenes.LoadScene(GameProperties.Lobby_Scene_Name);
+    }
 
     private void Leave(string step)
     {

@@ -20,16 +20,17 @@ namespace Skidline.App.Tests.Lobby;
 /// </summary>
 internal sealed class LobbyRig : IDisposable
 {
-    public LobbyRig(ServerConfig? config = null, Action<TestWorld>? before = null)
+    public LobbyRig(ServerConfig? config = null, Action<TestWorld>? before = null, int port = 0)
     {
         Server = new ServerHost(config ?? new ServerConfig());
-        Assert.True(Server.Start(IPAddress.Loopback, 0));
+        Assert.True(Server.Start(IPAddress.Loopback, port));
         Server.RunInBackground();
         World = new TestWorld();
         World.Runtime.AddSystem(new RetainedUiSystem(NullDraw2D.Instance));
         World.Runtime.GuiDriver = World.Runtime.AddSystem(new GuiSystem(Draw));
-        Client = World.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = Server.Port }));
-        World.Runtime.SetService<IRoomService>(Client);
+        // The game's own composition: the client and the address of the server it goes online with.
+        Composition.OnlineRooms.Add(World.Runtime, new AppOptions { Connect = "127.0.0.1:" + Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Client = (RoomClient)World.Runtime.GetService<IRoomService>()!;
         World.Runtime.Input.AddDevice(Input);
         ContentScenes.RegisterAll(World.Runtime);
         before?.Invoke(World);
@@ -38,7 +39,19 @@ internal sealed class LobbyRig : IDisposable
 
     private readonly List<TestWorld> _others = [];
 
-    public ServerHost Server { get; }
+    public ServerHost Server { get; private set; }
+
+    /// <summary>Stops the server under the game (its players are dropped).</summary>
+    public void StopServer() => Server.Dispose();
+
+    /// <summary>A fresh server on the port of the last one.</summary>
+    public void StartServer(ServerConfig? config = null)
+    {
+        int port = Server.Port;
+        Server = new ServerHost(config ?? new ServerConfig());
+        Assert.True(Server.Start(IPAddress.Loopback, port));
+        Server.RunInBackground();
+    }
 
     public TestWorld World { get; }
 
