@@ -30,6 +30,8 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public const double ErrorSeconds = 6;
     public const int MaxNameLength = 14;
     public const string ReconnectText = "Reconnect";
+    public const string NameRefusedPrefix = "Nickname refused: ";
+    public const string StoredNameRefusedPrefix = "The stored nickname was not used: ";
 
     /// <summary>What the log says when the error line shows a text, so a run without a screen can be checked.</summary>
     public const string ErrorLineLogText = "online menu: ";
@@ -75,6 +77,11 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     private bool _leavingRefusedRoom;
     private bool _connectWhenGateDone;
 
+    // What the nickname field holds, and why the room service would refuse it (null: it takes it).
+    private string _nickField = string.Empty;
+    private string? _nickProblem;
+    private string _nickNotice = string.Empty;
+
     // A disconnect's reason stays on the error line until the game is connected again.
     private bool _holdError;
 
@@ -111,11 +118,21 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         IRoomService? service = Service;
 
         string stored = Settings.GetString(_localPlayerNamePref, string.Empty);
-        _localPlayerName = stored.Length > 0 ? stored : "player " + FourDigits();
+        // A stored name the server would refuse is never sent: a fresh one goes instead, and the field says why.
+        string? storedProblem = stored.Length > 0 ? service?.NicknameProblem(stored) : null;
+        _localPlayerName = stored.Length > 0 && storedProblem is null ? stored : "player " + FourDigits();
+        if (storedProblem is not null)
+        {
+            _nickNotice = StoredNameRefusedPrefix + storedProblem;
+            Log.Warning(_nickNotice);
+        }
+
         if (service is not null)
         {
             service.NickName = _localPlayerName;
         }
+
+        _nickField = _localPlayerName;
 
         Settings.SetString(_localPlayerNamePref, _localPlayerName.ToLowerInvariant());
 
@@ -256,14 +273,19 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
         GuiLayout.BeginHorizontal();
         GuiLayout.Label("Player:", PlayerSceneLabelWidth);
-        service.NickName = GuiLayout.TextField(ChatFilter.Global is null ? service.NickName : ChatFilter.Filter(service.NickName).output, MaxNameLength, TextFieldsWidth);
+        _nickField = GuiLayout.TextField(ChatFilter.Global is null ? _nickField : ChatFilter.Filter(_nickField).output, MaxNameLength, TextFieldsWidth);
         GuiLayout.Space(400);
         if (Gui.Changed)
         {
-            Settings.SetString(_localPlayerNamePref, service.NickName.ToLowerInvariant());
+            NicknameTyped(service);
         }
 
         GuiLayout.EndHorizontal();
+        if (_nickNotice.Length > 0)
+        {
+            GuiLayout.Label(_nickNotice);
+        }
+
         GuiLayout.Space(5);
 
         GuiLayout.BeginHorizontal();
@@ -286,7 +308,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
             Settings.SetString(_sceneNamePref, _sceneName.ToLowerInvariant());
         }
 
-        Gui.Enabled = !_create_Join_Buttons_Pressed;
+        Gui.Enabled = !_create_Join_Buttons_Pressed && _nickProblem is null;
         GuiLayout.FlexibleSpace();
         bool create = GuiLayout.Button(btnCreateText, CreateSceneButtonWidth, CreateSceneButtonHeight);
         Gui.Enabled = true;
@@ -315,7 +337,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
             GuiLayout.BeginHorizontal();
             GuiLayout.Label(RoomLine(room), SceneNamePropsWidth);
             GuiLayout.FlexibleSpace();
-            Gui.Enabled = !_create_Join_Buttons_Pressed;
+            Gui.Enabled = !_create_Join_Buttons_Pressed && _nickProblem is null;
             if (GuiLayout.Button(btnJoinText, JoinSceneButtonWidth, JoinSceneButtonHeight))
             {
                 join = room.Name;
@@ -336,6 +358,18 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         }
     }
 
+    /// <summary>The field's text becomes the nickname only when the room service would take it; otherwise the field says why.</summary>
+    private void NicknameTyped(IRoomService service)
+    {
+        _nickProblem = service.NicknameProblem(_nickField);
+        _nickNotice = _nickProblem is null ? string.Empty : NameRefusedPrefix + _nickProblem;
+        if (_nickProblem is null)
+        {
+            service.NickName = _nickField;
+            Settings.SetString(_localPlayerNamePref, _nickField.ToLowerInvariant());
+        }
+    }
+
     public static string RoomLine(RoomInfo room) =>
         string.Create(CultureInfo.InvariantCulture, $"{room.Name}  ( {room.Properties.GetValueOrDefault("map")} )     {room.PlayerCount}/{room.MaxPlayers}");
 
@@ -343,7 +377,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public void PressCreate()
     {
         selectedMapPref = Settings.GetInt(GamePrefs.Selected_Map_Pref, 0);
-        if (_create_Join_Buttons_Pressed || Service is not { } service)
+        if (_create_Join_Buttons_Pressed || _nickProblem is not null || Service is not { } service)
         {
             return;
         }
@@ -362,7 +396,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     /// <summary>What a room's join button does.</summary>
     public void PressJoin(string roomName)
     {
-        if (_create_Join_Buttons_Pressed || Service is not { } service)
+        if (_create_Join_Buttons_Pressed || _nickProblem is not null || Service is not { } service)
         {
             return;
         }
