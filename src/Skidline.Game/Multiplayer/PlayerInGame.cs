@@ -347,7 +347,9 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
     protected override void OnGUI()
     {
         IRoomService? room = Room;
-        if (room is not { IsConnectedAndReady: true } || GameManager.MapCamViewActive)
+        // The customization panel and the options take the right of the screen, sliders and all: the list waits.
+        if (room is not { IsConnectedAndReady: true } || GameManager.MapCamViewActive
+            || CustomizationState.InCustomizeMode || CustomizationState.InOptionsMenuMode)
         {
             return;
         }
