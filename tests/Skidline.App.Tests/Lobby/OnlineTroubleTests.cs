@@ -88,4 +88,21 @@ public sealed class OnlineTroubleTests
         Assert.Equal("1", rig.Client.AppVersion);
         Assert.Contains(rig.World.LogSink.Entries, e => e.Message.Contains("cannot carry", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void When_the_server_stops_under_a_map_the_lobby_it_returns_to_shows_why()
+    {
+        using var rig = new LobbyRig(before: w => w.Runtime.Settings.SetInt(Torvane.EditorTools.GamePrefs.Selected_Map_Pref, 0));
+        var causes = new Causes();
+        rig.Client.AddCallbackTarget(causes);
+        rig.InLobby();
+        rig.ClickText(NetworkMenu.CreateText);
+        rig.Until(() => rig.Scene == Torvane.EditorTools.GameProperties.Scene1_Name, "the map", frames: 20_000);
+
+        rig.StopServer();
+        rig.Until(() => rig.Scene == LobbyScene.Name && rig.Menu is not null, "back in the lobby", frames: 20_000);
+        Assert.NotEmpty(causes.Seen);
+        // The new lobby tries to go online again at once; meanwhile the player reads why the map ended.
+        rig.Until(() => rig.ErrorLine == causes.Seen[0], "the reason on the error line");
+    }
 }
