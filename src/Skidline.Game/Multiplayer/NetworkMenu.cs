@@ -36,6 +36,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     /// <summary>What the log says when the error line shows a text, so a run without a screen can be checked.</summary>
     public const string ErrorLineLogText = "online menu: ";
     public const string DisconnectedText = "Disconnected";
+    public const string CreateUnknownMapText = "The chosen map is not one of this game's maps: pick Map 1, 2 or 3.";
     public const string UnknownMapText = "its map is not one of this game's maps";
 
     private static readonly ClassWide<string> s_roomNameToJoin = new("NetworkMenu.RoomNameToJoin", string.Empty);
@@ -379,6 +380,13 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         selectedMapPref = Settings.GetInt(GamePrefs.Selected_Map_Pref, 0);
         if (_create_Join_Buttons_Pressed || _nickProblem is not null || Service is not { } service)
         {
+            return;
+        }
+
+        // A room on no map of this game would load nothing, for its creator and for everyone who joins.
+        if (GameProperties.SceneForMap(selectedMapPref) is null)
+        {
+            ErrorDialog = CreateUnknownMapText;
             return;
         }
 

@@ -29,4 +29,18 @@ public sealed class JoiningARoomTests
         Assert.Equal(string.Empty, rig.World.Runtime.Find("Status")!.GetComponent<Skidline.Engine.UI.TextLabel>()!.Text);
         Assert.False(rig.Menu!._create_Join_Buttons_Pressed);
     }
+
+    [Fact]
+    public void Creating_a_room_on_a_stored_map_this_game_lacks_is_refused_on_the_error_line()
+    {
+        using var rig = new LobbyRig(before: w => w.Runtime.Settings.SetInt(Torvane.EditorTools.GamePrefs.Selected_Map_Pref, 7));
+        rig.InLobby();
+        rig.ClickText(NetworkMenu.CreateText);
+        rig.Until(() => rig.ErrorLine.Length > 0, "the error line");
+        Assert.Equal(NetworkMenu.CreateUnknownMapText, rig.ErrorLine);
+        rig.World.Host.RunFor(0.5);
+        Assert.False(rig.Client.InRoom);
+        Assert.Equal(LobbyScene.Name, rig.Scene);
+        Assert.Equal(NetworkMenu.CreateText, rig.Menu!.btnCreateText);
+    }
 }
