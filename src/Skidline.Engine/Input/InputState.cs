@@ -71,6 +71,9 @@ public sealed class InputState
     /// <summary>A key pressed this frame as a command: never while a text field takes the typing.</summary>
     public bool ShortcutDown(Key key) => !TextEntryActive && _down.Contains(key);
 
+    /// <summary>A key released this frame as a command (the shortcuts that act on release).</summary>
+    public bool ShortcutUp(Key key) => !TextEntryActive && _up.Contains(key);
+
     public bool GetMouseButton(int button) => button is >= 0 and < PointerButtonCount && _buttons[button];
 
     public bool GetMouseButtonDown(int button) => button is >= 0 and < PointerButtonCount && _buttonsDown[button];
