@@ -13,6 +13,18 @@ internal sealed class GameProcess : IDisposable
 
     public bool Exited => _p.HasExited;
 
+    /// <summary>Whether the process has ended, with all of its output read.</summary>
+    public bool Ended(int milliseconds)
+    {
+        if (!_p.WaitForExit(milliseconds))
+        {
+            return false;
+        }
+
+        _p.WaitForExit();
+        return true;
+    }
+
     public string Output
     {
         get

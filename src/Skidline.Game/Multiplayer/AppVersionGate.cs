@@ -38,6 +38,8 @@ public sealed class AppVersionGate : Component
     /// <summary>The longest version the room protocol carries, in UTF-8 bytes: a longer one would be refused at every connect.</summary>
     public const int MaxVersionBytes = 32;
 
+    public const int MaxDocumentBytes = 1 << 16;
+
     /// <summary>Scheme, host and port of the web server; empty takes the room server the game goes online with.</summary>
     public string documentHost = string.Empty;
 
@@ -77,14 +79,16 @@ public sealed class AppVersionGate : Component
             yield break;
         }
 
-        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(timeoutSeconds) };
+        // The document is a few bytes: a server that sends more is not read into memory.
+        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(timeoutSeconds), MaxResponseContentBufferSize = MaxDocumentBytes };
         Pending = Get(_http, url);
         while (!Pending.IsCompleted)
         {
             yield return null;
         }
 
-        (WebOutcome outcome, string body) = Pending.GetAwaiter().GetResult();
+        // A request that failed in a way not caught below still ends the gate: the lobby waits on it to connect.
+        (WebOutcome outcome, string body) = Pending.IsCompletedSuccessfully ? Pending.GetAwaiter().GetResult() : (WebOutcome.ConnectionError, string.Empty);
         Outcome = outcome;
         Apply(outcome, body);
         _http.Dispose();

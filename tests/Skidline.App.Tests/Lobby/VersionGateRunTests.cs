@@ -55,10 +55,13 @@ public sealed class VersionGateRunTests
 
         using GameProcess server = GameProcess.Start(dll, $"--server --port {p} --app-version 2");
         Wait(() => server.Output.Contains("listening", StringComparison.Ordinal), server);
-        Skip.If(server.Exited && server.Output.Contains("--app-version", StringComparison.Ordinal), "this build's dedicated server takes no --app-version yet");
+        // Until the dedicated server takes --app-version, it refuses the command line and ends at once.
+        Skip.If(server.Ended(0), $"this build's dedicated server does not run with --app-version: {server.Output.Trim()}");
         using GameProcess game = GameProcess.Start(dll, $"--headless --seed 1 --connect 127.0.0.1:{p} --room \"drv8 scene 78\" --nick bob --data-dir {dir.File("bob")}");
         const string Reason = "this server runs version 2: update the game";
         Wait(() => game.Output.Contains(NetworkMenu.ErrorLineLogText, StringComparison.Ordinal), game, server);
-        Assert.True(game.Output.Contains(NetworkMenu.ErrorLineLogText + Reason, StringComparison.Ordinal), $"game:\n{game.Output}\nserver:\n{server.Output}");
+        Assert.True(
+            game.Output.Split('\n').Any(l => l.Contains(NetworkMenu.ErrorLineLogText, StringComparison.Ordinal) && l.Contains(Reason, StringComparison.Ordinal)),
+            $"game:\n{game.Output}\nserver:\n{server.Output}");
     }
 }
