@@ -13,6 +13,26 @@ internal sealed class GameProcess : IDisposable
 
     public bool Exited => _p.HasExited;
 
+    /// <summary>Asks the process to stop, as Ctrl+C or a service manager would (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", $"-TERM {_p.Id}") { UseShellExecute = false })!;
+        kill.WaitForExit(5000);
+    }
+
+    /// <summary>How often the output holds <paramref name="text"/>.</summary>
+    public int Count(string text)
+    {
+        string output = Output;
+        int n = 0;
+        for (int i = output.IndexOf(text, StringComparison.Ordinal); i >= 0; i = output.IndexOf(text, i + text.Length, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
     /// <summary>Whether the process has ended, with all of its output read.</summary>
     public bool Ended(int milliseconds)
     {

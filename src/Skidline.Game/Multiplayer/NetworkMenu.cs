@@ -29,6 +29,10 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public const string JoinFailedPrefix = "Joining scene failed: ";
     public const double ErrorSeconds = 6;
     public const int MaxNameLength = 14;
+
+    /// <summary>Seconds before the first retry after a lost connection; each failed retry doubles it, up to the most.</summary>
+    public const double FirstRetrySeconds = 2;
+    public const double MostRetrySeconds = 30;
     public const string ReconnectText = "Reconnect";
     public const string NameRefusedPrefix = "Nickname refused: ";
     public const string StoredNameRefusedPrefix = "The stored nickname was not used: ";
@@ -85,6 +89,10 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     // A disconnect's reason stays on the error line until the game is connected again.
     private bool _holdError;
+
+    // While the lobby is open and offline, it tries again on its own, waiting longer after each failure.
+    private double _retryDelay;
+    private double _nextRetryAt = double.MaxValue;
 
     public static string RoomNameToJoin { get => s_roomNameToJoin.Value; set => s_roomNameToJoin.Value = value; }
 
@@ -181,6 +189,8 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     private void ShowDisconnect(string cause)
     {
+        _retryDelay = Math.Min(MostRetrySeconds, Math.Max(FirstRetrySeconds, _retryDelay * 2));
+        _nextRetryAt = Time.TimeAsDouble + _retryDelay;
         ErrorDialog = cause.Length > 0 ? cause : DisconnectedText;
         _holdError = true;
         SetText(loadingText, string.Empty);
@@ -436,6 +446,12 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     public void OptimizedUpdate()
     {
+        if (Service is { State: RoomClientState.Disconnected } && !_connectWhenGateDone && Time.TimeAsDouble >= _nextRetryAt)
+        {
+            _nextRetryAt = double.MaxValue;
+            Reconnect();
+        }
+
         ConnectWhenGateDone();
         if (m_SceneLoadOpHandle is { IsDone: false } op)
         {
@@ -496,6 +512,8 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     void IRoomCallbacks.OnConnectedToMaster()
     {
+        _retryDelay = 0;
+        _nextRetryAt = double.MaxValue;
         if (_holdError)
         {
             // Connected again: the reason stays its usual while, then goes.

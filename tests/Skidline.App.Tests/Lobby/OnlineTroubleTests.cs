@@ -19,7 +19,7 @@ public sealed class OnlineTroubleTests
     }
 
     [Fact]
-    public void When_the_server_stops_under_the_lobby_its_reason_stays_on_the_error_line_and_Reconnect_brings_the_lobby_back()
+    public void When_the_server_stops_under_the_lobby_its_reason_stays_on_the_error_line_and_the_lobby_comes_back_with_the_server()
     {
         using var rig = new LobbyRig();
         var causes = new Causes();
@@ -30,15 +30,33 @@ public sealed class OnlineTroubleTests
         rig.Until(() => causes.Seen.Count > 0, "the disconnect", frames: 10_000);
         Assert.NotEqual(string.Empty, causes.Seen[0]);
         rig.Until(() => rig.ErrorLine == causes.Seen[0], "the reason on the error line");
+        Assert.NotNull(rig.Draw.Shown(NetworkMenu.ReconnectText));
         rig.World.Host.RunFor(NetworkMenu.ErrorSeconds + 2);
-        Assert.Equal(causes.Seen[0], rig.ErrorLine);
+        Assert.Equal(causes.Seen[^1], rig.ErrorLine);
         Assert.Equal(LobbyScene.Name, rig.Scene);
 
+        // No press needed: the lobby keeps trying, a little less often each time.
         rig.StartServer();
-        rig.ClickText(NetworkMenu.ReconnectText);
         rig.InLobby();
         rig.World.Host.RunFor(NetworkMenu.ErrorSeconds + 1);
         Assert.Equal(string.Empty, rig.ErrorLine);
+        Assert.Equal(LobbyScene.Name, rig.Scene);
+    }
+
+    [Fact]
+    public void Reconnect_goes_online_again_at_once()
+    {
+        using var rig = new LobbyRig();
+        var causes = new Causes();
+        rig.Client.AddCallbackTarget(causes);
+        rig.InLobby();
+        rig.StopServer();
+        rig.Until(() => causes.Seen.Count > 0, "the disconnect", frames: 10_000);
+        rig.StartServer();
+
+        rig.ClickText(NetworkMenu.ReconnectText);
+        Assert.NotEqual(Skidline.Engine.Networking.RoomClientState.Disconnected, rig.Client.State);
+        rig.InLobby();
         Assert.Equal(LobbyScene.Name, rig.Scene);
     }
 
