@@ -33,4 +33,20 @@ public sealed class TypingInTheLobbyTests
         rig.Press(Key.Three);
         Assert.Equal(2, rig.World.Runtime.Settings.GetInt(GamePrefs.Selected_Map_Pref, 0));
     }
+
+    [Fact]
+    public void A_field_that_is_no_longer_shown_holds_no_keys()
+    {
+        using var rig = new LobbyRig();
+        rig.InLobby();
+        rig.Click(rig.NicknameField());
+        Assert.True(rig.World.Runtime.Input.TextEntryActive);
+
+        // Offline, the menu's window and its field are gone: the digits pick the map again.
+        rig.StopServer();
+        rig.Until(() => !rig.Client.IsConnected && rig.Draw.Shown(NetworkMenu.ReconnectText) is not null, "offline", frames: 10_000);
+        Assert.False(rig.World.Runtime.Input.TextEntryActive);
+        rig.Press(Key.Two);
+        Assert.Equal(1, rig.World.Runtime.Settings.GetInt(GamePrefs.Selected_Map_Pref, 0));
+    }
 }
