@@ -107,6 +107,8 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         get => _errorDialog;
         private set
         {
+            // The texts come from the server too (refusals, failures): one short printable line.
+            value = Printable(value);
             _errorDialog = value;
             if (value.Length > 0)
             {
@@ -194,6 +196,20 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         ErrorDialog = cause.Length > 0 ? cause : DisconnectedText;
         _holdError = true;
         SetText(loadingText, string.Empty);
+    }
+
+    /// <summary>A text fit for one line of the screen and the log: no control characters, not too long.</summary>
+    public static string Printable(string text)
+    {
+        const int Most = 160;
+        string line = string.Create(Math.Min(text.Length, Most), text, static (span, t) =>
+        {
+            for (int i = 0; i < span.Length; i++)
+            {
+                span[i] = char.IsControl(t[i]) ? ' ' : t[i];
+            }
+        });
+        return text.Length > Most ? line + "…" : line;
     }
 
     protected override void OnEnable()
