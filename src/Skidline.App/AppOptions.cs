@@ -16,7 +16,8 @@ internal sealed record AppOptions
 
     public string? InputScript { get; init; }
 
-    public int Seed { get; init; } = 1;
+    /// <summary>Seed of the game's random source; null seeds from the clock (and the run logs the seed it used).</summary>
+    public int? Seed { get; init; }
 
     /// <summary>Write the mix to this WAV file, paced by simulated time, instead of the sound card.</summary>
     public string? AudioOut { get; init; }

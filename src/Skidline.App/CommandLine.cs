@@ -32,7 +32,7 @@ internal static class CommandLine
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in the scene of this name." };
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Keep settings and the log in DIR (default: $SKIDLINE_DATA_DIR, else $XDG_CONFIG_HOME/skidline, else ~/.config/skidline)." };
         var inputScript = new Option<string?>("--input-script") { HelpName = "FILE", Description = "Replay input from FILE: lines of '<seconds> <down|up> <KEY>' or '<seconds> pointer <x> <y> <down|up|move>'." };
-        var seed = new Option<int>("--seed") { HelpName = "N", Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
+        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the game's random source, to replay a run (default: from the clock; the log names the seed a run used)." };
         var hidden = new Option<bool>("--hidden-window") { Description = "Open the window unseen (for screenshots)." };
         var map = new Option<int?>("--map") { HelpName = "1|2|3", Description = "Start on this map with the car of --car, driving at once." };
         var car = new Option<int?>("--car") { HelpName = "N", Description = "Catalogue index of the car to drive on --map (0 to 59, default 0); once the run starts it is also stored as the player's choice." };
@@ -55,7 +55,7 @@ internal static class CommandLine
         map.CustomParser = r => WholeNumber(r, 1, 3, "--map must be 1, 2 or 3");
         car.CustomParser = r => WholeNumber(r, 0, 59, "--car must be a whole number from 0 to 59");
         frames.CustomParser = r => WholeNumber(r, 0, int.MaxValue, "--frames must be a whole number of 0 or more");
-        seed.CustomParser = r => WholeNumber(r, int.MinValue, int.MaxValue, "--seed must be a whole number") ?? 1;
+        seed.CustomParser = r => WholeNumber(r, int.MinValue, int.MaxValue, "--seed must be a whole number");
         port.CustomParser = r => WholeNumber(r, 1, 65535, "--port must be a whole number from 1 to 65535");
         bind.CustomParser = r =>
         {

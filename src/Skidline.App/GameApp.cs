@@ -102,7 +102,8 @@ internal static class GameApp
             return ExitNoDisplay;
         }
 
-        var runtime = new GameRuntime(new RuntimeOptions { Settings = settings, Log = log, RandomSeed = options.Seed });
+        int seed = options.Seed ?? Skidline.Engine.Random.GameRandom.SeedFromClock();
+        var runtime = new GameRuntime(new RuntimeOptions { Settings = settings, Log = log, RandomSeed = seed });
 
         // The command line's requests and the start-up below set the run's class-wide values.
         using GameRuntime.CurrentScope current = runtime.MakeCurrent();
@@ -133,6 +134,7 @@ internal static class GameApp
         }
 
         log.Info($"Skidline starting: scene '{sceneName}', settings in {dataDir}.");
+        log.Info(options.Seed is null ? $"Random seed {seed} (from the clock; --seed {seed} replays this run)." : $"Random seed {seed} (--seed).");
         string? screenshotError = null;
         int code = options.Headless ? RunHeadless(runtime, sceneName, options, outputs) : RunWindowed(runtime, sceneName, options, outputs, out screenshotError);
 

@@ -11,7 +11,7 @@ public class AudioOutRunTests
     {
         using var dir = new TempFolder();
         string wav = dir.File("out/track.wav");
-        (int code, _, string err) = CommandLineRunTests.Run("--headless", "--frames", "61", "--scene", "test-track", "--audio-out", wav, "--data-dir", dir.Path);
+        (int code, _, string err) = CommandLineRunTests.Run("--headless", "--seed", "1", "--frames", "61", "--scene", "test-track", "--audio-out", wav, "--data-dir", dir.Path);
 
         Assert.True(code == 0, err);
         (int rate, int channels, float[] samples) = WavFile.Read(wav);
@@ -31,7 +31,7 @@ public class AudioOutRunTests
         string script = dir.File("gas.txt");
         File.WriteAllText(script, "0 down W\n");
         (int code, _, string err) = CommandLineRunTests.Run(
-            "--headless", "--map", "1", "--car", "9", "--frames", "600", "--input-script", script, "--audio-out", wav, "--data-dir", dir.Path);
+            "--headless", "--seed", "1", "--map", "1", "--car", "9", "--frames", "600", "--input-script", script, "--audio-out", wav, "--data-dir", dir.Path);
 
         Assert.True(code == 0, err);
         (int rate, int channels, float[] samples) = WavFile.Read(wav);

@@ -15,7 +15,7 @@ public class DrivePlotRunTests
         string png = dir.File("plots/drive.png");
 
         (int code, _, string err) = CommandLineRunTests.Run(
-            "--headless", "--scene", "test-track", "--frames", "300", "--input-script", script,
+            "--headless", "--seed", "1", "--scene", "test-track", "--frames", "300", "--input-script", script,
             "--telemetry", dir.File("drive.csv"), "--plot", png, "--data-dir", dir.File("data"));
 
         Assert.True(code == 0, err);

@@ -20,7 +20,7 @@ public class FrontEndRunTests
         using var dir = new TempFolder();
         string script = WriteScript(dir);
 
-        (int code, string output, string err) = CommandLineRunTests.Run("--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir.Path, "--input-script", script);
+        (int code, string output, string err) = CommandLineRunTests.Run("--headless", "--seed", "1", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir.Path, "--input-script", script);
 
         Assert.True(code == 0, err);
         AssertArrived(output, dir);
@@ -35,7 +35,7 @@ public class FrontEndRunTests
         string shot = dir.File("map.png");
 
         (int code, string output) = AppProcess.Run(
-            $"--frames {Frames} --hidden-window --input-script {script} --screenshot {shot} --data-dir {dir.Path}",
+            $"--seed 1 --frames {Frames} --hidden-window --input-script {script} --screenshot {shot} --data-dir {dir.Path}",
             new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
 
         Assert.True(code == 0, $"exit {code}: {output}");

@@ -122,7 +122,7 @@ public sealed class OnlinePlayTests : IDisposable
 
         (TestWorld w, RoomClient client) = Player("ann", port);
         Assert.Equal("1", client.AppVersion);
-        w.Runtime.Settings.SetString(AppVersionGate.HostSettingKey, $"http://127.0.0.1:{port}");
+        w.Runtime.SetService(new RoomServerAddress("127.0.0.1", port));
         AppVersionGate gate = w.Create("Version Gate").AddComponent<AppVersionGate>();
         w.Frames(1);
         Assert.True(SpinWait.SpinUntil(() => gate.Pending!.IsCompleted, TimeSpan.FromSeconds(30)));

@@ -116,7 +116,7 @@ public class WindowRunTests
             string data = temp.File(name);
             string telemetry = temp.File(name + ".csv");
             (int code, string output) = AppProcess.Run(
-                $"{how} --scene test-track --frames 75 --input-script {script} --telemetry {telemetry} --data-dir {data}",
+                $"{how} --seed 1 --scene test-track --frames 75 --input-script {script} --telemetry {telemetry} --data-dir {data}",
                 new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
             Assert.True(code == 0, $"exit {code}: {output}");
             return File.ReadAllText(telemetry);

@@ -6,6 +6,7 @@ using Skidline.Engine;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Frontend.Catalogue;
+using Skidline.Game.Multiplayer;
 using Skidline.Game.Multiplayer.Filter;
 using Skidline.Rooms.Client;
 using Skidline.Rooms.Server;
@@ -35,6 +36,7 @@ internal static class OnlineRooms
         ContentAssets.FillRoomTemplatePool(client.TemplatePool);
         runtime.AddSystem(client);
         runtime.SetService<IRoomService>(client);
+        runtime.SetService(new RoomServerAddress(remote?.Host ?? IPAddress.Loopback.ToString(), remote?.Port ?? port));
         runtime.SetService<ITemplatePoolCache>(new RoomTemplatePool(client.TemplatePool));
     }
 

@@ -473,7 +473,7 @@ public sealed class CustomizerPanelUi : Component
     protected override void Update()
     {
         GamepadState pad = Input.Gamepad(0);
-        if (Input.GetKeyDown(Key.K) || pad.ButtonDown(GamepadButton.Start))
+        if (Input.ShortcutDown(Key.K) || pad.ButtonDown(GamepadButton.Start))
         {
             Toggle();
         }

@@ -14,7 +14,7 @@ public sealed class FilterKey : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyUp(Key))
+        if (!Input.ShortcutUp(Key))
         {
             return;
         }

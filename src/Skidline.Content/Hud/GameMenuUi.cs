@@ -239,27 +239,27 @@ public sealed class GameMenuKeys : Component
             return;
         }
 
-        if (Input.GetKeyDown(Key.G) && Carousels is not null && !GameManager.MapCamViewActive && Menu is not null)
+        if (Input.ShortcutDown(Key.G) && Carousels is not null && !GameManager.MapCamViewActive && Menu is not null)
         {
             GameMenuUi.ToggleCarousels(Carousels, Menu);
         }
-        else if (Input.GetKeyDown(Key.N))
+        else if (Input.ShortcutDown(Key.N))
         {
             Menu?.NextCar();
         }
-        else if (Input.GetKeyDown(Key.P))
+        else if (Input.ShortcutDown(Key.P))
         {
             Menu?.PreviousCar();
         }
-        else if (Input.GetKeyDown(Key.M))
+        else if (Input.ShortcutDown(Key.M))
         {
             m.MapViewCamera();
         }
-        else if (Input.GetKeyDown(Key.O))
+        else if (Input.ShortcutDown(Key.O))
         {
             m.Show_Hide_OptionsButtons();
         }
-        else if (Input.GetKeyDown(Key.Escape) && !fullScreen && !Torvane.EditorTools.Fullscreen.IsFullScreenNow)
+        else if (Input.ShortcutDown(Key.Escape) && !fullScreen && !Torvane.EditorTools.Fullscreen.IsFullScreenNow)
         {
             Back(m);
         }

@@ -57,7 +57,9 @@ public static class LobbyScene
             OnNumber = i => select[i](),
         });
         runtime.CreateObject("Chat Filter").AddComponent(new ChatFilter { dirtyWordList = ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile)) });
-        runtime.CreateObject("Network Menu").AddComponent(new NetworkMenu { loadingText = status, messageText = message, _regenSceneNrTex = RegenerateIcon.Get() });
+        // Every way into the lobby (the menus, --room, back from a map) asks the server's version document first.
+        AppVersionGate gate = runtime.CreateObject("Version Gate").AddComponent<AppVersionGate>();
+        runtime.CreateObject("Network Menu").AddComponent(new NetworkMenu { loadingText = status, messageText = message, _regenSceneNrTex = RegenerateIcon.Get(), versionGate = gate });
         runtime.CreateObject("Window Mode").AddComponent<Fullscreen>();
     }
 }

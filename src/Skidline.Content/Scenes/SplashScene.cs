@@ -46,7 +46,6 @@ public static class SplashScene
         SplashManager splash = manager.AddComponent(new SplashManager { loadingText = loading, resolutionText = resolution, versionNumberText = version });
         manager.AddComponent(new SplashTitle { Splash = splash, Title = title, Sweep = bar, Tagline = tagline });
         manager.AddComponent(new MenuKeys { OnBack = runtime.Quit });
-        runtime.CreateObject("Version Gate").AddComponent<AppVersionGate>();
         runtime.CreateObject("Window Mode").AddComponent<Fullscreen>();
     }
 }

@@ -29,18 +29,18 @@ public sealed class StartMenu : Component
         }
 
         int count = GameProperties.PlayerCars.Count;
-        if (Input.GetKeyDown(Key.Right))
+        if (Input.ShortcutDown(Key.Right))
         {
             Settings.SetInt(GamePrefs.Selected_Car_Pref, (SelectedCar + 1) % count);
             ShowCar();
         }
-        else if (Input.GetKeyDown(Key.Left))
+        else if (Input.ShortcutDown(Key.Left))
         {
             Settings.SetInt(GamePrefs.Selected_Car_Pref, (SelectedCar + count - 1) % count);
             ShowCar();
         }
 
-        int map = Input.GetKeyDown(Key.One) ? 1 : Input.GetKeyDown(Key.Two) ? 2 : Input.GetKeyDown(Key.Three) ? 3 : 0;
+        int map = Input.ShortcutDown(Key.One) ? 1 : Input.ShortcutDown(Key.Two) ? 2 : Input.ShortcutDown(Key.Three) ? 3 : 0;
         if (map > 0 && DirectStart.Prepare(Runtime, map, SelectedCar) is string scene)
         {
             _loading = true;

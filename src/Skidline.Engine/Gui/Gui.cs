@@ -244,8 +244,16 @@ public static class Gui
         }
 
         bool focused = g.KeyboardControl == id && g.Enabled;
+        if (focused && input.GetKeyDown(Key.Escape))
+        {
+            // Escape ends the typing; the next Escape is the screen's again.
+            g.KeyboardControl = 0;
+            focused = false;
+        }
+
         if (focused)
         {
+            g.TextFocusDrawn = true;
             text = Edit(g, input, text, maxLength);
         }
 

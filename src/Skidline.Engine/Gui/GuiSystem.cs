@@ -80,6 +80,9 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
 
     internal bool KeyboardClaimed { get; set; }
 
+    /// <summary>A text field drawn in this repaint pass holds the keyboard.</summary>
+    internal bool TextFocusDrawn { get; set; }
+
     internal int Caret { get; set; }
 
     internal GuiKeyRepeat Repeat { get; } = new();
@@ -105,6 +108,10 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
         Pass = pass == 0 ? GuiPass.Layout : GuiPass.Repaint;
         NextId = 0;
         KeyboardClaimed = false;
+        if (Pass == GuiPass.Repaint)
+        {
+            TextFocusDrawn = false;
+        }
         _componentRoot = -1;
         ResetState();
         var screen = new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
@@ -172,6 +179,13 @@ public sealed class GuiSystem : EngineSystem, IGuiPassDriver
         {
             // A press anywhere but on a text field takes the keyboard away from it.
             KeyboardControl = 0;
+            TextFocusDrawn = false;
+        }
+
+        if (Pass == GuiPass.Repaint)
+        {
+            // A field that is no longer drawn (its window closed) types nothing, so it holds no keys either.
+            Runtime.Input.TextEntryActive = TextFocusDrawn;
         }
 
         Current = null;

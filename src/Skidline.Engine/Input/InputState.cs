@@ -65,6 +65,15 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
+    /// <summary>A text field holds the keyboard: keys are typing, not commands. The GUI that draws the field sets it.</summary>
+    public bool TextEntryActive { get; set; }
+
+    /// <summary>A key pressed this frame as a command: never while a text field takes the typing.</summary>
+    public bool ShortcutDown(Key key) => !TextEntryActive && _down.Contains(key);
+
+    /// <summary>A key released this frame as a command (the shortcuts that act on release).</summary>
+    public bool ShortcutUp(Key key) => !TextEntryActive && _up.Contains(key);
+
     public bool GetMouseButton(int button) => button is >= 0 and < PointerButtonCount && _buttons[button];
 
     public bool GetMouseButtonDown(int button) => button is >= 0 and < PointerButtonCount && _buttonsDown[button];

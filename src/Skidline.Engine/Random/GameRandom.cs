@@ -17,6 +17,13 @@ public sealed class GameRandom
 
     public int Seed { get; private set; }
 
+    /// <summary>A seed for a run nobody asked to replay: the clock's ticks, mixed so that close starts differ widely.</summary>
+    public static int SeedFromClock()
+    {
+        ulong x = (ulong)Timing.WallClock.UtcNow().Ticks;
+        return (int)SplitMix64(ref x);
+    }
+
     public void Reseed(int seed)
     {
         Seed = seed;

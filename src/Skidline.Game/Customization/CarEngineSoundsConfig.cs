@@ -53,7 +53,7 @@ public sealed class CarEngineSoundsConfig : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(Key.J))
+        if (Input.ShortcutUp(Key.J))
         {
             Show_Change_EngineSounds();
         }

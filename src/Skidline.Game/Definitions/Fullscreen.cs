@@ -44,12 +44,12 @@ public sealed class Fullscreen : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(fullScreenKB))
+        if (Input.ShortcutDown(fullScreenKB))
         {
             ChangeScreenMode();
         }
 
-        if (Input.GetKeyDown(Key.Escape) && IsFullScreen())
+        if (Input.ShortcutDown(Key.Escape) && IsFullScreen())
         {
             SetTo_Windowed();
         }

@@ -9,7 +9,7 @@ namespace Skidline.Game.Frontend;
 /// A screen's keyboard and pad shortcuts beside the toolkit's focus navigation: Escape or the pad's B goes
 /// back (Escape only leaves full screen when the window is full screen); Left/Right, Up/Down and Enter
 /// (while no control shows the focus), 1–3 and R, and the pad's bumpers, Y, Start and X run the screen's
-/// own actions.
+/// own actions. No key acts while a text field takes the typing (<see cref="InputState.ShortcutDown"/>).
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -35,7 +35,7 @@ public sealed class MenuKeys : Component
     {
         GamepadState pad = Input.Gamepad(0);
         bool fullScreen = _wasFullScreen || Fullscreen.IsFullScreenNow;
-        if ((Input.GetKeyDown(Key.Escape) && !fullScreen) || pad.ButtonDown(GamepadButton.B))
+        if ((Input.ShortcutDown(Key.Escape) && !fullScreen) || pad.ButtonDown(GamepadButton.B))
         {
             OnBack?.Invoke();
             return;
@@ -43,39 +43,39 @@ public sealed class MenuKeys : Component
 
         // Once Tab or the D-pad has given a control the focus, the arrows and Enter belong to the toolkit.
         bool keys = Runtime.GetSystem<RetainedUiSystem>()?.Events.FocusVisible != true;
-        if ((keys && Input.GetKeyDown(Key.Left)) || pad.ButtonDown(GamepadButton.LeftBumper))
+        if ((keys && Input.ShortcutDown(Key.Left)) || pad.ButtonDown(GamepadButton.LeftBumper))
         {
             OnPrevious?.Invoke();
         }
-        else if ((keys && Input.GetKeyDown(Key.Right)) || pad.ButtonDown(GamepadButton.RightBumper))
+        else if ((keys && Input.ShortcutDown(Key.Right)) || pad.ButtonDown(GamepadButton.RightBumper))
         {
             OnNext?.Invoke();
         }
-        else if ((keys && Input.GetKeyDown(Key.Up)) || pad.ButtonDown(GamepadButton.Y))
+        else if ((keys && Input.ShortcutDown(Key.Up)) || pad.ButtonDown(GamepadButton.Y))
         {
             OnUp?.Invoke();
         }
-        else if (keys && Input.GetKeyDown(Key.Down))
+        else if (keys && Input.ShortcutDown(Key.Down))
         {
             OnDown?.Invoke();
         }
-        else if ((keys && Input.GetKeyDown(Key.Enter)) || pad.ButtonDown(GamepadButton.Start))
+        else if ((keys && Input.ShortcutDown(Key.Enter)) || pad.ButtonDown(GamepadButton.Start))
         {
             OnChoose?.Invoke();
         }
-        else if (Input.GetKeyDown(Key.R) || pad.ButtonDown(GamepadButton.X))
+        else if (Input.ShortcutDown(Key.R) || pad.ButtonDown(GamepadButton.X))
         {
             OnAlternate?.Invoke();
         }
-        else if (Input.GetKeyDown(Key.One))
+        else if (Input.ShortcutDown(Key.One))
         {
             OnNumber?.Invoke(0);
         }
-        else if (Input.GetKeyDown(Key.Two))
+        else if (Input.ShortcutDown(Key.Two))
         {
             OnNumber?.Invoke(1);
         }
-        else if (Input.GetKeyDown(Key.Three))
+        else if (Input.ShortcutDown(Key.Three))
         {
             OnNumber?.Invoke(2);
         }

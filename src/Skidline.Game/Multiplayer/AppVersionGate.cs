@@ -31,19 +31,20 @@ public sealed class AppVersionGate : Component
 {
     public const string DocumentPath = "/android/json/drv8-android.json";
     public const string DefaultMessage = "'AppSettings.AppVersion' set to Default";
+    public const string VersionFromText = "App version ";
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
-    /// <summary>The stored setting that names the web server; the default is the room server on this machine.</summary>
-    public const string HostSettingKey = "versionDocHost";
+    /// <summary>The longest version the room protocol carries, in UTF-8 bytes: a longer one would be refused at every connect.</summary>
+    public const int MaxVersionBytes = 32;
 
-    public const string DefaultHost = "http://127.0.0.1:42500";
+    public const int MaxDocumentBytes = 1 << 16;
 
-    /// <summary>Scheme, host and port of the makers' web server (the dedicated server serves the document too); empty reads the setting.</summary>
+    /// <summary>Scheme, host and port of the web server; empty takes the room server the game goes online with.</summary>
     public string documentHost = string.Empty;
 
     /// <summary>How long the request may take before it counts as a connection error.</summary>
-    public float timeoutSeconds = 10f;
+    public float timeoutSeconds = 4f;
 
     private HttpClient? _http;
 
@@ -55,7 +56,11 @@ public sealed class AppVersionGate : Component
 
     public WebOutcome? Outcome { get; private set; }
 
-    public string DocumentUrl => (documentHost.Length > 0 ? documentHost : Settings.GetString(HostSettingKey, DefaultHost)).TrimEnd('/') + DocumentPath;
+    /// <summary>Where the document is read: from the room server this run goes online with; null when the run names none.</summary>
+    public string? DocumentUrl =>
+        documentHost.Length > 0 ? documentHost.TrimEnd('/') + DocumentPath
+        : Runtime.GetService<RoomServerAddress>() is { } server ? server.WebRoot + DocumentPath
+        : null;
 
     protected override void Start() => StartRoutine(Fetch());
 
@@ -67,14 +72,23 @@ public sealed class AppVersionGate : Component
 
     private IEnumerator Fetch()
     {
-        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(timeoutSeconds) };
-        Pending = Get(_http, DocumentUrl);
+        if (DocumentUrl is not { } url)
+        {
+            Log.Info(DefaultMessage);
+            Done = true;
+            yield break;
+        }
+
+        // The document is a few bytes: a server that sends more is not read into memory.
+        _http = new HttpClient { Timeout = TimeSpan.FromSeconds(timeoutSeconds), MaxResponseContentBufferSize = MaxDocumentBytes };
+        Pending = Get(_http, url);
         while (!Pending.IsCompleted)
         {
             yield return null;
         }
 
-        (WebOutcome outcome, string body) = Pending.GetAwaiter().GetResult();
+        // A request that failed in a way not caught below still ends the gate: the lobby waits on it to connect.
+        (WebOutcome outcome, string body) = Pending.IsCompletedSuccessfully ? Pending.GetAwaiter().GetResult() : (WebOutcome.ConnectionError, string.Empty);
         Outcome = outcome;
         Apply(outcome, body);
         _http.Dispose();
@@ -92,10 +106,20 @@ public sealed class AppVersionGate : Component
 
         MaxConnectedPlayers? doc = Read(body);
         // A document without the key would announce no version at all and lock the player out: keep ours.
-        if (doc?.serviceAppVersion is { } version && Runtime.GetService<IRoomService>() is { } service)
+        if (doc?.serviceAppVersion is not { } version || Runtime.GetService<IRoomService>() is not { } service)
         {
-            service.AppVersion = version;
+            return;
         }
+
+        // Refused here, where it is read, rather than by the server at every connect.
+        if (System.Text.Encoding.UTF8.GetByteCount(version) > MaxVersionBytes || version.Any(char.IsControl))
+        {
+            Log.Warning($"The version document names a version the room service cannot carry (over {MaxVersionBytes} bytes or with control characters); the game keeps {service.AppVersion}.");
+            return;
+        }
+
+        service.AppVersion = version;
+        Log.Info($"{VersionFromText}{version} from {DocumentUrl}");
     }
 
     /// <summary>The record in <paramref name="body"/>, or null when it is not a JSON object of it.</summary>

@@ -21,6 +21,7 @@ public sealed class AutoJoinRoom : Component
     private readonly HashSet<int> _seen = [];
     private int _lobbyChecks;
     private bool _createTried;
+    private bool _wasInRoom;
 
     private IRoomService? Room => Runtime.GetService<IRoomService>();
 
@@ -38,8 +39,18 @@ public sealed class AutoJoinRoom : Component
         if (room.InRoom)
         {
             _lobbyChecks = 0;
+            _wasInRoom = true;
             ReportCars(room);
             return;
+        }
+
+        if (_wasInRoom)
+        {
+            // Back in a lobby (left, or back online after a lost connection): the room may be gone, so it may be made again.
+            _wasInRoom = false;
+            _createTried = false;
+            _lobbyChecks = 0;
+            _seen.Clear();
         }
 
         if (!room.InLobby || FindMenu() is not { _create_Join_Buttons_Pressed: false } menu)

@@ -30,7 +30,21 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public const double ErrorSeconds = 6;
     public const int MaxNameLength = 14;
 
+    /// <summary>Seconds before the first retry after a lost connection; each failed retry doubles it, up to the most.</summary>
+    public const double FirstRetrySeconds = 2;
+    public const double MostRetrySeconds = 30;
+    public const string ReconnectText = "Reconnect";
+    public const string NameRefusedPrefix = "Nickname refused: ";
+    public const string StoredNameRefusedPrefix = "The stored nickname was not used: ";
+
+    /// <summary>What the log says when the error line shows a text, so a run without a screen can be checked.</summary>
+    public const string ErrorLineLogText = "online menu: ";
+    public const string DisconnectedText = "Disconnected";
+    public const string CreateUnknownMapText = "The chosen map is not one of this game's maps: pick Map 1, 2 or 3.";
+    public const string UnknownMapText = "its map is not one of this game's maps";
+
     private static readonly ClassWide<string> s_roomNameToJoin = new("NetworkMenu.RoomNameToJoin", string.Empty);
+    private static readonly ClassWide<string> s_lastDisconnectCause = new("NetworkMenu.LastDisconnectCause", string.Empty);
 
     public GuiSkin? _skin;
     public GuiSkin? _skin2;
@@ -60,10 +74,30 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public readonly Dictionary<string, RoomInfo> cachedRoomList = [];
     public int selectedMapPref;
 
+    /// <summary>The lobby's version gate, set with the scene: the menu connects once it has read the server's document.</summary>
+    public AppVersionGate? versionGate;
+
     private string _errorDialog = string.Empty;
     private bool _started;
+    private bool _leavingRefusedRoom;
+    private bool _connectWhenGateDone;
+
+    // What the nickname field holds, and why the room service would refuse it (null: it takes it).
+    private string _nickField = string.Empty;
+    private string? _nickProblem;
+    private string _nickNotice = string.Empty;
+
+    // A disconnect's reason stays on the error line until the game is connected again.
+    private bool _holdError;
+
+    // While the lobby is open and offline, it tries again on its own, waiting longer after each failure.
+    private double _retryDelay;
+    private double _nextRetryAt = double.MaxValue;
 
     public static string RoomNameToJoin { get => s_roomNameToJoin.Value; set => s_roomNameToJoin.Value = value; }
+
+    /// <summary>Why the connection ended while no lobby was open (in a map): the next lobby shows it.</summary>
+    public static string LastDisconnectCause { get => s_lastDisconnectCause.Value; set => s_lastDisconnectCause.Value = value; }
 
     /// <summary>The lobby every client of this game joins.</summary>
     public static string Game_Lobby => GameProperties.Lobby_Scene_Name;
@@ -73,10 +107,13 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         get => _errorDialog;
         private set
         {
+            // The texts come from the server too (refusals, failures): one short printable line.
+            value = Printable(value);
             _errorDialog = value;
             if (value.Length > 0)
             {
                 timeToClearDialog = Time.TimeAsDouble + ErrorSeconds;
+                Log.Info(ErrorLineLogText + value);
             }
         }
     }
@@ -92,11 +129,21 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         IRoomService? service = Service;
 
         string stored = Settings.GetString(_localPlayerNamePref, string.Empty);
-        _localPlayerName = stored.Length > 0 ? stored : "player " + FourDigits();
+        // A stored name the server would refuse is never sent: a fresh one goes instead, and the field says why.
+        string? storedProblem = stored.Length > 0 ? service?.NicknameProblem(stored) : null;
+        _localPlayerName = stored.Length > 0 && storedProblem is null ? stored : "player " + FourDigits();
+        if (storedProblem is not null)
+        {
+            _nickNotice = StoredNameRefusedPrefix + storedProblem;
+            Log.Warning(_nickNotice);
+        }
+
         if (service is not null)
         {
             service.NickName = _localPlayerName;
         }
+
+        _nickField = _localPlayerName;
 
         Settings.SetString(_localPlayerNamePref, _localPlayerName.ToLowerInvariant());
 
@@ -109,10 +156,60 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         SetText(messageText, string.Empty);
         CalculateGuiElementsSize();
         InvokeRepeating(nameof(CalculateGuiElementsSize), 0.24f, 0.24f);
+        if (LastDisconnectCause.Length > 0)
+        {
+            ShowDisconnect(LastDisconnectCause);
+            LastDisconnectCause = string.Empty;
+        }
+
         if (service is not null && !service.IsConnected)
+        {
+            Reconnect();
+        }
+    }
+
+    /// <summary>Goes online again (the Reconnect button), once the version gate has read the server's document.</summary>
+    public void Reconnect()
+    {
+        _connectWhenGateDone = true;
+        ConnectWhenGateDone();
+    }
+
+    private void ConnectWhenGateDone()
+    {
+        if (!_connectWhenGateDone || (versionGate.IsAlive() && !versionGate.Done))
+        {
+            return;
+        }
+
+        _connectWhenGateDone = false;
+        if (Service is { IsConnected: false } service)
         {
             service.Connect();
         }
+    }
+
+    private void ShowDisconnect(string cause)
+    {
+        _retryDelay = Math.Min(MostRetrySeconds, Math.Max(FirstRetrySeconds, _retryDelay * 2));
+        _nextRetryAt = Time.TimeAsDouble + _retryDelay;
+        ErrorDialog = cause.Length > 0 ? cause : DisconnectedText;
+        _holdError = true;
+        SetText(loadingText, string.Empty);
+    }
+
+    /// <summary>A text fit for one line of the screen and the log: no control characters, not too long.</summary>
+    public static string Printable(string text)
+    {
+        const int Most = 160;
+        string line = string.Create(Math.Min(text.Length, Most), text, static (span, t) =>
+        {
+            for (int i = 0; i < span.Length; i++)
+            {
+                span[i] = char.IsControl(t[i]) ? ' ' : t[i];
+            }
+        });
+        return text.Length > Most ? line + "…" : line;
     }
 
     protected override void OnEnable()
@@ -181,6 +278,19 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         GuiLayout.Label(service.State.ToString());
         if (!service.IsConnectedAndReady)
         {
+            if (service.State == RoomClientState.Disconnected && !_connectWhenGateDone)
+            {
+                // In the menu's window: the screen's left column holds the lobby's own buttons.
+                GuiLayout.BeginArea(MenuWindow);
+                GuiLayout.Space(40);
+                bool reconnect = GuiLayout.Button(ReconnectText, CreateSceneButtonWidth, CreateSceneButtonHeight);
+                GuiLayout.EndArea();
+                if (reconnect)
+                {
+                    Reconnect();
+                }
+            }
+
             return;
         }
 
@@ -190,14 +300,19 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
         GuiLayout.BeginHorizontal();
         GuiLayout.Label("Player:", PlayerSceneLabelWidth);
-        service.NickName = GuiLayout.TextField(ChatFilter.Global is null ? service.NickName : ChatFilter.Filter(service.NickName).output, MaxNameLength, TextFieldsWidth);
+        _nickField = GuiLayout.TextField(ChatFilter.Global is null ? _nickField : ChatFilter.Filter(_nickField).output, MaxNameLength, TextFieldsWidth);
         GuiLayout.Space(400);
         if (Gui.Changed)
         {
-            Settings.SetString(_localPlayerNamePref, service.NickName.ToLowerInvariant());
+            NicknameTyped(service);
         }
 
         GuiLayout.EndHorizontal();
+        if (_nickNotice.Length > 0)
+        {
+            GuiLayout.Label(_nickNotice);
+        }
+
         GuiLayout.Space(5);
 
         GuiLayout.BeginHorizontal();
@@ -220,7 +335,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
             Settings.SetString(_sceneNamePref, _sceneName.ToLowerInvariant());
         }
 
-        Gui.Enabled = !_create_Join_Buttons_Pressed;
+        Gui.Enabled = !_create_Join_Buttons_Pressed && _nickProblem is null;
         GuiLayout.FlexibleSpace();
         bool create = GuiLayout.Button(btnCreateText, CreateSceneButtonWidth, CreateSceneButtonHeight);
         Gui.Enabled = true;
@@ -249,7 +364,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
             GuiLayout.BeginHorizontal();
             GuiLayout.Label(RoomLine(room), SceneNamePropsWidth);
             GuiLayout.FlexibleSpace();
-            Gui.Enabled = !_create_Join_Buttons_Pressed;
+            Gui.Enabled = !_create_Join_Buttons_Pressed && _nickProblem is null;
             if (GuiLayout.Button(btnJoinText, JoinSceneButtonWidth, JoinSceneButtonHeight))
             {
                 join = room.Name;
@@ -270,6 +385,18 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         }
     }
 
+    /// <summary>The field's text becomes the nickname only when the room service would take it; otherwise the field says why.</summary>
+    private void NicknameTyped(IRoomService service)
+    {
+        _nickProblem = service.NicknameProblem(_nickField);
+        _nickNotice = _nickProblem is null ? string.Empty : NameRefusedPrefix + _nickProblem;
+        if (_nickProblem is null)
+        {
+            service.NickName = _nickField;
+            Settings.SetString(_localPlayerNamePref, _nickField.ToLowerInvariant());
+        }
+    }
+
     public static string RoomLine(RoomInfo room) =>
         string.Create(CultureInfo.InvariantCulture, $"{room.Name}  ( {room.Properties.GetValueOrDefault("map")} )     {room.PlayerCount}/{room.MaxPlayers}");
 
@@ -277,8 +404,15 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     public void PressCreate()
     {
         selectedMapPref = Settings.GetInt(GamePrefs.Selected_Map_Pref, 0);
-        if (_create_Join_Buttons_Pressed || Service is not { } service)
+        if (_create_Join_Buttons_Pressed || _nickProblem is not null || Service is not { } service)
         {
+            return;
+        }
+
+        // A room on no map of this game would load nothing, for its creator and for everyone who joins.
+        if (GameProperties.SceneForMap(selectedMapPref) is null)
+        {
+            ErrorDialog = CreateUnknownMapText;
             return;
         }
 
@@ -296,7 +430,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     /// <summary>What a room's join button does.</summary>
     public void PressJoin(string roomName)
     {
-        if (_create_Join_Buttons_Pressed || Service is not { } service)
+        if (_create_Join_Buttons_Pressed || _nickProblem is not null || Service is not { } service)
         {
             return;
         }
@@ -328,6 +462,13 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     public void OptimizedUpdate()
     {
+        if (Service is { State: RoomClientState.Disconnected } && !_connectWhenGateDone && Time.TimeAsDouble >= _nextRetryAt)
+        {
+            _nextRetryAt = double.MaxValue;
+            Reconnect();
+        }
+
+        ConnectWhenGateDone();
         if (m_SceneLoadOpHandle is { IsDone: false } op)
         {
             SetText(loadingText, SceneLoading.ProgressText(op.PercentComplete));
@@ -340,7 +481,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         }
 
         SetText(messageText, ErrorDialog);
-        if (Time.TimeAsDouble >= timeToClearDialog)
+        if (!_holdError && Time.TimeAsDouble >= timeToClearDialog)
         {
             timeToClearDialog = 0;
             ErrorDialog = string.Empty;
@@ -387,6 +528,15 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
 
     void IRoomCallbacks.OnConnectedToMaster()
     {
+        _retryDelay = 0;
+        _nextRetryAt = double.MaxValue;
+        if (_holdError)
+        {
+            // Connected again: the reason stays its usual while, then goes.
+            _holdError = false;
+            timeToClearDialog = Time.TimeAsDouble + ErrorSeconds;
+        }
+
         if (Service is { InLobby: false } service)
         {
             service.JoinLobby(Game_Lobby);
@@ -408,13 +558,47 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     void IRoomCallbacks.OnJoinedRoom()
     {
         // The room client has no scene sync of its own: a joiner loads the map the room names.
-        if (Service is { IsMasterClient: false } service
-            && service.RoomProperties.GetValueOrDefault("map") is { } map
-            && int.TryParse(map.AsSpan(map.LastIndexOf(' ') + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        if (Service is not { IsMasterClient: false } service)
         {
-            selectedMapPref = n - 1;
-            StartLoadingScene();
+            return;
         }
+
+        if (MapIndexOf(service.RoomProperties.GetValueOrDefault("map")) is not { } map)
+        {
+            // A room that names no map of this game would leave the player on "Loading..." for good.
+            ErrorDialog = JoinFailedPrefix + UnknownMapText;
+            SetText(loadingText, string.Empty);
+            _leavingRefusedRoom = true;
+            service.LeaveRoom();
+            return;
+        }
+
+        selectedMapPref = map;
+        StartLoadingScene();
+    }
+
+    void IRoomCallbacks.OnLeftRoom()
+    {
+        if (_leavingRefusedRoom)
+        {
+            _leavingRefusedRoom = false;
+            ResetButtons();
+            BackToLobby();
+        }
+    }
+
+    /// <summary>The map index (0 to 2) a room's "map" property names ("map 1" to "map 3"), or null.</summary>
+    public static int? MapIndexOf(string? property)
+    {
+        const string prefix = "map ";
+        if (property is null || !property.StartsWith(prefix, StringComparison.Ordinal)
+            || !int.TryParse(property.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            || GameProperties.SceneForMap(n - 1) is null)
+        {
+            return null;
+        }
+
+        return n - 1;
     }
 
     void IRoomCallbacks.OnCreateRoomFailed(short returnCode, string message)
@@ -448,5 +632,6 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
     {
         cachedRoomList.Clear();
         ResetButtons();
+        ShowDisconnect(cause);
     }
 }

@@ -347,7 +347,9 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
     protected override void OnGUI()
     {
         IRoomService? room = Room;
-        if (room is not { IsConnectedAndReady: true } || GameManager.MapCamViewActive)
+        // The customization panel and the options take the right of the screen, sliders and all: the list waits.
+        if (room is not { IsConnectedAndReady: true } || GameManager.MapCamViewActive
+            || CustomizationState.InCustomizeMode || CustomizationState.InOptionsMenuMode)
         {
             return;
         }
@@ -446,7 +448,11 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
 
     public void OnLeftRoom() => Runtime.Scenes.LoadScene(GameProperties.Lobby_Scene_Name);
 
-    public void OnDisconnected(string cause) => Runtime.Scenes.LoadScene(GameProperties.Lobby_Scene_Name);
+    public void OnDisconnected(string cause)
+    {
+        NetworkMenu.LastDisconnectCause = cause.Length > 0 ? cause : NetworkMenu.DisconnectedText;
+        Runtime.Scenes.LoadScene(GameProperties.Lobby_Scene_Name);
+    }
 
     private void Leave(string step)
     {

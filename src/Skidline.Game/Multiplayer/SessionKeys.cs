@@ -23,11 +23,11 @@ public sealed class SessionKeys : Component
         }
 
         GamepadState pad = Input.Gamepad(0);
-        if (Input.GetKeyDown(Key.R) || (pad.Connected && pad.ButtonDown(GamepadButton.Y)))
+        if (Input.ShortcutDown(Key.R) || (pad.Connected && pad.ButtonDown(GamepadButton.Y)))
         {
             session.ResetOrSpawnCar();
         }
-        else if (Input.GetKeyDown(Key.Backspace) || (pad.Connected && pad.ButtonDown(GamepadButton.Select)))
+        else if (Input.ShortcutDown(Key.Backspace) || (pad.Connected && pad.ButtonDown(GamepadButton.Select)))
         {
             session.ResetCarToStart();
         }

@@ -197,4 +197,16 @@ public sealed partial class NetworkMenuTests : IDisposable
         menu.PressJoin("drv8 scene 1111");
         Assert.Equal(2, _service.Joined.Count);
     }
+
+    [Fact]
+    public void A_reason_from_the_server_shows_as_one_short_line_without_control_characters()
+    {
+        (_, _, TextLabel message) = Menu();
+        _service.Each(c => c.OnDisconnected("kicked\nrooms: forged line\u001b[31m" + new string('x', 10_000)));
+        _world.Host.RunFor(0.2);
+        Assert.DoesNotContain(message.Text, char.IsControl);
+        Assert.StartsWith("kicked rooms: forged line", message.Text, StringComparison.Ordinal);
+        Assert.True(message.Text.Length <= 161, $"{message.Text.Length} characters");
+        Assert.DoesNotContain(_world.LogSink.Entries, e => e.Message.Contains('\n', StringComparison.Ordinal));
+    }
 }

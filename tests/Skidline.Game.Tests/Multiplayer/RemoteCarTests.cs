@@ -1,6 +1,9 @@
+using System.Numerics;
 using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
+using Skidline.Engine.Gui;
 using Skidline.Engine.Networking;
+using Skidline.Engine.Rendering;
 using Skidline.Game.Multiplayer.Remote;
 using Skidline.TestSupport;
 using Torvane.EditorTools;
@@ -133,10 +136,56 @@ public sealed class RemoteCarTests : IDisposable
         _world.Frames(1);
         for (int i = 0; i < 120; i++)
         {
-            car.Transform.Position += new System.Numerics.Vector3(0f, 0f, 20f * _world.Runtime.Time.DeltaTime);
+            car.Transform.Position += new Vector3(0f, 0f, 20f * _world.Runtime.Time.DeltaTime);
             _world.Frames(1);
         }
 
         Assert.InRange(audio.remoteRigidbodyVelocity, 60f, 84f);
+    }
+}
+
+/// <summary>Where a car's name lands on the screen.</summary>
+public sealed class CarLabelPlacementTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+    private readonly TextCatcher _draw = new();
+
+    public CarLabelPlacementTests() => _world.Runtime.GuiDriver = _world.Runtime.AddSystem(new GuiSystem(_draw));
+
+    public void Dispose() => _world.Dispose();
+
+    /// <summary>Keeps where each text was drawn; measures text as the headless backend does.</summary>
+    private sealed class TextCatcher : IDraw2D
+    {
+        public readonly List<(string Text, Vector2 At, float Size)> Texts = [];
+
+        public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, ColorRGBA color) => Texts.Add((text.ToString(), position, fontSize));
+
+        public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+
+        public void FillRect(Vector2 position, Vector2 size, ColorRGBA color)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData("Ann")]
+    [InlineData("a much longer nickname")]
+    public void The_name_is_centred_over_the_point_where_its_car_shows(string name)
+    {
+        SceneObject eye = _world.Create("Main Camera");
+        eye.Tag = Tags.MainCamera;
+        Camera camera = eye.AddComponent<Camera>();
+        eye.Transform.Position = new Vector3(0, 2, -10);
+        SceneObject car = _world.Create("Car");
+        car.Transform.Position = new Vector3(2.5f, 1, 5);
+        car.AddComponent(new CarLabel { text = name, fontSize = 20f });
+        _world.Frames(2);
+
+        Vector3 p = camera.WorldToScreenPoint(car.Transform.Position);
+        (string text, Vector2 at, float size) = _draw.Texts.Last(t => t.Text == name);
+        float centre = at.X + (text.Length * size * 0.55f / 2f);
+        Assert.InRange(centre, p.X - 2f, p.X + 2f);
+        Assert.InRange(at.Y, p.Y - 20f - 2f, p.Y + 2f);
     }
 }

@@ -263,7 +263,7 @@ public sealed class UiEventSystem
     {
         GamepadState pad = input.Gamepad(0);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Tab))
+        if (input.ShortcutDown(Key.Tab))
         {
             FocusVisible = true;
             SelectInOrder(shift ? -1 : 1);
@@ -294,10 +294,10 @@ public sealed class UiEventSystem
         }
         else if (FocusVisible)
         {
-            dir = input.GetKeyDown(Key.Left) ? MoveDirection.Left
-                : input.GetKeyDown(Key.Right) ? MoveDirection.Right
-                : input.GetKeyDown(Key.Up) ? MoveDirection.Up
-                : input.GetKeyDown(Key.Down) ? MoveDirection.Down
+            dir = input.ShortcutDown(Key.Left) ? MoveDirection.Left
+                : input.ShortcutDown(Key.Right) ? MoveDirection.Right
+                : input.ShortcutDown(Key.Up) ? MoveDirection.Up
+                : input.ShortcutDown(Key.Down) ? MoveDirection.Down
                 : MoveDirection.None;
         }
 
@@ -330,11 +330,11 @@ public sealed class UiEventSystem
             return;
         }
 
-        if (pad.ButtonDown(GamepadButton.A) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        if (pad.ButtonDown(GamepadButton.A) || input.ShortcutDown(Key.Enter) || input.ShortcutDown(Key.Space))
         {
             Notify<ISubmitHandler>(Selected, static h => h.OnSubmit());
         }
-        else if (pad.ButtonDown(GamepadButton.B) || input.GetKeyDown(Key.Escape))
+        else if (pad.ButtonDown(GamepadButton.B) || input.ShortcutDown(Key.Escape))
         {
             Notify<ICancelHandler>(Selected, static h => h.OnCancel());
         }

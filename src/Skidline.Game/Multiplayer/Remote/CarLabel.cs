@@ -18,6 +18,7 @@ public sealed class CarLabel : Component
     public string cameraTag = Tags.MainCamera;
 
     private Camera? _camera;
+    private GuiStyle? _style;
 
     protected override void OnGUI()
     {
@@ -43,7 +44,11 @@ public sealed class CarLabel : Component
             return;
         }
 
+        // The skin's label is left-aligned: centred text in the box puts the name over the car, not beside it.
+        GuiStyle style = _style ??= Gui.Skin.Label.Clone();
+        style.Alignment = TextAlign.Center;
+        style.FontSize = fontSize;
         const float Width = 240f;
-        Gui.Label(new Rect(p.X - (Width / 2f), p.Y - fontSize, Width, fontSize * 1.4f), text);
+        Gui.Label(new Rect(p.X - (Width / 2f), p.Y - fontSize, Width, fontSize * 1.4f), text, style);
     }
 }

@@ -165,7 +165,7 @@ public sealed partial class VehicleCamera : Component
         }
 
         ShowCarUI();
-        if (Input.GetKeyUp(Key.C))
+        if (Input.ShortcutUp(Key.C))
         {
             ChangeCamera();
         }

@@ -80,7 +80,7 @@ public sealed class PoliceLights2 : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(Key.H))
+        if (Input.ShortcutUp(Key.H))
         {
             if (single_Multi_Pref == GameProperties.MultiPlayer)
             {
