@@ -80,6 +80,31 @@ public class BadInputRunTests
         Assert.DoesNotContain("failed", output, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> HostileScripts => new()
+    {
+        { "0.5 down " + new string('K', 500_000), "'" + new string('K', 60) + "…' is not a key name" },
+        { "1 \u001b]0;owned\u0007\u001b[2J W", "'\\x1b]0;owned\\x07\\x1b[2J' is not down, up or pointer." },
+        { "\u202eW nwod 5.0", "'\\u202eW' is not a time" },
+        { "1 pointer \u001b[5m\u200b 3 move", "'\\x1b[5m\\u200b 3' is not a pointer position" },
+        { "1 pointer 1 2 \u009b" + new string('m', 100_000), "'\\x9b" + new string('m', 59) + "…' is not down, up or move." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileScripts))]
+    public void An_input_script_line_is_echoed_cut_short_with_its_control_characters_escaped(string line, string message)
+    {
+        using var dir = new TempFolder();
+        string script = dir.File("hostile.txt");
+        File.WriteAllText(script, "0.1 down W\n" + line + "\n");
+
+        (int code, _, string err) = CommandLineRunTests.Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--input-script", script);
+
+        Assert.True(code == GameApp.ExitBadInput, err);
+        AssertOneLine(err, $"{script}:2: {message}");
+        Assert.True(err.Length < script.Length + 200, $"{err.Length} characters of error");
+        Assert.DoesNotContain(err.TrimEnd(), c => char.IsControl(c) || c is '\u202e' or '\u200b');
+    }
+
     public static TheoryData<string, int> CarRuns => new()
     {
         { "--headless --frames 1 --map 1", 17 },
