@@ -47,7 +47,7 @@ internal static class GameApp
         try
         {
             settings = SettingsStore.Open(dataDir);
-            openedLog = new FileLogSink(Path.Combine(dataDir, "skidline.log"));
+            openedLog = new FileLogSink(Path.Combine(dataDir, DataFolder.LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,7 +77,7 @@ internal static class GameApp
 
         // From here on a signal stops the run at a frame's end instead of the process mid-write.
         using var stop = new StopSignals(stderr);
-        using RunOutputs? outputs = RunOutputs.Open(options, out string? outputError);
+        using RunOutputs? outputs = RunOutputs.Open(options, dataDir, out string? outputError);
         if (outputs is null)
         {
             stderr.WriteLine(outputError);
