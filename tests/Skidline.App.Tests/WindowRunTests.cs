@@ -180,10 +180,12 @@ public class WindowRunTests
 
 internal static class AppProcess
 {
-    public static (int Code, string Output) Run(string arguments, IDictionary<string, string?>? env = null)
+    /// <param name="launcher">A command the game is started through (e.g. one that drops privileges), or null.</param>
+    public static (int Code, string Output) Run(string arguments, IDictionary<string, string?>? env = null, string? launcher = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "skidline.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        string[] through = launcher?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
+        var psi = new ProcessStartInfo(through.Length > 0 ? through[0] : "dotnet", $"{string.Join(' ', through.Skip(1).Append(through.Length > 0 ? "dotnet" : string.Empty))} \"{dll}\" {arguments}".TrimStart())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -55,9 +55,32 @@ public static class DataFolder
             }
         }
 
-        return failure is UnauthorizedAccessException
-            ? "it is read-only or not accessible (permission denied)"
-            : failure.Message;
+        if (failure is UnauthorizedAccessException)
+        {
+            return "it is read-only or not accessible (permission denied)";
+        }
+
+        // What a file system that holds no files of ours (/proc, /sys) answers: "not found" for what is being made.
+        if (failure is FileNotFoundException or DirectoryNotFoundException)
+        {
+            if (Directory.Exists(full))
+            {
+                return "it is read-only or not accessible (it takes no new files)";
+            }
+
+            string? above = Path.GetDirectoryName(full);
+            while (above is not null && !Directory.Exists(above))
+            {
+                above = Path.GetDirectoryName(above);
+            }
+
+            return above is null ? "it cannot be made" : $"it cannot be made: {above} takes no new folders";
+        }
+
+        // The system's own words, without the path it appends (the line names the folder) or a closing stop.
+        string m = failure.Message;
+        int at = m.LastIndexOf(" : '", StringComparison.Ordinal);
+        return (at > 0 && m.EndsWith('\'') ? m[..at] : m).TrimEnd('.');
     }
 
     /// <summary>
