@@ -12,11 +12,13 @@ public class StopSignalRunTests
     private const int SigTerm = 15;
 
     [SkippableTheory]
-    [InlineData(SigTerm)]
-    [InlineData(SigInt)]
-    public void A_signal_cuts_the_run_short_with_a_whole_wav_whole_telemetry_rows_and_the_plot(int signal)
+    [InlineData(SigTerm, false)]
+    [InlineData(SigInt, false)]
+    [InlineData(SigTerm, true)]
+    public void A_signal_cuts_the_run_short_with_a_whole_wav_whole_telemetry_rows_and_the_plot(int signal, bool window)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "sends POSIX signals");
+        Skip.If(window && TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
         using var dir = new TempFolder();
         string wav = dir.File("drive.wav"), csv = dir.File("drive.csv"), png = dir.File("drive.png"), script = dir.File("gas.txt");
         File.WriteAllText(script, "0.2 down W\n");
@@ -27,7 +29,12 @@ public class StopSignalRunTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { dll, "--headless", "--scene", "test-track", "--frames", "10000000", "--input-script", script, "--audio-out", wav, "--telemetry", csv, "--plot", png, "--data-dir", dir.Path })
+        if (window)
+        {
+            psi.Environment["DISPLAY"] = TestDisplay.Display;
+        }
+
+        foreach (string a in new[] { dll, window ? "--hidden-window" : "--headless", "--scene", "test-track", "--frames", "10000000", "--input-script", script, "--audio-out", wav, "--telemetry", csv, "--plot", png, "--data-dir", dir.Path })
         {
             psi.ArgumentList.Add(a);
         }
