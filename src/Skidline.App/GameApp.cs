@@ -24,6 +24,9 @@ internal static class GameApp
     /// <summary>An output file stopped taking data during the run, or the screenshot was not written.</summary>
     public const int ExitOutputFailed = 4;
 
+    /// <summary>SIGTERM or SIGINT stopped the run before its end; its files were closed whole.</summary>
+    public const int ExitCutShort = 5;
+
     public static int Run(AppOptions options) => Run(options, Console.Out, Console.Error);
 
     public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
@@ -45,7 +48,7 @@ internal static class GameApp
         try
         {
             settings = SettingsStore.Open(dataDir);
-            openedLog = new FileLogSink(Path.Combine(dataDir, "skidline.log"));
+            openedLog = new FileLogSink(Path.Combine(dataDir, DataFolder.LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -87,7 +90,9 @@ internal static class GameApp
             }
         }
 
-        using RunOutputs? outputs = RunOutputs.Open(options, out string? outputError);
+        // From here on a signal stops the run at a frame's end instead of the process mid-write.
+        using var stop = new StopSignals(stderr);
+        using RunOutputs? outputs = RunOutputs.Open(options, dataDir, out string? outputError);
         if (outputs is null)
         {
             stderr.WriteLine(outputError);
@@ -136,7 +141,7 @@ internal static class GameApp
         log.Info($"Skidline starting: scene '{sceneName}', settings in {dataDir}.");
         log.Info(options.Seed is null ? $"Random seed {seed} (from the clock; --seed {seed} replays this run)." : $"Random seed {seed} (--seed).");
         string? screenshotError = null;
-        int code = options.Headless ? RunHeadless(runtime, sceneName, options, outputs) : RunWindowed(runtime, sceneName, options, outputs, out screenshotError);
+        int code = options.Headless ? RunHeadless(runtime, sceneName, options, outputs, stop) : RunWindowed(runtime, sceneName, options, outputs, stop, out screenshotError);
 
         // Read after the runtime has shut down: closing a file is the last chance for it to fail.
         if (outputs.Failure() is { } failure)
@@ -145,7 +150,8 @@ internal static class GameApp
             return ExitOutputFailed;
         }
 
-        if (screenshotError is not null)
+        // A run cut short never reached the frame its screenshot was asked for.
+        if (screenshotError is not null && stop.Signal is null)
         {
             stderr.WriteLine($"--screenshot: {options.Screenshot} was not written: {screenshotError}.");
             return ExitOutputFailed;
@@ -155,6 +161,12 @@ internal static class GameApp
         {
             stderr.WriteLine(plotError);
             return ExitOutputFailed;
+        }
+
+        if (stop.Signal is { } signal)
+        {
+            stderr.WriteLine($"Stopped by {signal} before the run's end; its files are closed whole.");
+            return ExitCutShort;
         }
 
         return code;
@@ -170,8 +182,9 @@ internal static class GameApp
     }
 
     /// <summary>The systems every run gets from its outputs, after the engine's own.</summary>
-    private static void AddOutputs(GameRuntime runtime, RunOutputs outputs)
+    private static void AddOutputs(GameRuntime runtime, RunOutputs outputs, StopSignals stop)
     {
+        runtime.AddSystem(new StopSignals.Watch(stop));
         if (outputs.Telemetry is { } telemetry)
         {
             runtime.AddSystem(telemetry);
@@ -194,13 +207,13 @@ internal static class GameApp
         }
     }
 
-    private static int RunHeadless(GameRuntime runtime, string sceneName, AppOptions options, RunOutputs outputs)
+    private static int RunHeadless(GameRuntime runtime, string sceneName, AppOptions options, RunOutputs outputs, StopSignals stop)
     {
         using (runtime)
         {
             EngineSystems.AddCommon(runtime, AudioOutput.Open(outputs.Audio, options.AudioOut, soundCard: false, runtime.Log));
             EngineSystems.AddHeadless(runtime);
-            AddOutputs(runtime, outputs);
+            AddOutputs(runtime, outputs, stop);
             var host = new HeadlessHost(runtime);
             runtime.Scenes.LoadSceneNow(sceneName);
             AfterStart(runtime, options);
@@ -220,7 +233,7 @@ internal static class GameApp
     }
 
     /// <param name="screenshotError">Why the screenshot asked for was not written, or null.</param>
-    private static int RunWindowed(GameRuntime runtime, string sceneName, AppOptions options, RunOutputs outputs, out string? screenshotError)
+    private static int RunWindowed(GameRuntime runtime, string sceneName, AppOptions options, RunOutputs outputs, StopSignals stop, out string? screenshotError)
     {
         var window = new DesktopWindowOptions
         {
@@ -234,7 +247,7 @@ internal static class GameApp
         using var host = new DesktopHost(runtime, window) { StepByFramePeriod = options.InputScript is not null || options.Frames is not null };
         EngineSystems.AddCommon(runtime, AudioOutput.Open(outputs.Audio, options.AudioOut, soundCard: true, runtime.Log));
         EngineSystems.AddDesktop(runtime, host);
-        AddOutputs(runtime, outputs);
+        AddOutputs(runtime, outputs, stop);
         if (DesktopOptions.FullScreen(runtime.Settings))
         {
             runtime.Screen.SetResolution(runtime.Screen.NativeWidth, runtime.Screen.NativeHeight, fullScreen: true);

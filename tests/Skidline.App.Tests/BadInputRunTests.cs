@@ -8,7 +8,7 @@ namespace Skidline.App.Tests;
 /// <summary>Options and paths that cannot be used: one line saying why, the right exit code, no stack trace.</summary>
 public class BadInputRunTests
 {
-    // "{dir}" is a fresh folder holding a regular file "file.txt".
+    // "{dir}" is a fresh folder, the run's data folder, holding a regular file "file.txt" and a link "link" to itself.
     [SkippableTheory]
     [InlineData("--headless --frames 1 --map abc", "--map must be 1, 2 or 3, not 'abc'")]
     [InlineData("--headless --frames 1 --map 4", "--map must be 1, 2 or 3, not '4'")]
@@ -28,6 +28,12 @@ public class BadInputRunTests
     [InlineData("--headless --frames 1 --map 1 --telemetry {dir}/drive.csv --plot {dir}", "--plot: {dir} is a folder")]
     [InlineData("--frames 1 --screenshot {dir}/file.txt/shot.png", "{dir}/file.txt is a file")]
     [InlineData("--frames 1 --screenshot {dir}", "{dir} is a folder")]
+    [InlineData("--headless --frames 1 --map 1 --telemetry {dir}/skidline.log", "--telemetry: {dir}/skidline.log is the game's own log file (in {dir}); give another file.")]
+    [InlineData("--headless --frames 1 --map 1 --telemetry {dir}/link/./skidline.log.2", "--telemetry: {dir}/link/./skidline.log.2 is the game's own log file")]
+    [InlineData("--headless --frames 1 --map 1 --audio-out {dir}/file.txt/../settings.json", "--audio-out: {dir}/file.txt/../settings.json is the game's own settings file")]
+    [InlineData("--frames 1 --screenshot {dir}/link/skidline.log", "--screenshot: {dir}/link/skidline.log is the game's own log file")]
+    [InlineData("--headless --frames 1 --map 1 --telemetry {dir}/drive.csv --plot {dir}/link/../drive.csv", "--plot: {dir}/link/../drive.csv is the file --telemetry writes; give each output a file of its own.")]
+    [InlineData("--headless --frames 1 --map 1 --telemetry {dir}/out --audio-out {dir}/out", "--audio-out: {dir}/out is the file --telemetry writes")]
     [InlineData("--headless --frames 1 --input-script /dev/zero", "/dev/zero: larger than 1 MB")]
     [InlineData("--headless --frames 1 --input-script {dir}/none.txt", "{dir}/none.txt: cannot read the input script")]
     [InlineData("--headless --frames 1 --input-script {dir}", "{dir}: a folder, not an input script.")]
@@ -36,12 +42,15 @@ public class BadInputRunTests
         Skip.IfNot(OperatingSystem.IsLinux(), "uses Linux devices");
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("file.txt"), "not a folder");
+        Directory.CreateSymbolicLink(dir.File("link"), dir.Path);
+        File.WriteAllText(dir.File("skidline.log"), "an earlier run\n");
         (int code, string output, string err) = CommandLineRunTests.Run(Arguments(arguments, dir));
 
         Assert.True(code == GameApp.ExitBadInput, $"exit {code}: {err}{output}");
         AssertOneLine(err, message.Replace("{dir}", dir.Path, StringComparison.Ordinal));
         Assert.DoesNotContain("Skidline starting", output, StringComparison.Ordinal);
         Assert.False(File.Exists(dir.File("settings.json")), "a refused run stores nothing");
+        Assert.StartsWith("an earlier run\n", File.ReadAllText(dir.File("skidline.log")), StringComparison.Ordinal);
     }
 
     [SkippableTheory]
@@ -78,6 +87,31 @@ public class BadInputRunTests
         AssertOneLine(err, $"{option}: writing {pipe} failed, so the run was stopped: Broken pipe");
         Assert.DoesNotContain(" at ", output, StringComparison.Ordinal);
         Assert.DoesNotContain("failed", output, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> HostileScripts => new()
+    {
+        { "0.5 down " + new string('K', 500_000), "'" + new string('K', 60) + "…' is not a key name" },
+        { "1 \u001b]0;owned\u0007\u001b[2J W", "'\\x1b]0;owned\\x07\\x1b[2J' is not down, up or pointer." },
+        { "\u202eW nwod 5.0", "'\\u202eW' is not a time" },
+        { "1 pointer \u001b[5m\u200b 3 move", "'\\x1b[5m\\u200b 3' is not a pointer position" },
+        { "1 pointer 1 2 \u009b" + new string('m', 100_000), "'\\x9b" + new string('m', 59) + "…' is not down, up or move." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileScripts))]
+    public void An_input_script_line_is_echoed_cut_short_with_its_control_characters_escaped(string line, string message)
+    {
+        using var dir = new TempFolder();
+        string script = dir.File("hostile.txt");
+        File.WriteAllText(script, "0.1 down W\n" + line + "\n");
+
+        (int code, _, string err) = CommandLineRunTests.Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--input-script", script);
+
+        Assert.True(code == GameApp.ExitBadInput, err);
+        AssertOneLine(err, $"{script}:2: {message}");
+        Assert.True(err.Length < script.Length + 200, $"{err.Length} characters of error");
+        Assert.DoesNotContain(err.TrimEnd(), c => char.IsControl(c) || c is '\u202e' or '\u200b');
     }
 
     public static TheoryData<string, int> CarRuns => new()

@@ -8,11 +8,12 @@ namespace Skidline.App.Tests;
 /// </summary>
 public class DataFolderRunTests
 {
-    private const string NoChmodAsRoot = "running as root, whom file modes do not stop";
+    // File modes do not stop root: as root, the game runs as this user (nobody), whom they do.
+    private const int Unprivileged = 65534;
 
-    private static void AssertStopsWithOneLine(string dataDir, string reason)
+    private static void AssertStopsWithOneLine(string dataDir, string reason, string? launcher = null)
     {
-        (int code, string output) = AppProcess.Run($"--headless --frames 5 --data-dir \"{dataDir}\"");
+        (int code, string output) = AppProcess.Run($"--headless --frames 5 --data-dir \"{dataDir}\"", launcher: launcher);
 
         Assert.True(code == GameApp.ExitBadInput, output);
         string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -32,6 +33,18 @@ public class DataFolderRunTests
         Assert.Equal("x", File.ReadAllText(file));
     }
 
+    // Paths no one can write, root included: the chmod cases below cannot stop root.
+    [SkippableTheory]
+    [InlineData("/proc/self", "it is read-only or not accessible (it takes no new files)")] // a folder full of files
+    [InlineData("/proc/self/fdinfo", "it is read-only or not accessible")]
+    [InlineData("/proc/skidline-data", "it cannot be made: /proc takes no new folders")]
+    [InlineData("/proc/self/skidline/data", "it cannot be made: /proc/self takes no new folders")]
+    public void A_data_folder_that_takes_no_files_even_for_root_is_refused(string dataDir, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Directory.Exists("/proc/self"), "uses Linux's /proc");
+        AssertStopsWithOneLine(dataDir, reason);
+    }
+
     [SkippableTheory]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [InlineData("0500", false)] // read-only, new
@@ -39,7 +52,13 @@ public class DataFolderRunTests
     [InlineData("0000", false)] // not even readable
     public void A_data_folder_without_write_access_is_refused(string mode, bool usedBefore)
     {
-        Skip.If(Environment.IsPrivilegedProcess, NoChmodAsRoot);
+        string? launcher = null;
+        if (Environment.IsPrivilegedProcess)
+        {
+            launcher = $"setpriv --reuid={Unprivileged} --regid={Unprivileged} --clear-groups";
+            Skip.If(AppProcess.Run("--help", launcher: launcher).Code != 0, "running as root, and the game cannot be started as nobody (setpriv, or a build folder nobody can read)");
+        }
+
         using var dir = new TempFolder();
         string data = dir.File("data");
         if (usedBefore)
@@ -50,10 +69,19 @@ public class DataFolderRunTests
         }
 
         Directory.CreateDirectory(data);
+        if (launcher is not null)
+        {
+            // The folder and what earlier runs left in it are the player's, as they would be.
+            foreach (string path in Directory.EnumerateFileSystemEntries(data).Append(data))
+            {
+                Assert.Equal(0, ChangeOwner(path, Unprivileged, Unprivileged));
+            }
+        }
+
         File.SetUnixFileMode(data, (UnixFileMode)Convert.ToInt32(mode, 8));
         try
         {
-            AssertStopsWithOneLine(data, "read-only or not accessible");
+            AssertStopsWithOneLine(data, "read-only or not accessible", launcher);
         }
         finally
         {
@@ -67,4 +95,7 @@ public class DataFolderRunTests
         File.WriteAllText(script, "0.2 down F\n0.3 up F\n");
         return script;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "chown", SetLastError = true)]
+    private static extern int ChangeOwner(string path, int owner, int group);
 }

@@ -49,6 +49,37 @@ public class WindowRunTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(2147483647, 2147483647, 1280, 752)] // crashed the window library
+    [InlineData(100000, 100000, 1280, 752)] // past what X takes
+    [InlineData(1280, 100000, 1280, 752)]
+    [InlineData(-5, 0, 320, 240)]
+    public void A_stored_window_size_past_the_screen_or_below_the_smallest_opens_fitted(int storedWidth, int storedHeight, int width, int height)
+    {
+        Skip.If(TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
+        using var temp = new TempFolder();
+        File.WriteAllText(
+            temp.File("settings.json"),
+            $"{{\"ints\": {{\"window_ScreenWidth\": {storedWidth}, \"window_ScreenHeight\": {storedHeight}}}, \"floats\": {{}}, \"texts\": {{}}}}");
+        string shot = temp.File("fitted.png");
+
+        (int code, string output) = AppProcess.Run(
+            $"--frames 10 --hidden-window --screenshot {shot} --data-dir {temp.Path}",
+            new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
+
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Image image = Raylib.LoadImage(shot);
+        try
+        {
+            // The test display is 1280 × 800; a title bar's height stays free.
+            Assert.Equal((width, height), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [SkippableFact]
     public void F_in_the_real_window_goes_full_screen_at_the_display_size()
     {
@@ -149,10 +180,12 @@ public class WindowRunTests
 
 internal static class AppProcess
 {
-    public static (int Code, string Output) Run(string arguments, IDictionary<string, string?>? env = null)
+    /// <param name="launcher">A command the game is started through (e.g. one that drops privileges), or null.</param>
+    public static (int Code, string Output) Run(string arguments, IDictionary<string, string?>? env = null, string? launcher = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "skidline.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        string[] through = launcher?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
+        var psi = new ProcessStartInfo(through.Length > 0 ? through[0] : "dotnet", $"{string.Join(' ', through.Skip(1).Append(through.Length > 0 ? "dotnet" : string.Empty))} \"{dll}\" {arguments}".TrimStart())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

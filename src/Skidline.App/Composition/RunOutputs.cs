@@ -1,5 +1,6 @@
 using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
+using Skidline.Engine.Settings;
 using Skidline.Game.Vehicle;
 
 namespace Skidline.App.Composition;
@@ -11,9 +12,10 @@ namespace Skidline.App.Composition;
 /// </summary>
 internal sealed class RunOutputs : IDisposable
 {
-    private RunOutputs()
-    {
-    }
+    private readonly string _dataDir;
+    private readonly Dictionary<string, string> _taken = new(StringComparer.Ordinal);
+
+    private RunOutputs(string dataDir) => _dataDir = dataDir;
 
     public DriveTelemetry? Telemetry { get; private set; }
 
@@ -30,34 +32,35 @@ internal sealed class RunOutputs : IDisposable
     private string? AudioPath { get; set; }
 
     /// <summary>Opens every output of <paramref name="options"/>; on the first that cannot be used, closes the rest and says why in one line.</summary>
-    public static RunOutputs? Open(AppOptions options, out string? error)
+    /// <param name="dataDir">The data folder, whose log and settings no output may overwrite.</param>
+    public static RunOutputs? Open(AppOptions options, string dataDir, out string? error)
     {
-        var outputs = new RunOutputs();
+        var outputs = new RunOutputs(dataDir);
         error = null;
         try
         {
             if (options.Telemetry is { } telemetry)
             {
                 outputs.TelemetryPath = telemetry;
-                outputs.Telemetry = new DriveTelemetry(new StreamWriter(Create("--telemetry", telemetry)), ownsOutput: true);
+                outputs.Telemetry = new DriveTelemetry(new StreamWriter(outputs.Create("--telemetry", telemetry)), ownsOutput: true);
                 TakesData("--telemetry", telemetry, outputs.Telemetry.Flush);
             }
 
             if (options.AudioOut is { } audio)
             {
                 outputs.AudioPath = audio;
-                outputs.Audio = new WavAudioSink(Create("--audio-out", audio), ownsStream: true);
+                outputs.Audio = new WavAudioSink(outputs.Create("--audio-out", audio), ownsStream: true);
                 TakesData("--audio-out", audio, outputs.Audio.Flush);
             }
 
             if (options.Plot is { } plot)
             {
-                outputs.Plot = CheckWritable("--plot", plot);
+                outputs.Plot = outputs.CheckWritable("--plot", plot);
             }
 
             if (options.Screenshot is { } screenshot)
             {
-                outputs.Screenshot = CheckWritable("--screenshot", screenshot);
+                outputs.Screenshot = outputs.CheckWritable("--screenshot", screenshot);
             }
 
             return outputs;
@@ -112,7 +115,7 @@ internal sealed class RunOutputs : IDisposable
         Audio?.Dispose();
     }
 
-    private static FileStream Create(string option, string path)
+    private FileStream Create(string option, string path)
     {
         string full = Prepare(option, path);
         try
@@ -139,7 +142,7 @@ internal sealed class RunOutputs : IDisposable
     }
 
     /// <summary>Checks that the file can be written without leaving one behind (the picture comes at the end).</summary>
-    private static string CheckWritable(string option, string path)
+    private string CheckWritable(string option, string path)
     {
         string full = Prepare(option, path);
         try
@@ -167,8 +170,11 @@ internal sealed class RunOutputs : IDisposable
         return full;
     }
 
-    /// <summary>The full path, with its folder made when missing; a path that names a folder is refused.</summary>
-    private static string Prepare(string option, string path)
+    /// <summary>
+    /// The full path, with its folder made when missing; a path that names a folder, a file the game keeps
+    /// in its data folder, or a file another output writes is refused.
+    /// </summary>
+    private string Prepare(string option, string path)
     {
         if (string.IsNullOrWhiteSpace(path))
         {
@@ -189,6 +195,18 @@ internal sealed class RunOutputs : IDisposable
         {
             throw new OutputException($"{option}: {path} is a folder; give a file name.");
         }
+
+        if (DataFolder.OwnFile(_dataDir, full) is { } own)
+        {
+            throw new OutputException($"{option}: {path} is the game's own {own} (in {_dataDir}); give another file.");
+        }
+
+        if (_taken.TryGetValue(full, out string? other))
+        {
+            throw new OutputException($"{option}: {path} is the file {other} writes; give each output a file of its own.");
+        }
+
+        _taken[full] = option;
 
         string? dir = Path.GetDirectoryName(full);
         if (dir is not null && !Directory.Exists(dir))

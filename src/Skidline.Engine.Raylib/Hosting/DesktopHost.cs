@@ -58,14 +58,16 @@ public sealed class DesktopHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        using (IDisposable? hold = DisplayProbe.HoldConnection())
+        using (DisplayProbe.DisplayConnection? hold = DisplayProbe.HoldConnection())
         {
             if (hold is null && OperatingSystem.IsLinux())
             {
                 throw new InvalidOperationException("the X display stopped taking connections");
             }
 
-            RL.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+            // A size from a settings file may be anything: one past the screen takes the process down in the window library.
+            (int width, int height) = WindowFit.Fit(options.Width, options.Height, hold?.ScreenWidth ?? 0, hold?.ScreenHeight ?? 0);
+            RL.InitWindow(width, height, options.Title);
         }
 
         if (!RL.IsWindowReady())
@@ -87,7 +89,7 @@ public sealed class DesktopHost : IDisposable
 
         // Escape belongs to the game (it leaves full screen), not to raylib's quit.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(320, 240);
+        RL.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
 
         runtime.Screen.Platform = PlatformKind.Desktop;
         runtime.Screen.Backend = new RaylibWindow();

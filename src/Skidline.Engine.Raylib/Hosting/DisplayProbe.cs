@@ -83,7 +83,7 @@ public static partial class DisplayProbe
     /// connections while it does: a probe that closes its connection just before raylib opens its own
     /// would make raylib fail, and raylib takes the process down when it fails.
     /// </summary>
-    public static IDisposable? HoldConnection()
+    public static DisplayConnection? HoldConnection()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -97,7 +97,7 @@ public static partial class DisplayProbe
                 IntPtr handle = XOpenDisplay(IntPtr.Zero);
                 if (handle != IntPtr.Zero)
                 {
-                    return new Hold(handle);
+                    return new DisplayConnection(handle);
                 }
 
                 // The server may be in the middle of a reset: give it a moment.
@@ -111,9 +111,22 @@ public static partial class DisplayProbe
         return null;
     }
 
-    private sealed class Hold(IntPtr handle) : IDisposable
+    /// <summary>An open connection to the X display; <see cref="ScreenWidth"/> and <see cref="ScreenHeight"/> span all its monitors.</summary>
+    public sealed class DisplayConnection : IDisposable
     {
-        private IntPtr _handle = handle;
+        private IntPtr _handle;
+
+        internal DisplayConnection(IntPtr handle)
+        {
+            _handle = handle;
+            int screen = XDefaultScreen(handle);
+            ScreenWidth = XDisplayWidth(handle, screen);
+            ScreenHeight = XDisplayHeight(handle, screen);
+        }
+
+        public int ScreenWidth { get; }
+
+        public int ScreenHeight { get; }
 
         public void Dispose()
         {
@@ -130,4 +143,13 @@ public static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Skidline.Engine.Logging;
 
 namespace Skidline.Engine.Input;
 
-/// <summary>A line of an input script that could not be read.</summary>
+/// <summary>A line of an input script that could not be read; the file's text in it is escaped and cut (<see cref="TerminalText"/>).</summary>
 public sealed class InputScriptException(string file, int line, string message)
-    : Exception(line > 0 ? $"{file}:{line}: {message}" : $"{file}: {message}")
+    : Exception(line > 0 ? $"{TerminalText.Escape(file, int.MaxValue)}:{line}: {message}" : $"{TerminalText.Escape(file, int.MaxValue)}: {message}")
 {
     public string File { get; } = file;
 
@@ -68,7 +69,7 @@ public sealed class InputScript : IInputDevice
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InputScriptException(path, 0, $"cannot read the input script: {e.Message}");
+            throw new InputScriptException(path, 0, $"cannot read the input script: {TerminalText.Escape(e.Message, int.MaxValue)}");
         }
 
         if (length > MaxBytes)
@@ -110,7 +111,7 @@ public sealed class InputScript : IInputDevice
     {
         if (!double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
         {
-            throw new InputScriptException(file, line, $"'{p[0]}' is not a time in seconds (a number of 0 or more).");
+            throw new InputScriptException(file, line, $"'{Shown(p[0])}' is not a time in seconds (a number of 0 or more).");
         }
 
         string verb = p.Length > 1 ? p[1].ToLowerInvariant() : string.Empty;
@@ -124,7 +125,7 @@ public sealed class InputScript : IInputDevice
 
                 if (!KeyNames.TryParse(p[2], out Key key))
                 {
-                    throw new InputScriptException(file, line, $"'{p[2]}' is not a key name (use raylib's names, e.g. W, SPACE, LEFT_SHIFT).");
+                    throw new InputScriptException(file, line, $"'{Shown(p[2])}' is not a key name (use raylib's names, e.g. W, SPACE, LEFT_SHIFT).");
                 }
 
                 return new ScriptEvent(t, verb == "down" ? ScriptAction.KeyDown : ScriptAction.KeyUp, key, default);
@@ -138,7 +139,7 @@ public sealed class InputScript : IInputDevice
                 if (!float.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
                     || !float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
                 {
-                    throw new InputScriptException(file, line, $"'{p[2]} {p[3]}' is not a pointer position in pixels.");
+                    throw new InputScriptException(file, line, $"'{Shown(p[2])} {Shown(p[3])}' is not a pointer position in pixels.");
                 }
 
                 ScriptAction a = p[4].ToLowerInvariant() switch
@@ -146,16 +147,19 @@ public sealed class InputScript : IInputDevice
                     "down" => ScriptAction.PointerDown,
                     "up" => ScriptAction.PointerUp,
                     "move" => ScriptAction.PointerMove,
-                    _ => throw new InputScriptException(file, line, $"'{p[4]}' is not down, up or move."),
+                    _ => throw new InputScriptException(file, line, $"'{Shown(p[4])}' is not down, up or move."),
                 };
                 return new ScriptEvent(t, a, Key.None, new Vector2(x, y));
 
             default:
                 throw new InputScriptException(file, line, p.Length > 1
-                    ? $"'{p[1]}' is not down, up or pointer."
+                    ? $"'{Shown(p[1])}' is not down, up or pointer."
                     : "expected an event after the time.");
         }
     }
+
+    /// <summary>A token of the file as an error message shows it.</summary>
+    private static string Shown(string token) => TerminalText.Escape(token);
 
     public void Poll(InputState input, double time)
     {

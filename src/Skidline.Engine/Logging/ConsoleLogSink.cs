@@ -37,35 +37,3 @@ public sealed class ConsoleLogSink : ILogSink
         }
     }
 }
-
-/// <summary>
-/// Appends plain lines (mark-up stripped) to the log file in the data folder; several games may share
-/// one file, each line written whole at the end.
-/// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly AppendOnlyFile _file;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _file = new AppendOnlyFile(path);
-        Path = path;
-    }
-
-    public string Path { get; }
-
-    public void Write(in LogEntry entry)
-    {
-        string level = entry.Level switch
-        {
-            LogLevel.Warning => "WARN ",
-            LogLevel.Error => "ERROR",
-            _ => "INFO ",
-        };
-        string stamp = Timing.WallClock.UtcNow().ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        _file.Write(System.Text.Encoding.UTF8.GetBytes(stamp + " " + level + " " + ColorMarkup.Strip(entry.Message) + "\n"));
-    }
-
-    public void Dispose() => _file.Dispose();
-}
