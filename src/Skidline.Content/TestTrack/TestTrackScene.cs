@@ -21,6 +21,7 @@ public static class TestTrackScene
 
     public static void Build(GameRuntime runtime)
     {
+        RenderWorld.Of(runtime).Environment.Reset();
         var street = new Material(ShaderNames.Lit, "Street") { Color = new ColorRGBA(0.32f, 0.33f, 0.35f) };
         var grass = new Material(ShaderNames.Lit, "Grass") { Color = new ColorRGBA(0.25f, 0.5f, 0.2f) };
         var ramp = new Material(ShaderNames.Lit, "Ramp") { Color = new ColorRGBA(0.75f, 0.6f, 0.3f) };
