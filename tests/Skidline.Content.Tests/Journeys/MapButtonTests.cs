@@ -1,0 +1,107 @@
+using System.Numerics;
+using Skidline.Engine.Input;
+using Skidline.Engine.Physics;
+using Skidline.Game.Customization;
+using Skidline.Game.Multiplayer;
+using Skidline.Game.Vehicle.CarCamera;
+using Skidline.Game.Vehicle.Damage;
+using Skidline.Game.Vehicle.Police;
+using Torvane.EditorTools;
+
+namespace Skidline.Content.Tests.Journeys;
+
+/// <summary>Press this button or key in a map started as the player starts it, expect this effect.</summary>
+public class MapButtonTests
+{
+    private static readonly int PoliceCar = Enumerable.Range(0, GameProperties.PlayerCars.Count).First(i => GameProperties.IsPoliceCar(GameProperties.PlayerCars[i]));
+
+    public static TheoryData<string> Presses => new()
+    {
+        "Police button in the top bar lights the bar",
+        "Police button in the panel lights the bar",
+        "H lights the bar",
+        "Repair button repairs the dented car",
+        "Camera option button moves to the next view and stores it",
+        "Mirror option button hides the mirror and stores it",
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void A_press_has_its_effect(string press)
+    {
+        using var p = new Player();
+        p.Settings.SetInt(GamePrefs.Selected_Car_Pref, press.Contains("Police", StringComparison.Ordinal) || press.StartsWith('H') ? PoliceCar : 3);
+        p.OpenMap(1);
+        switch (press)
+        {
+            case "Police button in the top bar lights the bar":
+                p.Click("Police");
+                AssertBarLit(p);
+                break;
+            case "Police button in the panel lights the bar":
+                p.Tap(Key.K);
+                p.Click("Configuration Button");
+                p.Click("Police Lights");
+                AssertBarLit(p);
+                break;
+            case "H lights the bar":
+                p.Tap(Key.H);
+                AssertBarLit(p);
+                break;
+            case "Repair button repairs the dented car":
+                {
+                    PlayerCar_MeshDamage dents = p.Car.GetComponent<PlayerCar_MeshDamage>()!;
+                    Vector3[] before = dents.deformableMeshFilters[0]!.Mesh!.Vertices.ToArray();
+                    dents.Impact(new Vector3(0, 0, -80f), [new ContactPoint(p.Car.Transform.Position + (p.Car.Transform.Forward * 2f), -p.Car.Transform.Forward, 0f)], soft: false);
+                    Vector3[] dented = dents.deformableMeshFilters[0]!.Mesh!.Vertices.ToArray();
+                    Assert.NotEqual(before, dented);
+                    p.Tap(Key.K);
+                    p.Click("Configuration Button");
+                    p.Click("Repair");
+                    p.Seconds(2);
+                    Vector3[] after = dents.deformableMeshFilters[0]!.Mesh!.Vertices.ToArray();
+                    float dentBefore = before.Zip(dented).Max(v => Vector3.Distance(v.First, v.Second));
+                    float dentAfter = before.Zip(after).Max(v => Vector3.Distance(v.First, v.Second));
+                    Assert.True(dentAfter < dentBefore * 0.1f, $"the dents stay: {dentAfter} m of {dentBefore} m");
+                    break;
+                }
+
+            case "Camera option button moves to the next view and stores it":
+                {
+                    int view = VehicleCamera.SwitchCarCamera;
+                    p.Click("Options");
+                    p.Click("Change Camera");
+                    Assert.Equal(view + 1, VehicleCamera.SwitchCarCamera);
+                    Assert.Equal(view + 1, p.Settings.GetInt(VehicleCamera.CamSwitchPlayerPref, -1));
+                    break;
+                }
+
+            case "Mirror option button hides the mirror and stores it":
+                Assert.True(GameManager.RenderMirrorTex_Visible);
+                p.Click("Options");
+                p.Click("Rear Mirror");
+                Assert.False(GameManager.RenderMirrorTex_Visible);
+                Assert.Equal(0, p.Settings.GetInt(GamePrefs.RenderMirrorVisiblePref, -1));
+                p.Click("Options");
+                Assert.False(GameManager.RenderMirrorTex_Visible);
+                break;
+            default:
+                Assert.Fail(press);
+                break;
+        }
+    }
+
+    private static void AssertBarLit(Player p)
+    {
+        PoliceLights2 lights = PlayerInGame.PlayerCar!.GetComponentInChildren<PoliceLights2>()!;
+        Assert.True(lights.activeLight, "the lights are off");
+        bool anyOn = false;
+        for (int i = 0; i < 25 && !anyOn; i++)
+        {
+            p.Frames(1);
+            anyOn = lights.RedLights.Concat(lights.BlueLights).Any(l => l.ActiveSelf);
+        }
+
+        Assert.True(anyOn, "no lamp of the bar came on");
+    }
+}
