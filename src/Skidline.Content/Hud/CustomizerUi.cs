@@ -228,12 +228,15 @@ public static class CustomizerUi
         y += UiTheme.ControlHeight + Gap;
 
         Label("Speed units");
-        Button units = UiFactory.Button(m, "Speed Units", new Rect(x, y, control, UiTheme.ControlHeight), UnitsText(runtime));
+        Button units = UiFactory.Button(m, "Speed Units", new Rect(x, y, control - 80f - Gap, UiTheme.ControlHeight), UnitsText(runtime));
         units.OnClick.AddListener(() =>
         {
             panel.SetSpeedUnits();
             Caption(units, UnitsText(runtime));
         });
+
+        // Beside the units, shown for police cars only (the panel opens with the car's kind known).
+        ui.PoliceLights = UiFactory.Button(m, "Police Lights", new Rect(Width - Pad - 80f, y, 80f, UiTheme.ControlHeight), "Police", panel.TogglePoliceLightAndSound).SceneObject;
         y += UiTheme.ControlHeight + Gap;
 
         // Slow motion is for single player only; the panel shows the row then.
@@ -263,7 +266,8 @@ public static class CustomizerUi
             huds.Add(needle);
         }
 
-        m.SceneObject.AddComponent(new DashboardColors { huds = [.. huds], hudColor_R = r, hudColor_G = g, hudColor_B = b });
+        // On the canvas, which is always active: the stored tint shows from the map start, not from the menu's first opening.
+        m.Root.SceneObject.AddComponent(new DashboardColors { huds = [.. huds], hudColor_R = r, hudColor_G = g, hudColor_B = b });
         return y - Gap;
     }
 
@@ -309,6 +313,9 @@ public sealed class CustomizerPanelUi : Component
     public SceneObject? SlowMotionLabel { get; set; }
 
     public TextLabel? SlowMotionCaption { get; set; }
+
+    /// <summary>The car menu's police button, for police cars only.</summary>
+    public SceneObject? PoliceLights { get; set; }
 
     public Image? MessageStrip { get; set; }
 
@@ -358,6 +365,7 @@ public sealed class CustomizerPanelUi : Component
         _shown = true;
         SlowMotion?.SceneObject.SetActive(GameManager.IsSinglePlayer);
         SlowMotionLabel?.SetActive(GameManager.IsSinglePlayer);
+        PoliceLights?.SetActive(Torvane.EditorTools.GameProperties.IsPoliceCar(car.Name));
         Panel.transmission?.SetIsOnWithoutNotify(car.carSetting.automaticGear);
         Panel.SetCustomizationMode(true);
         if (!AnyActive())

@@ -272,9 +272,22 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
 
     public void GetSlidersValues()
     {
-        if (wheelsSlider is not null && Settings.HasKey(GamePrefs.WheelsSliderPrefs))
+        if (wheelsSlider is null || !Settings.HasKey(GamePrefs.WheelsSliderPrefs))
         {
-            wheelsSlider.Value = Settings.GetInt(GamePrefs.WheelsSliderPrefs, 0);
+            return;
+        }
+
+        // The range comes from the wheel catalogue, which a slider never shown yet has not read.
+        wheelsSlider.GetComponent<ChangableWheelsCount>()?.SetRange();
+        int stored = Settings.GetInt(GamePrefs.WheelsSliderPrefs, 0);
+        if (wheelsSlider.ClampValue(stored) == stored)
+        {
+            wheelsSlider.Value = stored;
+        }
+        else
+        {
+            // A set the catalogue does not hold is shown at the nearest end, neither fitted nor stored over.
+            wheelsSlider.SetValueWithoutNotify(stored);
         }
     }
 
