@@ -115,6 +115,7 @@ public static class GameMenuUi
     {
         Image panel = MenuLayout.Pin(UiFactory.Panel(t, "Options Panel", default), 0f, 0f, 268f, 16f, 300f, 330f);
         panel.SceneObject.AddComponent<CanvasGroup>();
+        panel.SceneObject.AddComponent<OptionsMenuModeBinding>();
         Transform p = panel.Transform;
         MenuLayout.Heading(p, "Header", new Rect(16, 10, 260, 30), "Options");
         UiFactory.Label(p, "Graphics Label", new Rect(16, 48, 120, 30), "Graphics", UiTheme.SmallFontSize);
@@ -158,6 +159,9 @@ public static class GameMenuUi
             DesktopOptions.ApplyVolume(runtime);
         });
         volume.SceneObject.AddComponent<ManageCarOrbitRotationOnSelect>();
+
+        // Closed from the start: shown until the scene manager's start-up hid it, it flashed open at every map start.
+        panel.SceneObject.SetActive(false);
         return panel;
     }
 

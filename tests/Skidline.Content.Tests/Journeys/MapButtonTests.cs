@@ -23,6 +23,7 @@ public class MapButtonTests
         "Repair button repairs the dented car",
         "Camera option button moves to the next view and stores it",
         "Mirror option button hides the mirror and stores it",
+        "Settings option button opens the options panel with the mirror out of the way",
     };
 
     [Theory]
@@ -84,10 +85,40 @@ public class MapButtonTests
                 Assert.Equal(0, p.Settings.GetInt(GamePrefs.RenderMirrorVisiblePref, -1));
                 p.Click("Options");
                 Assert.False(GameManager.RenderMirrorTex_Visible);
+                p.Click("Options");
+                p.Click("Rear Mirror");
+                Assert.Equal(1, p.Settings.GetInt(GamePrefs.RenderMirrorVisiblePref, -1));
+                p.Click("Options");
+                Assert.True(GameManager.RenderMirrorTex_Visible);
+                break;
+            case "Settings option button opens the options panel with the mirror out of the way":
+                Assert.True(GameManager.RenderMirrorTex_Visible);
+                p.Click("Options");
+                p.Click("Settings");
+                Assert.NotNull(p.FindShown("Options Panel"));
+                Assert.True(CustomizationState.InOptionsMenuMode);
+                Assert.False(GameManager.RenderMirrorTex_Visible);
+                p.Click("Settings");
+                Assert.Null(p.FindShown("Options Panel"));
+                Assert.False(CustomizationState.InOptionsMenuMode);
+                Assert.True(GameManager.RenderMirrorTex_Visible);
                 break;
             default:
                 Assert.Fail(press);
                 break;
+        }
+    }
+
+    [Fact]
+    public void No_panel_shows_while_the_map_starts()
+    {
+        using var p = new Player();
+        p.Open(Skidline.Content.Maps.MapCatalog.Definitions[0].SceneName);
+        for (int i = 0; i < 120; i++)
+        {
+            p.Frames(1);
+            Assert.Null(p.FindShown("Options Panel"));
+            Assert.Null(p.FindShown(Skidline.Content.Hud.CustomizerUi.PanelName));
         }
     }
 
