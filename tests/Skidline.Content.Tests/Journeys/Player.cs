@@ -21,9 +21,9 @@ public sealed class Player : IDisposable
 {
     private readonly NextFrameInput _input = new();
 
-    public Player()
+    public Player(int width = 1280, int height = 720)
     {
-        World.Runtime.Screen.SetResolution(1280, 720, false);
+        World.Runtime.Screen.SetResolution(width, height, false);
         World.Runtime.AddSystem(new PhysicsSystem());
         World.Runtime.AddSystem(new RetainedUiSystem(NullDraw2D.Instance));
         World.Runtime.GuiDriver = World.Runtime.AddSystem(new Skidline.Engine.Gui.GuiSystem(NullDraw2D.Instance));
@@ -90,15 +90,17 @@ public sealed class Player : IDisposable
         return null;
     }
 
-    /// <summary>A press and release of the left button on the middle of the shown control.</summary>
+    /// <summary>A press and release of the left button on the middle of the shown control, held as long as a hand holds it.</summary>
     public void Click(string name) => ClickAt(Shown(name).ScreenRect.Center);
 
     public void ClickAt(Vector2 at)
     {
         _input.Then(i => i.SetPointerPosition(at));
         _input.Then(i => i.SetPointerButton(0, true));
+        World.Frames(2);
+        Seconds(0.12);
         _input.Then(i => i.SetPointerButton(0, false));
-        World.Frames(4);
+        World.Frames(2);
     }
 
     public void Dispose() => World.Dispose();
