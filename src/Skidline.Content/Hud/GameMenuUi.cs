@@ -35,6 +35,10 @@ public static class GameMenuUi
         manager.UiRoot = root.SceneObject;
         UiElement carousels = MenuLayout.Group(root.Transform, MenuName);
         Carousels c = ShowroomScene.BuildCarousels(carousels.Transform, menu.Select_Car, menu.Select_LUT);
+
+        // The showroom's strips run the window's width; in a map they stop short of the minimap and the dial.
+        c.CarView.SceneObject.AddComponent<StripBetweenCorners>();
+        c.FilterView.SceneObject.AddComponent<StripBetweenCorners>();
         menu.scrollViewItems = c.CarItems;
         menu.scrollViewItemsLUT = c.FilterItems;
         menu.carSelectScrollView = c.CarView.Transform;
