@@ -29,6 +29,25 @@ public class PlayerPathWindowTests
         Assert.True(Close(Mean(direct, 0, 0, 1200, 752), Mean(viaShowroom, 0, 0, 1200, 752), 4f), "the whole picture differs");
     }
 
+    [SkippableFact]
+    public void The_f3_timings_leave_the_map_buttons_uncovered()
+    {
+        Skip.If(TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
+        using var temp = new TempFolder();
+        string keys = temp.File("f3.txt");
+        File.WriteAllText(keys, "2.5 down F3\n2.55 up F3\n");
+        string plain = temp.File("plain.png"), timed = temp.File("timed.png");
+        var display = new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display };
+        (int code, string output) = AppProcess.Run($"--frames 100 --hidden-window --map 1 --screenshot {plain} --data-dir {temp.File("a")}", display);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        (code, output) = AppProcess.Run($"--frames 100 --hidden-window --map 1 --input-script {keys} --screenshot {timed} --data-dir {temp.File("b")}", display);
+        Assert.True(code == 0, $"exit {code}: {output}");
+
+        // The buttons down the left edge look the same; the timings show somewhere.
+        Assert.True(Close(Mean(plain, 0, 0, 380, 110), Mean(timed, 0, 0, 380, 110), 2f), "the timings cover the top-left buttons");
+        Assert.False(Close(Mean(plain, 0, 0, 1200, 110), Mean(timed, 0, 0, 1200, 110), 1f), "no timings were drawn");
+    }
+
     private static bool Close((float r, float g, float b) a, (float r, float g, float b) b, float within) =>
         Math.Abs(a.r - b.r) <= within && Math.Abs(a.g - b.g) <= within && Math.Abs(a.b - b.b) <= within;
 
