@@ -55,6 +55,31 @@ public class CustomizeJourneyTests
     }
 
     [Fact]
+    public void Stored_choices_out_of_range_stay_as_stored_through_the_map_start_and_the_panel_and_the_car_is_the_first()
+    {
+        using var p = new Player();
+        p.Settings.SetInt(GamePrefs.Selected_Car_Pref, -1);
+        p.Settings.SetInt(GamePrefs.GraphicsQualityLevelPref, 2);
+        p.Settings.SetInt(CustomizerPanel.DriveTrainPref, 5);
+        p.Settings.SetInt(GamePrefs.EngineSoundsPref, 99);
+        p.OpenMap(1);
+        Assert.Equal(GameProperties.PlayerCars[0] + "(Clone)", PlayerInGame.PlayerCar!.Name);
+
+        p.Tap(Key.K);
+        p.Click("Configuration Button");
+        p.Seconds(0.5);
+        p.Tap(Key.K);
+        p.Click("Options");
+        p.Click("Settings");
+        p.Click("Settings");
+        p.Seconds(1);
+        Assert.Equal(-1, p.Settings.GetInt(GamePrefs.Selected_Car_Pref, 0));
+        Assert.Equal(2, p.Settings.GetInt(GamePrefs.GraphicsQualityLevelPref, 0));
+        Assert.Equal(5, p.Settings.GetInt(CustomizerPanel.DriveTrainPref, 0));
+        Assert.Equal(99, p.Settings.GetInt(GamePrefs.EngineSoundsPref, 0));
+    }
+
+    [Fact]
     public void A_stored_dashboard_tint_shows_from_the_start_and_opening_the_car_menu_keeps_it()
     {
         using var p = new Player();
