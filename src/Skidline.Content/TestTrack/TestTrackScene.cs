@@ -35,6 +35,12 @@ public static class TestTrackScene
         QuarterPipe(runtime, ramp, new Vector3(150f, 0f, 200f));
         Wall(runtime, wall, new Vector3(100f, 2f, 0f), new Vector3(40f, 4f, 1f));
 
+        // Walls round the edge: a full-throttle run along the street ends against the far one instead of falling off.
+        Wall(runtime, wall, new Vector3(0f, 2f, Half + 1f), new Vector3((2f * Half) + 4f, 4f, 2f));
+        Wall(runtime, wall, new Vector3(0f, 2f, -Half - 1f), new Vector3((2f * Half) + 4f, 4f, 2f));
+        Wall(runtime, wall, new Vector3(Half + 1f, 2f, 0f), new Vector3(2f, 4f, (2f * Half) + 4f));
+        Wall(runtime, wall, new Vector3(-Half - 1f, 2f, 0f), new Vector3(2f, 4f, (2f * Half) + 4f));
+
         SceneObject sun = runtime.CreateObject("Sun");
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0f);
         sun.AddComponent<Light>().Type = LightType.Directional;
