@@ -24,4 +24,27 @@ public class ShowroomRunTests
             Assert.InRange(v.GetSingle(), 0f, 1f);
         }
     }
+
+    [Fact]
+    public void A_settings_file_with_one_bad_value_keeps_the_car_and_paint_it_holds()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("settings.json"), """
+            {
+              "ints": { "DRV8A_Selected_Car_Pref": 12, "DRV8A_Selected_LUT_Pref": 2, "DRV8A_Selected_Map_Pref": "two" },
+              "floats": { "redColor_12 Car 57": 0.9, "greenColor_12 Car 57": 0.1, "blueColor_12 Car 57": 0.2 },
+              "texts": { "DRV8A_Single_Multi_Pref": "SinglePlayer" }
+            }
+            """);
+
+        (int code, string output, string err) = CommandLineRunTests.Run("--headless", "--map", "1", "--frames", "60", "--data-dir", dir.Path);
+
+        Assert.True(code == 0, err);
+        Assert.Contains("player car '12 Car 57(Clone)'", output, StringComparison.Ordinal);
+        Assert.Contains("DRV8A_Selected_Map_Pref", output + err, StringComparison.Ordinal);
+        using JsonDocument settings = JsonDocument.Parse(File.ReadAllText(dir.File("settings.json")));
+        Assert.Equal(12, settings.RootElement.GetProperty("ints").GetProperty("DRV8A_Selected_Car_Pref").GetInt32());
+        Assert.Equal(2, settings.RootElement.GetProperty("ints").GetProperty("DRV8A_Selected_LUT_Pref").GetInt32());
+        Assert.Equal(0.9f, settings.RootElement.GetProperty("floats").GetProperty("redColor_12 Car 57").GetSingle());
+    }
 }
