@@ -356,10 +356,13 @@ public sealed class CustomizerPanelUi : Component
             Manager.Show_Hide_OptionsButtons();
         }
 
-        foreach (SceneObject? o in (SceneObject?[])[f.OptionsPanel, f.SettingsButtons, f.DashboardPanel, Runtime.FindObjectOfType<GameMenuKeys>()?.Carousels])
+        foreach (SceneObject? o in (SceneObject?[])[f.OptionsPanel, f.SettingsButtons, f.DashboardPanel])
         {
             o?.SetActive(false);
         }
+
+        // Hidden as a whole and shown again on closing: carousels open before stay open after.
+        Panel.Deactivate_CarScrollViewContainer();
 
         PanelRoot.SceneObject.SetActive(true);
         _shown = true;

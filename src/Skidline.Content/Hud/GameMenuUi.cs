@@ -22,7 +22,10 @@ public static class GameMenuUi
 {
     public const string MenuName = "Game Menu";
 
-    public static GameMenu Build(GameRuntime runtime, GameManager manager, PlayerInGame session, SceneObject mainCam, DriveButtons drive)
+    public const string CarScrollViewContainerName = "Car Scroll View Container";
+
+    /// <param name="carScrollViewContainer">The carousels' container, which the customization panel hides while it is open; whether the carousels are open is their own state inside it.</param>
+    public static GameMenu Build(GameRuntime runtime, GameManager manager, PlayerInGame session, SceneObject mainCam, DriveButtons drive, out SceneObject carScrollViewContainer)
     {
         Canvas canvas = MenuLayout.Canvas(runtime, "Game Canvas");
         canvas.SortOrder = 8;
@@ -33,7 +36,9 @@ public static class GameMenuUi
         // The retained-mode root the map view hides: the carousels, shown from the "Cars" button.
         UiElement root = MenuLayout.Group(canvas.Transform, "UI Root");
         manager.UiRoot = root.SceneObject;
-        UiElement carousels = MenuLayout.Group(root.Transform, MenuName);
+        UiElement container = MenuLayout.Group(root.Transform, CarScrollViewContainerName);
+        carScrollViewContainer = container.SceneObject;
+        UiElement carousels = MenuLayout.Group(container.Transform, MenuName);
         Carousels c = ShowroomScene.BuildCarousels(carousels.Transform, menu.Select_Car, menu.Select_LUT);
 
         // The showroom's strips run the window's width; in a map they stop short of the minimap and the dial.

@@ -29,6 +29,25 @@ public class CarouselJourneyTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_carousels_come_back_after_the_panel_as_they_were_before_it(bool open)
+    {
+        using var p = new Player();
+        p.OpenMap(1);
+        if (open)
+        {
+            p.Click("Cars");
+        }
+
+        p.Click("Customize");
+        Assert.Null(p.FindShown("Car Carousel"));
+        p.Click("Done");
+        Assert.Equal(open, p.FindShown("Car Carousel") is not null);
+        Assert.Equal(open, p.FindShown("Filter Carousel") is not null);
+    }
+
+    [Theory]
     [InlineData(1024, 600)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
