@@ -275,8 +275,9 @@ public static class CustomizerUi
     private static void BuildGearButtons(Transform t, CustomizerPanel panel, UiCanvasFields f)
     {
         UiElement row = MenuLayout.Group(t, "Gear Up Down Buttons");
-        MenuLayout.Pin(UiFactory.Button(row.Transform, "Gear Down", default, "Gear \u2212", panel.GearDown), 1f, 1f, -132f, -262f, 104f, UiTheme.ControlHeight);
-        MenuLayout.Pin(UiFactory.Button(row.Transform, "Gear Up", default, "Gear +", panel.GearUp), 1f, 1f, -20f, -262f, 104f, UiTheme.ControlHeight);
+        // Shifts on the touch, not on the release, as a paddle does.
+        MenuLayout.Pin(UiFactory.Button(row.Transform, "Gear Down", default, "Gear \u2212"), 1f, 1f, -132f, -262f, 104f, UiTheme.ControlHeight).SceneObject.AddComponent<PressHandler>().OnPress.Add(panel.GearDown);
+        MenuLayout.Pin(UiFactory.Button(row.Transform, "Gear Up", default, "Gear +"), 1f, 1f, -20f, -262f, 104f, UiTheme.ControlHeight).SceneObject.AddComponent<PressHandler>().OnPress.Add(panel.GearUp);
         row.SceneObject.SetActive(false);
         f.GearUpDownButtons = row.SceneObject;
         panel._gearUpDownBtns = row.SceneObject;

@@ -56,24 +56,27 @@ public static class GameMenuUi
         float y = 16f;
         SceneObject settings = MenuLayout.Group(t, "Settings Buttons").SceneObject;
         f.SettingsButtons = settings;
-        Button Top(string name, string text, Action onClick)
+        Button Top(string name, string text, Action onClick, string tip)
         {
             Button b = MenuLayout.Pin(UiFactory.Button(settings.Transform, name, default, text, onClick), 0f, 0f, 16f, y, 118f, UiTheme.ControlHeight);
+            HelpTip(b, tip);
             y += UiTheme.ControlHeight + 8f;
             return b;
         }
 
-        Top("Cars", "Cars", () => ToggleCarousels(carousels.SceneObject, menu));
-        Top("Customize", "Customize", () => runtime.FindObjectOfType<CustomizerPanelUi>()?.Toggle());
-        Top("Options", "Options", manager.Show_Hide_OptionsButtons);
-        Top("Reset", "Reset", session.ResetCarToStart);
-        Top("Unflip", "Unflip", session.ResetOrSpawnCar);
-        Button police = Top("Police", "Police", session.TogglePoliceLightAndSound);
+        Top("Cars", "Cars", () => ToggleCarousels(carousels.SceneObject, menu), "Another car or colour filter (G)");
+        Top("Customize", "Customize", () => runtime.FindObjectOfType<CustomizerPanelUi>()?.Toggle(), "Paint, wheels and the car's set-up (K)");
+        Top("Options", "Options", manager.Show_Hide_OptionsButtons, "Camera, mirror, map and settings (O)");
+        Top("Reset", "Reset", session.ResetCarToStart, "Back to a start point (Backspace)");
+        Top("Unflip", "Unflip", session.ResetOrSpawnCar, "Back on the wheels where you are (R)");
+        Button police = Top("Police", "Police", session.TogglePoliceLightAndSound, "Lights and siren (H)");
         session.policeLightsButton = police.SceneObject;
         police.SceneObject.SetActive(false);
-        Button back = Top("Back To Car Select", "Showroom", session.Call_LoadLevel_CarShowroom);
+        Button back = Top("Back To Car Select", "Showroom", session.Call_LoadLevel_CarShowroom, "Back to the showroom (Esc)");
         f.BackToCarSelect = back.SceneObject;
         Button lobby = MenuLayout.Pin(UiFactory.Button(settings.Transform, "Return To Lobby", default, "Lobby", session.ReturnToLobby), 0f, 0f, 16f, y - UiTheme.ControlHeight - 8f, 118f, UiTheme.ControlHeight);
+        HelpTip(lobby, "Leave the room for the lobby (Esc)");
+        canvas.SceneObject.AddComponent<UIPopupElement>();
         lobby.SceneObject.SetActive(false);
         f.ReturnToLobby = lobby.SceneObject;
         runtime.CreateObject("Menu Manager").AddComponent(new MenuManager { _backToCarSelect = back.SceneObject });
@@ -103,6 +106,20 @@ public static class GameMenuUi
         canvas.SceneObject.AddComponent(new GameMenuKeys { Manager = manager, Menu = menu, Carousels = carousels.SceneObject });
         runtime.CreateObject(MenuName).AddComponent(menu);
         return menu;
+    }
+
+    public const string TipName = "Tip";
+
+    // A help tip to the right of a button: shown a moment after the pointer rests on it, through the scene's one pop-up element.
+    private static void HelpTip(Button button, string text)
+    {
+        button.SceneObject.AddComponent(new UIPopupOnHover { PopupType = PopupTypeEnum.HelpTip });
+        Image tip = MenuLayout.Pin(UiFactory.Panel(button.Transform, TipName, default, UiTheme.Backdrop), 0f, 0.5f, 126f, 0f, 300f, 32f);
+        tip.RaycastTarget = false;
+        tip.SceneObject.AddComponent(new CanvasGroup { Alpha = 0f, Interactable = false, BlocksRaycasts = false });
+        TextLabel label = UiFactory.Label(tip.Transform, "Text", default, text, UiTheme.SmallFontSize);
+        label.Stretch(10, 0, 6, 0);
+        label.RaycastTarget = false;
     }
 
     /// <summary>Opens or closes the carousels; opened, they centre on the stored car and filter.</summary>

@@ -122,6 +122,65 @@ public class MapButtonTests
         }
     }
 
+    [Fact]
+    public void A_button_rested_on_shows_its_help_tip_after_a_moment_and_leaving_hides_it()
+    {
+        using var p = new Player();
+        p.OpenMap(1);
+        Skidline.Engine.UI.CanvasGroup tip = p.Shown("Reset").Transform.Find(Skidline.Content.Hud.GameMenuUi.TipName)!.SceneObject.GetComponent<Skidline.Engine.UI.CanvasGroup>()!;
+        Assert.Equal(0f, tip.Alpha);
+        p.PointAt(p.Shown("Reset").ScreenRect.Center);
+        Assert.Equal(0f, tip.Alpha);
+        p.Seconds(0.4);
+        Assert.Equal(1f, tip.Alpha);
+        p.PointAt(new Vector2(640, 400));
+        Assert.Equal(0f, tip.Alpha);
+    }
+
+    [Fact]
+    public void A_manual_gear_button_shifts_on_the_press_not_the_release()
+    {
+        using var p = new Player();
+        p.OpenMap(1);
+        p.Tap(Key.K);
+        p.Click("Configuration Button");
+        p.Seconds(0.3);
+        Skidline.Engine.UI.Rect box = p.Shown("Transmission").ScreenRect;
+        p.ClickAt(new Vector2(box.X + 14f, box.Center.Y));
+        Assert.False(p.Car.carSetting.automaticGear);
+        p.Click("Done");
+        p.Seconds(1);
+        (int, bool) before = (p.Car.currentGear, p.Car.NeutralGear);
+        p.PressOn("Gear Up");
+        (int, bool) pressed = (p.Car.currentGear, p.Car.NeutralGear);
+        Assert.NotEqual(before, pressed);
+        p.Seconds(0.6);
+        p.Release();
+        Assert.Equal(pressed, (p.Car.currentGear, p.Car.NeutralGear));
+    }
+
+    [Fact]
+    public void A_resized_window_lays_the_mirror_out_again()
+    {
+        using var p = new Player();
+        p.OpenMap(1);
+        int layouts = 0;
+        void Count(bool visible) => layouts++;
+        GameManager.OnMirrorTexVisibilityChange += Count;
+        try
+        {
+            p.Frames(5);
+            Assert.Equal(0, layouts);
+            p.World.Runtime.Screen.SetResolution(1024, 768, false);
+            p.Frames(3);
+            Assert.True(layouts > 0, "the mirror was not laid out again");
+        }
+        finally
+        {
+            GameManager.OnMirrorTexVisibilityChange -= Count;
+        }
+    }
+
     private static void AssertBarLit(Player p)
     {
         PoliceLights2 lights = PlayerInGame.PlayerCar!.GetComponentInChildren<PoliceLights2>()!;

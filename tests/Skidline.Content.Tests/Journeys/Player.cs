@@ -103,5 +103,27 @@ public sealed class Player : IDisposable
         World.Frames(2);
     }
 
+    /// <summary>The pointer moved onto a point, no button held.</summary>
+    public void PointAt(Vector2 at)
+    {
+        _input.Then(i => i.SetPointerPosition(at));
+        World.Frames(2);
+    }
+
+    /// <summary>The left button pressed on the shown control and kept down; <see cref="Release"/> lets go.</summary>
+    public void PressOn(string name)
+    {
+        Vector2 at = Shown(name).ScreenRect.Center;
+        _input.Then(i => i.SetPointerPosition(at));
+        _input.Then(i => i.SetPointerButton(0, true));
+        World.Frames(2);
+    }
+
+    public void Release()
+    {
+        _input.Then(i => i.SetPointerButton(0, false));
+        World.Frames(2);
+    }
+
     public void Dispose() => World.Dispose();
 }
