@@ -26,7 +26,7 @@ public sealed class PerformanceOverlay(IDraw2D draw) : EngineSystem
     private double _smoothSubmit;
     private float _left = 8f;
 
-    private const float BoxWidth = 360f;
+    private const float BoxWidth = 340f;
 
     public Key ToggleKey { get; set; } = Key.F3;
 
