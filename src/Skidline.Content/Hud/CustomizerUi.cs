@@ -228,12 +228,15 @@ public static class CustomizerUi
         y += UiTheme.ControlHeight + Gap;
 
         Label("Speed units");
-        Button units = UiFactory.Button(m, "Speed Units", new Rect(x, y, control, UiTheme.ControlHeight), UnitsText(runtime));
+        Button units = UiFactory.Button(m, "Speed Units", new Rect(x, y, control - 80f - Gap, UiTheme.ControlHeight), UnitsText(runtime));
         units.OnClick.AddListener(() =>
         {
             panel.SetSpeedUnits();
             Caption(units, UnitsText(runtime));
         });
+
+        // Beside the units, shown for police cars only (the panel opens with the car's kind known).
+        ui.PoliceLights = UiFactory.Button(m, "Police Lights", new Rect(Width - Pad - 80f, y, 80f, UiTheme.ControlHeight), "Police", panel.TogglePoliceLightAndSound).SceneObject;
         y += UiTheme.ControlHeight + Gap;
 
         // Slow motion is for single player only; the panel shows the row then.
@@ -263,7 +266,8 @@ public static class CustomizerUi
             huds.Add(needle);
         }
 
-        m.SceneObject.AddComponent(new DashboardColors { huds = [.. huds], hudColor_R = r, hudColor_G = g, hudColor_B = b });
+        // On the canvas, which is always active: the stored tint shows from the map start, not from the menu's first opening.
+        m.Root.SceneObject.AddComponent(new DashboardColors { huds = [.. huds], hudColor_R = r, hudColor_G = g, hudColor_B = b });
         return y - Gap;
     }
 
@@ -271,8 +275,9 @@ public static class CustomizerUi
     private static void BuildGearButtons(Transform t, CustomizerPanel panel, UiCanvasFields f)
     {
         UiElement row = MenuLayout.Group(t, "Gear Up Down Buttons");
-        MenuLayout.Pin(UiFactory.Button(row.Transform, "Gear Down", default, "Gear \u2212", panel.GearDown), 1f, 1f, -132f, -262f, 104f, UiTheme.ControlHeight);
-        MenuLayout.Pin(UiFactory.Button(row.Transform, "Gear Up", default, "Gear +", panel.GearUp), 1f, 1f, -20f, -262f, 104f, UiTheme.ControlHeight);
+        // Shifts on the touch, not on the release, as a paddle does.
+        MenuLayout.Pin(UiFactory.Button(row.Transform, "Gear Down", default, "Gear \u2212"), 1f, 1f, -132f, -262f, 104f, UiTheme.ControlHeight).SceneObject.AddComponent<PressHandler>().OnPress.Add(panel.GearDown);
+        MenuLayout.Pin(UiFactory.Button(row.Transform, "Gear Up", default, "Gear +"), 1f, 1f, -20f, -262f, 104f, UiTheme.ControlHeight).SceneObject.AddComponent<PressHandler>().OnPress.Add(panel.GearUp);
         row.SceneObject.SetActive(false);
         f.GearUpDownButtons = row.SceneObject;
         panel._gearUpDownBtns = row.SceneObject;
@@ -309,6 +314,9 @@ public sealed class CustomizerPanelUi : Component
     public SceneObject? SlowMotionLabel { get; set; }
 
     public TextLabel? SlowMotionCaption { get; set; }
+
+    /// <summary>The car menu's police button, for police cars only.</summary>
+    public SceneObject? PoliceLights { get; set; }
 
     public Image? MessageStrip { get; set; }
 
@@ -349,15 +357,19 @@ public sealed class CustomizerPanelUi : Component
             Manager.Show_Hide_OptionsButtons();
         }
 
-        foreach (SceneObject? o in (SceneObject?[])[f.OptionsPanel, f.SettingsButtons, f.DashboardPanel, Runtime.FindObjectOfType<GameMenuKeys>()?.Carousels])
+        foreach (SceneObject? o in (SceneObject?[])[f.OptionsPanel, f.SettingsButtons, f.DashboardPanel])
         {
             o?.SetActive(false);
         }
+
+        // Hidden as a whole and shown again on closing: carousels open before stay open after.
+        Panel.Deactivate_CarScrollViewContainer();
 
         PanelRoot.SceneObject.SetActive(true);
         _shown = true;
         SlowMotion?.SceneObject.SetActive(GameManager.IsSinglePlayer);
         SlowMotionLabel?.SetActive(GameManager.IsSinglePlayer);
+        PoliceLights?.SetActive(Torvane.EditorTools.GameProperties.IsPoliceCar(car.Name));
         Panel.transmission?.SetIsOnWithoutNotify(car.carSetting.automaticGear);
         Panel.SetCustomizationMode(true);
         if (!AnyActive())

@@ -96,9 +96,9 @@ public static class DrivingRig
         drive.brakeButton = Button(runtime, buttons, "Brake", 1f);
         drive.leftButton = Button(runtime, buttons, "Left", 3f);
         drive.rightButton = Button(runtime, buttons, "Right", 3f);
-        GameMenu menu = GameMenuUi.Build(runtime, manager, session, camObject, drive);
+        GameMenu menu = GameMenuUi.Build(runtime, manager, session, camObject, drive, out SceneObject carousels);
         runtime.CreateObject("GameManager").AddComponent(manager);
-        var canvasManager = new CanvasManager { PlayerInGame = session, VehicleCamera = chase, GameMenu = menu, GameManager = manager };
+        var canvasManager = new CanvasManager { PlayerInGame = session, VehicleCamera = chase, GameMenu = menu, GameManager = manager, CarScrollViewContainer = carousels };
         runtime.CreateObject("CanvasManager").AddComponent(canvasManager);
         var customizer = new CustomizerPanel
         {

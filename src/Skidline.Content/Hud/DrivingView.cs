@@ -94,6 +94,9 @@ public static class DrivingView
         RawImage picture = o.AddComponent<RawImage>();
         picture.Size = new Vector2(480, 164);
         Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero);
+
+        // An element the canvas's size: a window of another shape changes it, and the mirror is laid out again.
+        Scenes.MenuLayout.Group(canvas.Transform, "Mirror Layout").SceneObject.AddComponent<ManageRectTransformResize>();
         return (picture, group);
     }
 

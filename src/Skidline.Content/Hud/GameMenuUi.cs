@@ -22,7 +22,10 @@ public static class GameMenuUi
 {
     public const string MenuName = "Game Menu";
 
-    public static GameMenu Build(GameRuntime runtime, GameManager manager, PlayerInGame session, SceneObject mainCam, DriveButtons drive)
+    public const string CarScrollViewContainerName = "Car Scroll View Container";
+
+    /// <param name="carScrollViewContainer">The carousels' container, which the customization panel hides while it is open; whether the carousels are open is their own state inside it.</param>
+    public static GameMenu Build(GameRuntime runtime, GameManager manager, PlayerInGame session, SceneObject mainCam, DriveButtons drive, out SceneObject carScrollViewContainer)
     {
         Canvas canvas = MenuLayout.Canvas(runtime, "Game Canvas");
         canvas.SortOrder = 8;
@@ -33,8 +36,14 @@ public static class GameMenuUi
         // The retained-mode root the map view hides: the carousels, shown from the "Cars" button.
         UiElement root = MenuLayout.Group(canvas.Transform, "UI Root");
         manager.UiRoot = root.SceneObject;
-        UiElement carousels = MenuLayout.Group(root.Transform, MenuName);
+        UiElement container = MenuLayout.Group(root.Transform, CarScrollViewContainerName);
+        carScrollViewContainer = container.SceneObject;
+        UiElement carousels = MenuLayout.Group(container.Transform, MenuName);
         Carousels c = ShowroomScene.BuildCarousels(carousels.Transform, menu.Select_Car, menu.Select_LUT);
+
+        // The showroom's strips run the window's width; in a map they stop short of the minimap and the dial.
+        c.CarView.SceneObject.AddComponent<StripBetweenCorners>();
+        c.FilterView.SceneObject.AddComponent<StripBetweenCorners>();
         menu.scrollViewItems = c.CarItems;
         menu.scrollViewItemsLUT = c.FilterItems;
         menu.carSelectScrollView = c.CarView.Transform;
@@ -47,24 +56,27 @@ public static class GameMenuUi
         float y = 16f;
         SceneObject settings = MenuLayout.Group(t, "Settings Buttons").SceneObject;
         f.SettingsButtons = settings;
-        Button Top(string name, string text, Action onClick)
+        Button Top(string name, string text, Action onClick, string tip)
         {
             Button b = MenuLayout.Pin(UiFactory.Button(settings.Transform, name, default, text, onClick), 0f, 0f, 16f, y, 118f, UiTheme.ControlHeight);
+            HelpTip(b, tip);
             y += UiTheme.ControlHeight + 8f;
             return b;
         }
 
-        Top("Cars", "Cars", () => ToggleCarousels(carousels.SceneObject, menu));
-        Top("Customize", "Customize", () => runtime.FindObjectOfType<CustomizerPanelUi>()?.Toggle());
-        Top("Options", "Options", manager.Show_Hide_OptionsButtons);
-        Top("Reset", "Reset", session.ResetCarToStart);
-        Top("Unflip", "Unflip", session.ResetOrSpawnCar);
-        Button police = Top("Police", "Police", session.TogglePoliceLightAndSound);
+        Top("Cars", "Cars", () => ToggleCarousels(carousels.SceneObject, menu), "Another car or colour filter (G)");
+        Top("Customize", "Customize", () => runtime.FindObjectOfType<CustomizerPanelUi>()?.Toggle(), "Paint, wheels and the car's set-up (K)");
+        Top("Options", "Options", manager.Show_Hide_OptionsButtons, "Camera, mirror, map and settings (O)");
+        Top("Reset", "Reset", session.ResetCarToStart, "Back to a start point (Backspace)");
+        Top("Unflip", "Unflip", session.ResetOrSpawnCar, "Back on the wheels where you are (R)");
+        Button police = Top("Police", "Police", session.TogglePoliceLightAndSound, "Lights and siren (H)");
         session.policeLightsButton = police.SceneObject;
         police.SceneObject.SetActive(false);
-        Button back = Top("Back To Car Select", "Showroom", session.Call_LoadLevel_CarShowroom);
+        Button back = Top("Back To Car Select", "Showroom", session.Call_LoadLevel_CarShowroom, "Back to the showroom (Esc)");
         f.BackToCarSelect = back.SceneObject;
         Button lobby = MenuLayout.Pin(UiFactory.Button(settings.Transform, "Return To Lobby", default, "Lobby", session.ReturnToLobby), 0f, 0f, 16f, y - UiTheme.ControlHeight - 8f, 118f, UiTheme.ControlHeight);
+        HelpTip(lobby, "Leave the room for the lobby (Esc)");
+        canvas.SceneObject.AddComponent<UIPopupElement>();
         lobby.SceneObject.SetActive(false);
         f.ReturnToLobby = lobby.SceneObject;
         runtime.CreateObject("Menu Manager").AddComponent(new MenuManager { _backToCarSelect = back.SceneObject });
@@ -96,6 +108,20 @@ public static class GameMenuUi
         return menu;
     }
 
+    public const string TipName = "Tip";
+
+    // A help tip to the right of a button: shown a moment after the pointer rests on it, through the scene's one pop-up element.
+    private static void HelpTip(Button button, string text)
+    {
+        button.SceneObject.AddComponent(new UIPopupOnHover { PopupType = PopupTypeEnum.HelpTip });
+        Image tip = MenuLayout.Pin(UiFactory.Panel(button.Transform, TipName, default, UiTheme.Backdrop), 0f, 0.5f, 126f, 0f, 300f, 32f);
+        tip.RaycastTarget = false;
+        tip.SceneObject.AddComponent(new CanvasGroup { Alpha = 0f, Interactable = false, BlocksRaycasts = false });
+        TextLabel label = UiFactory.Label(tip.Transform, "Text", default, text, UiTheme.SmallFontSize);
+        label.Stretch(10, 0, 6, 0);
+        label.RaycastTarget = false;
+    }
+
     /// <summary>Opens or closes the carousels; opened, they centre on the stored car and filter.</summary>
     public static void ToggleCarousels(SceneObject carousels, GameMenu menu)
     {
@@ -115,6 +141,7 @@ public static class GameMenuUi
     {
         Image panel = MenuLayout.Pin(UiFactory.Panel(t, "Options Panel", default), 0f, 0f, 268f, 16f, 300f, 330f);
         panel.SceneObject.AddComponent<CanvasGroup>();
+        panel.SceneObject.AddComponent<OptionsMenuModeBinding>();
         Transform p = panel.Transform;
         MenuLayout.Heading(p, "Header", new Rect(16, 10, 260, 30), "Options");
         UiFactory.Label(p, "Graphics Label", new Rect(16, 48, 120, 30), "Graphics", UiTheme.SmallFontSize);
@@ -158,6 +185,9 @@ public static class GameMenuUi
             DesktopOptions.ApplyVolume(runtime);
         });
         volume.SceneObject.AddComponent<ManageCarOrbitRotationOnSelect>();
+
+        // Closed from the start: shown until the scene manager's start-up hid it, it flashed open at every map start.
+        panel.SceneObject.SetActive(false);
         return panel;
     }
 

@@ -24,6 +24,7 @@ public static class MapScene
         SceneObject world = runtime.CreateObject(def.Title);
 
         RenderEnvironment env = RenderWorld.Of(runtime).Environment;
+        env.Reset();
         env.FogDensity = def.FogDensity;
         (float hr, float hg, float hb) = def.Haze;
         env.SkyHorizon = new ColorRGBA(0.80f * hr, 0.85f * hg, 0.90f * hb);

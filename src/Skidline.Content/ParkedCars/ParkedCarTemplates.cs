@@ -46,8 +46,9 @@ public static class ParkedCarTemplates
         rb.Mass = d.Spec.Tuning.Mass * 1.5f;
         rb.CenterOfMass = new Vector3(0, 0.5f, 0);
         BoxCollider box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, (d.Spec.Clearance + m.RoofHeight) / 2, 0);
-        box.Size = new Vector3(m.Width, m.RoofHeight - d.Spec.Clearance, m.Length);
+        // Down to the tyres' contact: a box that stopped at the body's clearance left the wheels standing in the ground.
+        box.Center = new Vector3(0, m.RoofHeight / 2, 0);
+        box.Size = new Vector3(m.Width, m.RoofHeight, m.Length);
 
         SceneObject body = CarFactory.Child(root, CarNodes.Body);
         (MeshFilter bf, MeshRenderer br) = CarFactory.Draw(body, m.Body, CarMaterials.Paint(d), CarMaterials.Trim, CarMaterials.Chrome, CarMaterials.Accent(d));

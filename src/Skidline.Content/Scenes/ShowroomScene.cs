@@ -114,6 +114,7 @@ public static class ShowroomScene
     private static void BuildRoom(GameRuntime runtime)
     {
         RenderEnvironment env = RenderWorld.Of(runtime).Environment;
+        env.Reset();
         env.SkyZenith = new ColorRGBA(0.05f, 0.06f, 0.09f);
         env.SkyHorizon = new ColorRGBA(0.22f, 0.25f, 0.32f);
         env.SkyGround = new ColorRGBA(0.1f, 0.1f, 0.12f);

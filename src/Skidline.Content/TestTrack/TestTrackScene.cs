@@ -21,6 +21,7 @@ public static class TestTrackScene
 
     public static void Build(GameRuntime runtime)
     {
+        RenderWorld.Of(runtime).Environment.Reset();
         var street = new Material(ShaderNames.Lit, "Street") { Color = new ColorRGBA(0.32f, 0.33f, 0.35f) };
         var grass = new Material(ShaderNames.Lit, "Grass") { Color = new ColorRGBA(0.25f, 0.5f, 0.2f) };
         var ramp = new Material(ShaderNames.Lit, "Ramp") { Color = new ColorRGBA(0.75f, 0.6f, 0.3f) };
@@ -33,6 +34,12 @@ public static class TestTrackScene
         BankedCurve(runtime, street, new Vector3(-300f, 0f, 150f));
         QuarterPipe(runtime, ramp, new Vector3(150f, 0f, 200f));
         Wall(runtime, wall, new Vector3(100f, 2f, 0f), new Vector3(40f, 4f, 1f));
+
+        // Walls round the edge: a full-throttle run along the street ends against the far one instead of falling off.
+        Wall(runtime, wall, new Vector3(0f, 2f, Half + 1f), new Vector3((2f * Half) + 4f, 4f, 2f));
+        Wall(runtime, wall, new Vector3(0f, 2f, -Half - 1f), new Vector3((2f * Half) + 4f, 4f, 2f));
+        Wall(runtime, wall, new Vector3(Half + 1f, 2f, 0f), new Vector3(2f, 4f, (2f * Half) + 4f));
+        Wall(runtime, wall, new Vector3(-Half - 1f, 2f, 0f), new Vector3(2f, 4f, (2f * Half) + 4f));
 
         SceneObject sun = runtime.CreateObject("Sun");
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0f);

@@ -8,7 +8,7 @@ namespace Skidline.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Frame time, the time of the frame's fixed steps (drive step and physics), our draw submission, draw
-/// calls and triangles, top left; <see cref="ToggleKey"/> shows and hides it. Register it after the
+/// calls and triangles, top right, clear of the game's buttons down the left edge; <see cref="ToggleKey"/> shows and hides it. Register it after the
 /// physics system (its fixed-step hook then runs after the simulation) and after the UI.
 /// </summary>
 public sealed class PerformanceOverlay(IDraw2D draw) : EngineSystem
@@ -24,6 +24,9 @@ public sealed class PerformanceOverlay(IDraw2D draw) : EngineSystem
     private double _smoothFrame;
     private double _smoothFixed;
     private double _smoothSubmit;
+    private float _left = 8f;
+
+    private const float BoxWidth = 340f;
 
     public Key ToggleKey { get; set; } = Key.F3;
 
@@ -57,7 +60,8 @@ public sealed class PerformanceOverlay(IDraw2D draw) : EngineSystem
             return;
         }
 
-        draw.FillRect(new Vector2(8, 8), new Vector2(360, 92), new ColorRGBA(0, 0, 0, 0.55f));
+        _left = MathF.Max(8f, Runtime.Screen.Width - BoxWidth - 8f);
+        draw.FillRect(new Vector2(_left, 8), new Vector2(BoxWidth, 92), new ColorRGBA(0, 0, 0, 0.55f));
         Line(0, $"frame {_smoothFrame:0.0} ms  ({1000.0 / Math.Max(0.001, _smoothFrame):0} fps)");
         Line(1, $"fixed steps {_smoothFixed:0.00} ms  x{Runtime.Loop.LastFixedSteps}");
         Line(2, $"draw submit {_smoothSubmit:0.00} ms");
@@ -68,7 +72,7 @@ public sealed class PerformanceOverlay(IDraw2D draw) : EngineSystem
     {
         if (text.Ok)
         {
-            draw.DrawText(_line.AsSpan(0, text.Written), new Vector2(16, 14 + (row * 20)), 16, ColorRGBA.White);
+            draw.DrawText(_line.AsSpan(0, text.Written), new Vector2(_left + 8f, 14 + (row * 20)), 16, ColorRGBA.White);
         }
     }
 

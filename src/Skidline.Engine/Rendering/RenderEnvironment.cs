@@ -30,4 +30,20 @@ public sealed class RenderEnvironment
 
     /// <summary>How strongly shiny materials reflect the sky (0 turns reflections off).</summary>
     public float ReflectionIntensity { get; set; } = 1f;
+
+    /// <summary>Back to the default sky, light and haze, so a scene sets its own on a clean slate and inherits nothing from the one before.</summary>
+    public void Reset()
+    {
+        var d = new RenderEnvironment();
+        SkyZenith = d.SkyZenith;
+        SkyHorizon = d.SkyHorizon;
+        SkyGround = d.SkyGround;
+        AmbientIntensity = d.AmbientIntensity;
+        Fog = d.Fog;
+        FogColor = d.FogColor;
+        FogDensity = d.FogDensity;
+        Sun = null;
+        DefaultSunDirection = d.DefaultSunDirection;
+        ReflectionIntensity = d.ReflectionIntensity;
+    }
 }

@@ -187,7 +187,13 @@ public sealed class SettingsStore
 
             // Keep what another process stored since we loaded; our own changes win on the keys we touched.
             // Everything we hold is written too, so a file damaged or deleted meanwhile loses nothing.
-            Dictionary<string, object>? stored = ReadFile(FilePath!, out string? problem);
+            var badKeys = new List<string>();
+            Dictionary<string, object>? stored = ReadFile(FilePath!, out string? problem, badKeys);
+            if (badKeys.Count > 0)
+            {
+                Warn(KeepCopy($"these values do not read and are not merged: {string.Join("; ", badKeys)}"));
+            }
+
             if (problem is not null)
             {
                 (bool moved, string message) = SetAside(problem, "the settings this game holds are saved in its place", "nothing is saved over it");
@@ -347,12 +353,18 @@ public sealed class SettingsStore
             return;
         }
 
-        Dictionary<string, object>? read = ReadFile(path, out string? problem);
+        var badKeys = new List<string>();
+        Dictionary<string, object>? read = ReadFile(path, out string? problem, badKeys);
         if (read is not null)
         {
             foreach ((string k, object v) in read)
             {
                 _values[k] = v;
+            }
+
+            if (badKeys.Count > 0)
+            {
+                Warn(KeepCopy($"these values do not read and take their defaults: {string.Join("; ", badKeys)}"));
             }
 
             return;
@@ -365,10 +377,24 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>Moves the damaged file out of the way under a dated name; says what became of it.</summary>
-    private (bool Moved, string Message) SetAside(string problem, string outcomeMoved, string outcomeKept)
+    /// <summary>A copy of a partly damaged file under a dated name, so the values left out are never lost; says what became of it.</summary>
+    private string KeepCopy(string problem)
     {
         string path = FilePath!;
+        string aside = AsidePath();
+        try
+        {
+            File.Copy(path, aside, overwrite: false);
+            return $"The settings file {path} is partly damaged ({problem}); every other setting is kept, and the file as it was is kept as {aside}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The settings file {path} is partly damaged ({problem}); every other setting is kept, but no copy could be made ({e.Message}).";
+        }
+    }
+
+    private string AsidePath()
+    {
         string stamp = WallClock.FileStamp();
         string aside = Path.Combine(_folder!, $"settings.damaged-{stamp}.json");
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
@@ -376,6 +402,14 @@ public sealed class SettingsStore
             aside = Path.Combine(_folder!, $"settings.damaged-{stamp}-{n}.json");
         }
 
+        return aside;
+    }
+
+    /// <summary>Moves the damaged file out of the way under a dated name; says what became of it.</summary>
+    private (bool Moved, string Message) SetAside(string problem, string outcomeMoved, string outcomeKept)
+    {
+        string path = FilePath!;
+        string aside = AsidePath();
         try
         {
             File.Move(path, aside, overwrite: false);
@@ -387,11 +421,14 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>Null with a null problem when there is no file; null with a problem when it is damaged.</summary>
-    private static Dictionary<string, object>? ReadFile(string path, out string? problem)
+    /// <summary>
+    /// Null with a null problem when there is no file; null with a problem when it cannot be read as a
+    /// whole. Otherwise every key that reads well; the ones that do not are named in <paramref name="badKeys"/>.
+    /// </summary>
+    private static Dictionary<string, object>? ReadFile(string path, out string? problem, List<string> badKeys)
     {
         problem = null;
-        StoredFile? file;
+        byte[]? bytes;
         try
         {
             if (!File.Exists(path))
@@ -399,19 +436,7 @@ public sealed class SettingsStore
                 return null;
             }
 
-            byte[]? bytes = ReadAtMost(path, MaxFileBytes);
-            if (bytes is null)
-            {
-                problem = $"it is larger than the {MaxFileBytes / (1024 * 1024)} MB a settings file can be";
-                return null;
-            }
-
-            file = JsonSerializer.Deserialize<StoredFile>(bytes, Json);
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-            return null;
+            bytes = ReadAtMost(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -419,29 +444,117 @@ public sealed class SettingsStore
             return null;
         }
 
-        if (file is null)
+        if (bytes is null)
+        {
+            problem = $"it is larger than the {MaxFileBytes / (1024 * 1024)} MB a settings file can be";
+            return null;
+        }
+
+        if (bytes.Length == 0)
         {
             problem = "the file is empty";
             return null;
         }
 
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach ((string k, int v) in file.Ints ?? [])
+        try
         {
-            values[k] = v;
+            using JsonDocument doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "it does not hold the settings object";
+                return null;
+            }
+
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            ReadSection(doc.RootElement, IntsSection, values, badKeys, static (JsonElement v, out object value) =>
+            {
+                bool ok = v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i);
+                value = ok ? v.GetInt32() : 0;
+                return ok;
+            });
+            ReadSection(doc.RootElement, FloatsSection, values, badKeys, static (JsonElement v, out object value) =>
+            {
+                bool ok = TryReadFloat(v, out float f);
+                value = f;
+                return ok;
+            });
+            ReadSection(doc.RootElement, TextsSection, values, badKeys, static (JsonElement v, out object value) =>
+            {
+                bool ok = v.ValueKind is JsonValueKind.String or JsonValueKind.Null;
+                value = ok ? v.GetString() ?? string.Empty : string.Empty;
+                return ok;
+            });
+            return values;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    private const string IntsSection = "ints", FloatsSection = "floats", TextsSection = "texts";
+
+    private delegate bool ValueReader(JsonElement element, out object value);
+
+    // One key that does not read as its section's type is left out alone; the others are kept.
+    private static void ReadSection(JsonElement root, string section, Dictionary<string, object> into, List<string> badKeys, ValueReader read)
+    {
+        if (!root.TryGetProperty(section, out JsonElement part) || part.ValueKind == JsonValueKind.Null)
+        {
+            return;
         }
 
-        foreach ((string k, float v) in file.Floats ?? [])
+        if (part.ValueKind != JsonValueKind.Object)
         {
-            values[k] = v;
+            badKeys.Add($"the whole '{section}' part ({part.ValueKind})");
+            return;
         }
 
-        foreach ((string k, string v) in file.Texts ?? [])
+        foreach (JsonProperty p in part.EnumerateObject())
         {
-            values[k] = v ?? string.Empty;
+            if (read(p.Value, out object value))
+            {
+                into[p.Name] = value;
+            }
+            else
+            {
+                string raw = p.Value.GetRawText();
+                badKeys.Add($"{section} '{p.Name}' = {(raw.Length > 40 ? raw[..40] + "..." : raw)}");
+            }
+        }
+    }
+
+    private static bool TryReadFloat(JsonElement v, out float f)
+    {
+        f = 0f;
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (!v.TryGetDouble(out double d))
+            {
+                return false;
+            }
+
+            // A number past the float range is a damaged value, not infinity.
+            f = (float)d;
+            return float.IsFinite(f);
         }
 
-        return values;
+        // How the store writes the named values.
+        switch (v.ValueKind == JsonValueKind.String ? v.GetString() : null)
+        {
+            case "NaN":
+                f = float.NaN;
+                return true;
+            case "Infinity":
+                f = float.PositiveInfinity;
+                return true;
+            case "-Infinity":
+                f = float.NegativeInfinity;
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (never read whole).</summary>

@@ -20,7 +20,7 @@ public sealed class CarsBodyColor_Game : Component
     public const string RedFresnel = "redFresnel_", GreenFresnel = "greenFresnel_", BlueFresnel = "blueFresnel_", FresnelPower = "_fresnelPower_";
 
     // Unknown ranges for a remote copy's values: wide enough for any slider, narrow enough for the shader.
-    private const float MaxFresnelPower = 20f;
+    public const float MaxFresnelPower = 20f;
 
     public VehicleControl? _vehicleControl;
     public SceneObject? _gameCarBody;

@@ -107,18 +107,37 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
         }
     }
 
-    /// <summary>The stored choices reach the car through the dropdowns' own bindings.</summary>
+    /// <summary>
+    /// The stored choices reach the car through the dropdowns' own bindings. An index the dropdown does not
+    /// offer stays out of it: the dropdown would take its nearest option and the binding store that over the choice.
+    /// </summary>
     public void LoadDropdowns()
     {
-        if (engineSoundDropdown is not null)
+        if (engineSoundDropdown is not null && Offers(engineSoundDropdown, Settings.GetInt(GamePrefs.EngineSoundsPref, 0), out int sound))
         {
-            engineSoundDropdown.Value = Settings.GetInt(GamePrefs.EngineSoundsPref, 0);
+            engineSoundDropdown.Value = sound;
         }
 
-        if (drivetrainMode is not null)
+        if (drivetrainMode is null)
         {
-            drivetrainMode.Value = Settings.GetInt(DriveTrainPref, 0);
+            return;
         }
+
+        if (Offers(drivetrainMode, Settings.GetInt(DriveTrainPref, 0), out int drive))
+        {
+            drivetrainMode.Value = drive;
+        }
+        else if (HasCar)
+        {
+            // As the binding does for an index it does not take: the choice stays, the driven wheels are looked at again.
+            vehicleControl!.ChangeDrivingWheels();
+        }
+    }
+
+    private static bool Offers(Dropdown dropdown, int stored, out int index)
+    {
+        index = stored;
+        return stored >= 0 && stored < dropdown.Options.Count;
     }
 
     // Modes.
@@ -272,9 +291,22 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
 
     public void GetSlidersValues()
     {
-        if (wheelsSlider is not null && Settings.HasKey(GamePrefs.WheelsSliderPrefs))
+        if (wheelsSlider is null || !Settings.HasKey(GamePrefs.WheelsSliderPrefs))
         {
-            wheelsSlider.Value = Settings.GetInt(GamePrefs.WheelsSliderPrefs, 0);
+            return;
+        }
+
+        // The range comes from the wheel catalogue, which a slider never shown yet has not read.
+        wheelsSlider.GetComponent<ChangableWheelsCount>()?.SetRange();
+        int stored = Settings.GetInt(GamePrefs.WheelsSliderPrefs, 0);
+        if (wheelsSlider.ClampValue(stored) == stored)
+        {
+            wheelsSlider.Value = stored;
+        }
+        else
+        {
+            // A set the catalogue does not hold is shown at the nearest end, neither fitted nor stored over.
+            wheelsSlider.SetValueWithoutNotify(stored);
         }
     }
 

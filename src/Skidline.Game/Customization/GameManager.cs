@@ -200,13 +200,16 @@ public sealed class GameManager : Component
 
         RenderMirrorTex_Visible = CustomizationState.MirrorStoredOn(Settings);
         _graphicsLevelDropdown?.OnValueChanged.AddListener(_ => GetGrahicLevelFromDropdown());
-        GraphicsQualityLevel = Settings.GetInt(GamePrefs.GraphicsQualityLevelPref, 0);
-        if (_graphicsLevelDropdown is not null)
+        int level = Settings.GetInt(GamePrefs.GraphicsQualityLevelPref, 0);
+        GraphicsQualityLevel = level;
+
+        // A level the dropdown does not offer is left to change nothing: put through the dropdown it became its last option and was stored so.
+        if (_graphicsLevelDropdown is not null && level >= 0 && level < _graphicsLevelDropdown.Options.Count)
         {
-            _graphicsLevelDropdown.Value = GraphicsQualityLevel;
+            _graphicsLevelDropdown.Value = level;
         }
 
-        SetGraphicsQuality(GraphicsQualityLevel);
+        SetGraphicsQuality(level);
         AudioListener.SetVolume(Runtime, 0f);
         DesktopOptions.ApplyVolume(Runtime);
     }

@@ -9,7 +9,7 @@ internal sealed class StoredSliders
 {
     private readonly List<(Slider Slider, Action<float> Listener)> _bound = new();
 
-    /// <summary>A damaged store never reaches the slider as a non-number; the slider clamps the rest.</summary>
+    /// <summary>A damaged store never reaches the slider as a non-number or out of its range.</summary>
     public static void Load(SettingsStore settings, Slider? slider, string key, float fallback)
     {
         if (!slider.IsAlive())
@@ -17,8 +17,7 @@ internal sealed class StoredSliders
             return;
         }
 
-        float v = settings.GetFloat(key, fallback);
-        slider.Value = float.IsFinite(v) ? v : (float.IsFinite(fallback) ? fallback : slider.MinValue);
+        slider.Value = StoredPaint.Read(settings, key, fallback, slider.MinValue, slider.MaxValue);
     }
 
     public static float Value(Slider? s) => s.IsAlive() ? s.Value : 0f;

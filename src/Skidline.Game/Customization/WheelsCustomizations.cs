@@ -296,7 +296,10 @@ public sealed class ChangableWheelsCount : Component
     public int carsWheelsListCount;
     public Slider? changableWheelsSlider;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => SetRange();
+
+    /// <summary>Also called by the panel before it shows a stored set, while the slider may not have been shown yet.</summary>
+    public void SetRange()
     {
         carsWheelsListCount = LoadPlayerCars.ChangableWheels?.Count ?? 0;
         changableWheelsSlider ??= GetComponent<Slider>();

@@ -69,7 +69,7 @@ public sealed class ShowroomMenu : MapSelectMenu
 
     protected override void Start()
     {
-        selectedCarPref = Settings.GetInt(GamePrefs.Selected_Car_Pref, 0);
+        selectedCarPref = Multiplayer.PlayerInGame.StoredCarIndex(Settings);
         selectedMapPref = Settings.GetInt(GamePrefs.Selected_Map_Pref, 0);
         selectedLUTPref = Settings.GetInt(GamePrefs.Selected_LUT_Pref, 0);
         ShowLabels();
@@ -194,7 +194,7 @@ public sealed class ShowroomMenu : MapSelectMenu
             return;
         }
 
-        OnSinglePlayerStart?.Invoke(selectedMapPref, Settings.GetInt(GamePrefs.Selected_Car_Pref, 0));
+        OnSinglePlayerStart?.Invoke(selectedMapPref, Multiplayer.PlayerInGame.StoredCarIndex(Settings));
         StartRoutine(SceneLoading.LoadScene_SinglePlayer(this, loadingText, scene, h => m_SceneLoadOpHandle = h));
     }
 

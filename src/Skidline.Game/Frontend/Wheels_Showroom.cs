@@ -29,6 +29,15 @@ public sealed class Wheels_Showroom : Component
         CustomizationState.OnChangeCarWheels += HandleChangeCarWheels;
     }
 
+    // The car shown as the scene opens is activated before its wheels count as active, so its first look finds no parts.
+    protected override void Start()
+    {
+        if (_instanceMaterials.Count == 0)
+        {
+            HandleChangeCarWheels();
+        }
+    }
+
     protected override void OnDisable() => CustomizationState.OnChangeCarWheels -= HandleChangeCarWheels;
 
     public void HandleChangeCarWheels()
@@ -43,10 +52,10 @@ public sealed class Wheels_Showroom : Component
                 if (WheelParts.TakesGlowColor(m))
                 {
                     ColorRGBA c = m.GetColor("_Color");
-                    _glowColor_R = Settings.GetFloat(WheelsCustomizations.GlowRed, c.R);
-                    _glowColor_G = Settings.GetFloat(WheelsCustomizations.GlowGreen, c.G);
-                    _glowColor_B = Settings.GetFloat(WheelsCustomizations.GlowBlue, c.B);
-                    _glowAlphaSlider = Settings.GetFloat(WheelsCustomizations.GlowAlpha, c.A);
+                    _glowColor_R = Stored(WheelsCustomizations.GlowRed, c.R);
+                    _glowColor_G = Stored(WheelsCustomizations.GlowGreen, c.G);
+                    _glowColor_B = Stored(WheelsCustomizations.GlowBlue, c.B);
+                    _glowAlphaSlider = Stored(WheelsCustomizations.GlowAlpha, c.A);
                 }
 
                 ApplyGlow();
@@ -55,19 +64,21 @@ public sealed class Wheels_Showroom : Component
             {
                 _smoothness = _reflSmoothness = m.GetFloat("_Glossiness");
                 ColorRGBA c = m.Color;
-                _wheelsColor_R = Settings.GetFloat(WheelsCustomizations.WheelsRed, c.R);
-                _wheelsColor_G = Settings.GetFloat(WheelsCustomizations.WheelsGreen, c.G);
-                _wheelsColor_B = Settings.GetFloat(WheelsCustomizations.WheelsBlue, c.B);
-                _smoothnessSlider = Settings.GetFloat(WheelsCustomizations.WheelsSmoothness, _smoothness);
-                _wheelsSpecular_R = Settings.GetFloat(WheelsCustomizations.SpecularRed, c.R);
-                _wheelsSpecular_G = Settings.GetFloat(WheelsCustomizations.SpecularGreen, c.G);
-                _wheelsSpecular_B = Settings.GetFloat(WheelsCustomizations.SpecularBlue, c.B);
-                _reflSmoothnessSlider = Settings.GetFloat(WheelsCustomizations.ReflectionSmoothness, _reflSmoothness);
+                _wheelsColor_R = Stored(WheelsCustomizations.WheelsRed, c.R);
+                _wheelsColor_G = Stored(WheelsCustomizations.WheelsGreen, c.G);
+                _wheelsColor_B = Stored(WheelsCustomizations.WheelsBlue, c.B);
+                _smoothnessSlider = Stored(WheelsCustomizations.WheelsSmoothness, _smoothness);
+                _wheelsSpecular_R = Stored(WheelsCustomizations.SpecularRed, c.R);
+                _wheelsSpecular_G = Stored(WheelsCustomizations.SpecularGreen, c.G);
+                _wheelsSpecular_B = Stored(WheelsCustomizations.SpecularBlue, c.B);
+                _reflSmoothnessSlider = Stored(WheelsCustomizations.ReflectionSmoothness, _reflSmoothness);
                 ApplyColor();
                 ApplySpecular();
             }
         }
     }
+
+    private float Stored(string key, float fallback) => StoredPaint.Read(Settings, key, fallback);
 
     private void ApplyColor()
     {

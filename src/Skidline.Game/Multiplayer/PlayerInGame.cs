@@ -148,9 +148,17 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
 
     public void SetCanResetCarTrue() => CanResetCar = true;
 
+    /// <summary>The stored car, or the first when the stored index names no car of the catalogue; the store is left as it is.</summary>
+    public static int StoredCarIndex(Skidline.Engine.Settings.SettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        int i = settings.GetInt(GamePrefs.Selected_Car_Pref, 0);
+        return i >= 0 && i < GameProperties.PlayerCars.Count ? i : 0;
+    }
+
     public void InstantiateCar()
     {
-        selectedCarIndex = Settings.GetInt(GamePrefs.Selected_Car_Pref, 0);
+        selectedCarIndex = StoredCarIndex(Settings);
         if (GameManager.IsSinglePlayer)
         {
             if (InMapScene && SpawnArea is { } area)
@@ -270,7 +278,7 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
 
     public void ReSpawnInPlace()
     {
-        selectedCarIndex = Settings.GetInt(GamePrefs.Selected_Car_Pref, 0);
+        selectedCarIndex = StoredCarIndex(Settings);
         SceneObject? car;
         if (GameManager.IsSinglePlayer)
         {

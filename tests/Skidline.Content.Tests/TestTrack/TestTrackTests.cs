@@ -163,4 +163,20 @@ public sealed class TestTrackTests(ITestOutputHelper output)
         t.World.Frames(200);
         Assert.True(t.Body.Position.Z < 0f, $"stopped before the wall at z {t.Body.Position.Z}");
     }
+
+    [Theory]
+    [InlineData(0f, 400f, 0f)]
+    [InlineData(-250f, 400f, 0f)]
+    [InlineData(400f, 0f, 90f)]
+    [InlineData(0f, -400f, 180f)]
+    public void A_full_throttle_run_to_an_edge_ends_against_a_wall_on_the_track(float x, float z, float heading)
+    {
+        using var t = new Track(new Vector3(x, 0.6f, z));
+        t.Body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+        t.World.Frames(30);
+        t.Gas(1f);
+        t.World.Frames(50 * 12);
+        Vector3 p = t.Body.Position;
+        Assert.True(p.Y > -0.5f && MathF.Abs(p.X) < TestTrackScene.Half && MathF.Abs(p.Z) < TestTrackScene.Half, $"the car left the track: {p}");
+    }
 }

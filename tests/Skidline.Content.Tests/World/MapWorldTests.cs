@@ -43,6 +43,17 @@ public sealed class MapWorldTests
             Assert.True(any.Collider?.SceneObject.Layer != Layers.ParkedCar, $"{car.Name} at {p} rests on {any.Collider?.SceneObject.Name} at {any.Collider?.Transform.Position}");
             Assert.True(hit.Point.Y - p.Y is > -1.1f and < 0.3f, $"{car.Name} at {p}: ground {hit.Point.Y} {hit.Tag}, first hit {any.Point} {any.Collider?.SceneObject.Name}");
             Assert.True(car.Velocity.Length() < 0.2f, $"{car.Name} at {p} still moves at {car.Velocity}");
+
+            // The tyres stand on the ground, not in it.
+            float radius = Skidline.Content.ParkedCars.ParkedCarTemplates.DesignOf(car.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal)).WheelRadius;
+            foreach (string wheel in CarNodes.WheelOrder)
+            {
+                Transform w = car.Transform.Find(wheel)!;
+                Vector3 c = w.Position;
+                Assert.True(physics.Raycast(c + new Vector3(0, 1.5f, 0), -Vector3.UnitY, out RaycastHit under, 4f, ground));
+                float bottom = c.Y - (radius * car.Transform.Up.Y);
+                Assert.True(bottom > under.Point.Y - 0.05f, $"{car.Name} at {p}: {wheel} reaches {under.Point.Y - bottom:0.00} m into the ground");
+            }
         }
 
         BuiltMap built = MapCatalog.Get(map);

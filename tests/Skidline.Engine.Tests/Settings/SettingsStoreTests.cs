@@ -98,7 +98,6 @@ public class SettingsStoreTests
     [InlineData("garbage")]
     [InlineData("empty")]
     [InlineData("null")]
-    [InlineData("wrong type")]
     [InlineData("oversize")]
     public void A_damaged_file_is_kept_aside_logged_and_the_game_starts_with_defaults(string kind)
     {
@@ -122,6 +121,50 @@ public class SettingsStoreTests
         s.SetInt("a", 5); // and the next save works
         s.Flush();
         Assert.Equal(5, SettingsStore.Open(dir.Path).GetInt("a"));
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "ints", "\"text\"" },
+        { "ints", "4000000000" },
+        { "ints", "2.5" },
+        { "ints", "[1]" },
+        { "floats", "\"red\"" },
+        { "floats", "1e300" },
+        { "floats", "{}" },
+        { "texts", "12" },
+        { "texts", "true" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void One_value_that_does_not_read_takes_its_default_and_every_other_setting_is_kept(string section, string bad)
+    {
+        using var dir = new TempFolder();
+        string Extra(string part) => section == part ? ", \"bad\": " + bad : string.Empty;
+        string content = "{\"ints\": {\"car\": 12, \"map\": 2" + Extra("ints") + "},\n"
+            + " \"floats\": {\"redColor_00 Car 43\": 0.25, \"nan\": \"NaN\"" + Extra("floats") + "},\n"
+            + " \"texts\": {\"name\": \"zoë\"" + Extra("texts") + "}}";
+        File.WriteAllText(Path.Combine(dir.Path, SettingsStore.FileName), content);
+        SettingsStore s = SettingsStore.Open(dir.Path);
+        (_, MemoryLogSink sink) = Capture(s);
+
+        Assert.Equal(12, s.GetInt("car"));
+        Assert.Equal(2, s.GetInt("map"));
+        Assert.Equal(0.25f, s.GetFloat("redColor_00 Car 43"));
+        Assert.True(float.IsNaN(s.GetFloat("nan", 1f)));
+        Assert.Equal("zoë", s.GetString("name"));
+        Assert.False(s.HasKey("bad"));
+        Assert.Equal(1, Count(sink, LogLevel.Warning, "'bad'"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "settings.damaged-*.json"))));
+
+        // The next save keeps the good ones.
+        s.SetInt("lut", 3);
+        s.Flush();
+        SettingsStore after = SettingsStore.Open(dir.Path);
+        Assert.Equal(12, after.GetInt("car"));
+        Assert.Equal("zoë", after.GetString("name"));
+        Assert.Equal(3, after.GetInt("lut"));
     }
 
     [Theory]

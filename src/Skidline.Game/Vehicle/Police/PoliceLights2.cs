@@ -13,7 +13,7 @@ namespace Skidline.Game.Vehicle.Police;
 /// each switch-off picks the next siren sound. H or the game menu switches it; in a room the switch
 /// reaches every client as the buffered remote call "PoliceLightSwitch".
 /// </summary>
-public sealed class PoliceLights2 : Component
+public sealed class PoliceLights2 : Component, IPoliceLights
 {
     public const string SwitchRpc = "PoliceLightSwitch";
 
