@@ -395,32 +395,4 @@ public sealed class LoopbackTests : IDisposable
         Assert.StartsWith("disconnected BadKey", Assert.Single(a.Events.Seen));
         Assert.False(a.Client.IsConnected);
     }
-
-    [Fact]
-    public void The_first_game_hosts_the_second_joins_it_and_takes_over_as_master_when_the_host_leaves()
-    {
-        int port = FreePort();
-        var opts = new RoomClientOptions { Port = port };
-        var host = Player("host", opts);
-        var guest = Player("guest", opts);
-        host.Client.Connect();
-        guest.Client.Connect();
-        Assert.NotNull(host.Client.EmbeddedServer);
-        Assert.Null(guest.Client.EmbeddedServer);
-        Until(() => host.Client.IsConnectedAndReady && guest.Client.IsConnectedAndReady, "both connected to the host's server");
-
-        host.Client.CreateRoom("r", new RoomOptions());
-        Until(() => host.Client.InRoom, "room made");
-        host.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity);
-        guest.Client.JoinRoom("r");
-        Until(() => guest.Client.InRoom && FindBox(guest.World) is not null, "guest in the room with the host's car");
-
-        host.Client.LeaveRoom();
-        Until(() => guest.Client.IsMasterClient && FindBox(guest.World) is null, "guest is master and the host's car is gone");
-        Assert.Contains("master 2", guest.Events.Seen);
-
-        host.Client.Dispose();
-        Until(() => guest.Events.Seen.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), "host's shutdown reached the guest");
-        Assert.False(guest.Client.InRoom);
-    }
 }

@@ -20,13 +20,16 @@ internal static class OnlineRooms
     {
         int port = options.Port ?? ServerHost.DefaultPort;
         (string Host, int Port)? remote = options.Connect is { } text ? ParseServer(text, port) : null;
+        // The server this game hosts filters nicknames with the game's own list.
+        EmbeddedRoomServer? embedded = remote is null
+            ? runtime.AddSystem(new EmbeddedRoomServer(options.Bind ?? IPAddress.Loopback, port, new ServerConfig { NicknameFilter = ChatFilter.Detached(ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile))) }))
+            : null;
         var client = new RoomClient(new RoomClientOptions
         {
             Host = remote?.Host,
             Port = remote?.Port ?? port,
-            EmbeddedBind = options.Bind ?? IPAddress.Loopback,
-            // The server this game hosts filters nicknames with the game's own list.
-            EmbeddedServer = new ServerConfig { NicknameFilter = ChatFilter.Detached(ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile))) },
+            Locator = embedded,
+            AllowedCalls = RemoteCalls.Rules,
         });
         ContentAssets.FillRoomTemplatePool(client.TemplatePool);
         runtime.AddSystem(client);
