@@ -39,9 +39,14 @@ public sealed partial class RoomClient
         }
     }
 
+    private readonly RemoteCallTable _calls;
+
+    /// <summary>Calls that arrived and were refused: not in the game's table, or with no receiver on the object.</summary>
+    public int RefusedCalls => _calls.Refused;
+
     private void RemoteCall(ref WireReader r)
     {
-        r.I32();
+        int sender = r.I32();
         int viewId = r.I32();
         r.U8();
         string method = r.Str(Limits.MaxMethodBytes);
@@ -51,6 +56,6 @@ public sealed partial class RoomClient
             return;
         }
 
-        RpcDispatch.Invoke(t.View.SceneObject, method, args, Runtime.Log);
+        _calls.Invoke(t.View.SceneObject, sender, method, args, Runtime.Log);
     }
 }

@@ -28,6 +28,7 @@ public sealed partial class RoomClient : EngineSystem, IRoomService, INetEventLi
     {
         _options = options ?? new RoomClientOptions();
         AppVersion = _options.AppVersion;
+        _calls = new RemoteCallTable(_options.AllowedCalls);
         QuietTransportLog.Install();
     }
 

@@ -73,7 +73,7 @@ public sealed class OnlinePlayTests : IDisposable
             GameManager.SingleMultiPref = GameProperties.MultiPlayer;
         }
 
-        var client = world.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port }) { NickName = nick });
+        var client = world.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port, AllowedCalls = RpcReceivers.Rules }) { NickName = nick });
         using (world.Runtime.MakeCurrent())
         {
             // What the app's composition and the catalogue loader put in the pool: cars and parked cars by name.
@@ -356,5 +356,64 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.True(kept.GetComponent<NetView>()!.IsMine);
         Assert.Equal(0, a.ReceiveErrors + b.ReceiveErrors);
         Assert.DoesNotContain(bw.LogSink.Entries, e => e.Message.Contains("no component of", StringComparison.Ordinal) || e.Message.Contains("no template", StringComparison.Ordinal));
+    }
+
+    /// <summary>A hostile player in ann's room, with a car of its own that ann's game builds as a copy.</summary>
+    private (TestWorld World, RoomClient Ann, HostilePeer Mallory, SceneObject Copy) HostileRoom(string room)
+    {
+        var server = new ServerHost();
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        server.RunInBackground();
+        _owned.Add(server);
+        (TestWorld aw, RoomClient a) = Player("ann", server.Port);
+        Assert.True(a.Connect());
+        Until(() => a.IsConnectedAndReady, "ann connected");
+        Assert.True(a.CreateRoom(room, new RoomOptions()));
+        Until(() => a.InRoom, "ann in her room");
+
+        var mallory = new HostilePeer(server.Port);
+        _owned.Add(mallory);
+        Until(() => { mallory.Pump(); return mallory.Connected; }, "mallory connected");
+        mallory.JoinRoom(room);
+        Until(() => { mallory.Pump(); return mallory.Actor != 0; }, "mallory in the room");
+        mallory.Spawn(mallory.FirstView, CarName, new Vector3(0, 1, 0));
+        Until(() => { mallory.Pump(); return CopyIn(aw) is not null; }, "ann's copy of mallory's car");
+        return (aw, a, mallory, CopyIn(aw)!.SceneObject);
+    }
+
+    [Fact]
+    public void CallsOutsideTheGamesTableRunNothingOnTheVictimAndAreLoggedOncePerSenderAndName()
+    {
+        (TestWorld aw, RoomClient ann, HostilePeer mallory, SceneObject copy) = HostileRoom("drv8 scene 666");
+        VehicleControl vc = copy.GetComponent<VehicleControl>()!;
+        bool automatic = vc.carSetting.automaticGear;
+        bool control = vc.ActiveControl;
+        int view = mallory.FirstView;
+
+        mallory.Call(view, "InvokeRepeating", "Awake", 0f, 1e-6f);
+        mallory.Call(view, "set_ActiveControl", !control);
+        mallory.Call(view, "SetAutomaticGear", !automatic, true);
+        for (int i = 0; i < 200; i++)
+        {
+            mallory.Call(view, "NoSuchCall", i);
+        }
+
+        // A call of the table, with the types it takes, still runs.
+        mallory.Call(view, RpcCatalog.PoliceLightSwitchToOthers.Name);
+        Until(() => { mallory.Pump(); return CopyIn(aw)!.activeLight; }, "the allowed call ran");
+
+        double before = aw.Runtime.Time.TimeAsDouble;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        aw.Frames(60);
+        Assert.True(aw.Runtime.Time.TimeAsDouble > before + 0.5, "ann's game time goes on");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"60 frames took {clock.Elapsed}");
+        Assert.Equal(automatic, vc.carSetting.automaticGear);
+        Assert.Equal(control, vc.ActiveControl);
+        Assert.False(aw.Runtime.Settings.HasKey(VehicleControl.AutomaticGearKey));
+        Assert.Equal(203, ann.RefusedCalls);
+        foreach (string name in new[] { "InvokeRepeating", "set_ActiveControl", "SetAutomaticGear", "NoSuchCall" })
+        {
+            Assert.Single(aw.LogSink.Entries, e => e.Message.Contains($"call '{name}' from player {mallory.Actor} dropped", StringComparison.Ordinal));
+        }
     }
 }

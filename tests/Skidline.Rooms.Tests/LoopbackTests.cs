@@ -105,8 +105,17 @@ public sealed class LoopbackTests : IDisposable
         return host;
     }
 
+    /// <summary>The calls the test objects take, as a game's table lists its own.</summary>
+    private static readonly RemoteCallRule[] TestCalls =
+    [
+        new(nameof(Receiver.Paint), [typeof(int), typeof(string), typeof(Vector3)], typeof(Receiver)),
+        new(nameof(Receiver.Lights), [], typeof(Receiver)),
+        new(nameof(Eager.Hello), [typeof(string)], typeof(Eager)),
+    ];
+
     private (TestWorld World, RoomClient Client, Events Events) Player(string nick, RoomClientOptions options)
     {
+        options = options with { AllowedCalls = TestCalls };
         var world = new TestWorld();
         world.Runtime.Templates.Register("Box", root => root.AddComponent<Receiver>());
         world.Runtime.Templates.Register("Moving", root =>

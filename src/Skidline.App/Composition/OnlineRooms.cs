@@ -6,6 +6,7 @@ using Skidline.Engine;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Frontend.Catalogue;
+using Skidline.Game.Multiplayer;
 using Skidline.Game.Multiplayer.Filter;
 using Skidline.Rooms.Client;
 using Skidline.Rooms.Server;
@@ -29,7 +30,7 @@ internal static class OnlineRooms
             Host = remote?.Host,
             Port = remote?.Port ?? port,
             Locator = embedded,
-            AllowedCalls = RemoteCalls.Rules,
+            AllowedCalls = RpcReceivers.Rules,
         });
         ContentAssets.FillRoomTemplatePool(client.TemplatePool);
         runtime.AddSystem(client);

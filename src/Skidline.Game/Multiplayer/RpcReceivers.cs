@@ -1,11 +1,10 @@
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
-using Skidline.Game.Multiplayer;
 
-namespace Skidline.App.Composition;
+namespace Skidline.Game.Multiplayer;
 
 /// <summary>The game's remote-call table as the room client takes it: the only calls that run on receipt.</summary>
-internal static class RemoteCalls
+public static class RpcReceivers
 {
     public static IReadOnlyList<RemoteCallRule> Rules { get; } = [.. RpcCatalog.All.Select(e => new RemoteCallRule(e.Name, e.ArgumentTypes, ReceiverType(e.Receiver))).Distinct(RuleComparer.Instance)];
 
