@@ -121,11 +121,15 @@ public sealed partial class RoomClient
         Fire(c => c.OnDisconnected(cause));
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
+        OnServerMessage(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+
+    /// <summary>One message from the server, whatever it holds: faults are counted and logged, never thrown.</summary>
+    internal void OnServerMessage(ReadOnlySpan<byte> data)
     {
         try
         {
-            Receive(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+            Receive(data);
         }
         catch (Exception e)
         {
@@ -144,17 +148,16 @@ public sealed partial class RoomClient
 
         var r = new WireReader(data);
         var op = (Op)r.U8();
+        if (Holds(op))
+        {
+            Hold(data);
+            return;
+        }
+
         switch (op)
         {
             case Op.Motion:
-                MotionState m = MotionState.Read(data);
-                if (_views.TryGetValue(m.ViewId, out Tracked? t) && (!t.HasMotion || m.Time > t.Last.Time))
-                {
-                    t.Last = m;
-                    t.HasMotion = true;
-                    t.ReceivedAt = Runtime.Time.UnscaledTimeAsDouble;
-                }
-
+                ReceiveMotion(data);
                 break;
             case Op.Welcome:
                 r.U16();
@@ -207,13 +210,7 @@ public sealed partial class RoomClient
                 RemoteCreate(ref r);
                 break;
             case Op.Destroyed:
-                int viewId = r.I32();
-                if (_views.TryGetValue(viewId, out Tracked? gone))
-                {
-                    Untrack(viewId);
-                    Runtime.Destroy(gone.View.SceneObject);
-                }
-
+                RemoteDestroy(r.I32());
                 break;
             case Op.RpcEvent:
                 RemoteCall(ref r);

@@ -291,6 +291,7 @@ public sealed partial class RoomClient
 
         _views.Clear();
         _tracked.Clear();
+        ForgetHeld();
         _players.Clear();
         _roomProps = new Dictionary<string, string>(StringComparer.Ordinal);
         RoomName = null;

@@ -53,6 +53,33 @@ public sealed partial class RoomClient
         }
     }
 
+    /// <summary>Motion that breaks the receive limits (not finite, outside the map, too fast), dropped.</summary>
+    public int RefusedMotion { get; private set; }
+
+    private void ReceiveMotion(ReadOnlySpan<byte> data)
+    {
+        MotionState m = MotionState.Read(data);
+        if (!_views.TryGetValue(m.ViewId, out Tracked? t) || (t.HasMotion && m.Time <= t.Last.Time))
+        {
+            return;
+        }
+
+        if (!_options.Limits.Accepts(m))
+        {
+            RefusedMotion++;
+            if (RefusedMotion == 1)
+            {
+                Runtime.Log.Warning($"rooms: motion of view {m.ViewId} dropped: outside the map, too fast or not finite (said once; later ones are counted)");
+            }
+
+            return;
+        }
+
+        t.Last = m;
+        t.HasMotion = true;
+        t.ReceivedAt = Runtime.Time.UnscaledTimeAsDouble;
+    }
+
     /// <summary>Carries each remote copy along its last known velocity, for a short while only.</summary>
     private void ApplyRemoteMotion()
     {

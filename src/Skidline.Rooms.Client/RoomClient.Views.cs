@@ -139,8 +139,26 @@ public sealed partial class RoomClient
         string name = r.Str(Limits.MaxTemplateBytes);
         Vector3 pos = r.Vec3();
         Quaternion rot = r.Quat();
-        if (_views.ContainsKey(viewId))
+        if (_views.TryGetValue(viewId, out Tracked? known))
         {
+            if (!known.View.IsDestroyed)
+            {
+                return;
+            }
+
+            // Its object went with a scene: the view is free to be built again.
+            Untrack(viewId);
+        }
+
+        bool ownerHere = owner == 0 || _players.Exists(p => p.ActorNumber == owner);
+        if (!ownerHere || !_options.Limits.Accepts(new MotionState { Position = pos, Rotation = rot }) || OwnedBy(owner) >= (owner == 0 ? _options.Limits.MaxRoomObjects : _options.Limits.MaxObjectsPerPlayer))
+        {
+            RefusedObjects++;
+            if (_refusedOwners.Count < RemoteCallTable.MaxLoggedRefusals && _refusedOwners.Add(owner))
+            {
+                Runtime.Log.Warning($"rooms: object '{LogText.Printable(name)}' of player {owner} not built: not in the room, too many objects of that player, or outside the map (said once per player)");
+            }
+
             return;
         }
 
@@ -151,6 +169,45 @@ public sealed partial class RoomClient
         }
 
         Build(template, pos, rot, viewId, owner);
+    }
+
+    /// <summary>Objects of other players not built here: over the per-player cap, or placed outside the map.</summary>
+    public int RefusedObjects { get; private set; }
+
+    private readonly HashSet<int> _refusedOwners = [];
+
+    private int OwnedBy(int owner)
+    {
+        int n = 0;
+        foreach (Tracked t in _tracked)
+        {
+            n += t.View.OwnerActorNumber == owner && !t.View.IsDestroyed ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    private void RemoteDestroy(int viewId)
+    {
+        if (_views.TryGetValue(viewId, out Tracked? gone))
+        {
+            Untrack(viewId);
+            Runtime.Destroy(gone.View.SceneObject);
+        }
+    }
+
+    /// <summary>Forgets views whose objects died without a destroy (their scene went), so their ids can be built again.</summary>
+    private void ForgetDeadViews()
+    {
+        for (int i = _tracked.Count - 1; i >= 0; i--)
+        {
+            Tracked t = _tracked[i];
+            if (t.View.IsDestroyed)
+            {
+                _tracked.RemoveAt(i);
+                _views.Remove(t.View.ViewId);
+            }
+        }
     }
 
     private sealed class Tracked(NetView view, Rigidbody? body, bool syncTransform)

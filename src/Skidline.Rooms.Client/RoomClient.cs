@@ -52,6 +52,8 @@ public sealed partial class RoomClient : EngineSystem, IRoomService, INetEventLi
 
     protected override void OnFrameStart()
     {
+        ForgetDeadViews();
+        ReplayHeld();
         try
         {
             _net?.PollEvents();

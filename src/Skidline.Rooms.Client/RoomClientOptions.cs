@@ -9,7 +9,7 @@ public sealed record RoomClientOptions
     /// <summary>The server's host name or address; null asks <see cref="Locator"/>, or loopback without one.</summary>
     public string? Host { get; init; }
 
-    public int Port { get; init; } = Limits.DefaultPort;
+    public int Port { get; init; } = Protocol.Limits.DefaultPort;
 
     /// <summary>Asked at each connect when <see cref="Host"/> is null: the app may host a server first.</summary>
     public IServerLocator? Locator { get; init; }
@@ -23,6 +23,9 @@ public sealed record RoomClientOptions
 
     /// <summary>How far ahead a remote copy is carried on its last velocity before it holds still.</summary>
     public float MaxExtrapolation { get; init; } = 0.25f;
+
+    /// <summary>What this client takes from other players: motion inside the map at sane speeds, objects per player.</summary>
+    public ReceiveLimits Limits { get; init; } = new();
 
     /// <summary>The only remote calls that run on receipt; any other is dropped.</summary>
     public IReadOnlyList<RemoteCallRule> AllowedCalls { get; init; } = [];

@@ -18,6 +18,7 @@ using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.Damage;
 using Skidline.Game.Vehicle.Police;
 using Skidline.Rooms.Client;
+using Skidline.Rooms.Protocol;
 using Skidline.Rooms.Server;
 using Skidline.TestSupport;
 using Torvane.EditorTools;
@@ -415,5 +416,38 @@ public sealed class OnlinePlayTests : IDisposable
         {
             Assert.Single(aw.LogSink.Entries, e => e.Message.Contains($"call '{name}' from player {mallory.Actor} dropped", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void HugeFastOrBrokenMotionAndAFleetOfCarsFromOnePlayerLeaveTheVictimsPhysicsAndTimeGoing()
+    {
+        (TestWorld aw, RoomClient ann, HostilePeer mallory, SceneObject copy) = HostileRoom("drv8 scene 667");
+        int view = mallory.FirstView;
+        MotionState Motion(float time, Vector3 at, Vector3 velocity, Quaternion turn) =>
+            new() { ViewId = view, Time = time, Position = at, Rotation = turn, Velocity = velocity };
+
+        mallory.Motion(Motion(1, new Vector3(1e30f, 0, 0), Vector3.Zero, Quaternion.Identity));
+        mallory.Motion(Motion(2, new Vector3(5, 1, 5), new Vector3(0, 0, 1e6f), Quaternion.Identity));
+        mallory.Motion(Motion(3, new Vector3(5, 1, 5), Vector3.Zero, Quaternion.Identity) with { AngularVelocity = new Vector3(0, 1e5f, 0) });
+        mallory.Motion(Motion(4, new Vector3(5, 1, 5), Vector3.Zero, new Quaternion(1e20f, 0, 0, 1)));
+        Until(() => { mallory.Pump(); return ann.RefusedMotion == 4; }, $"the motion refused ({ann.RefusedMotion})");
+        for (int i = 1; i <= 40; i++)
+        {
+            mallory.Spawn(view + i, CarName, new Vector3(i * 4, 1, 0));
+        }
+
+        mallory.Spawn(view + 41, CarName, new Vector3(0, 1e30f, 0));
+        Until(() => { mallory.Pump(); return ann.RefusedObjects == 34; }, $"the fleet refused ({ann.RefusedObjects})");
+
+        double before = aw.Runtime.Time.TimeAsDouble;
+        aw.Frames(30);
+        Assert.True(aw.Runtime.Time.TimeAsDouble > before + 0.25, "ann's game time goes on");
+        Assert.InRange(copy.Transform.Position.Length(), 0f, 100f);
+        Assert.Equal(new ReceiveLimits().MaxObjectsPerPlayer, aw.Runtime.FindObjectsOfType<PoliceLights2>().Count());
+        Assert.DoesNotContain(aw.LogSink.Entries, e => e.Message.Contains("failed", StringComparison.Ordinal));
+
+        // Sane motion still drives the copy.
+        mallory.Motion(Motion(5, new Vector3(30, 1, 30), new Vector3(0, 0, 20), Quaternion.Identity));
+        Until(() => { mallory.Pump(); return Vector3.Distance(copy.Transform.Position, new Vector3(30, 1, 30)) < 6f; }, "the copy follows sane motion");
     }
 }

@@ -142,11 +142,26 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
         Invoke(nameof(UpdatePlayerListEntries), 0.5f);
         if (GameManager.IsMultiPlayer)
         {
+            MapReady();
             InvokeRepeating(nameof(CarsInRoom), 4f, 2f);
         }
     }
 
     public void SetCanResetCarTrue() => CanResetCar = true;
+
+    /// <summary>The map and its catalogues are in: the room's held cars and calls may now be built here.</summary>
+    private void MapReady()
+    {
+        if (LoadPlayerCars.PlayerCars is null || LoadPlayerCars.ChangableWheels is null)
+        {
+            CatalogueFallback.FillCarsAndWheels(Runtime);
+        }
+
+        if (Room is { } room)
+        {
+            room.IsMessageQueueRunning = true;
+        }
+    }
 
     public void InstantiateCar()
     {
