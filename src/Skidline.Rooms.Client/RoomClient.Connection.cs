@@ -35,7 +35,8 @@ public sealed partial class RoomClient
         catch (Exception e) when (e is ArgumentException or SocketException)
         {
             Runtime.Log.Warning($"rooms: cannot reach {host}: {e.Message}");
-            Fire(c => c.OnDisconnected($"cannot reach {host}: {e.Message}"));
+            RoomDisconnect unreachable = DisconnectReasons.Unreachable(host, e.Message);
+            Fire(c => c.OnDisconnected(unreachable));
             return false;
         }
 
@@ -98,27 +99,30 @@ public sealed partial class RoomClient
             return;
         }
 
-        string cause = info.Reason.ToString();
+        ReturnCode? code = null;
+        string message = string.Empty;
         try
         {
             if (info.AdditionalData is { AvailableBytes: >= 2 } data)
             {
                 var r = new WireReader(data.RawData.AsSpan(data.Position, data.AvailableBytes));
-                var code = (ReturnCode)r.I16();
-                cause = $"{code}: {r.Str(1024)}";
+                code = (ReturnCode)r.I16();
+                message = r.Str(1024);
             }
         }
         catch (ProtocolException)
         {
         }
 
+        RoomDisconnect disconnect = DisconnectReasons.From(info.Reason, code, message);
         bool wasInRoom = InRoom;
         _server = null;
         ClearRoom(destroyObjects: wasInRoom);
         State = RoomClientState.Disconnected;
         ForgetRoomList();
-        Runtime.Log.Info($"rooms: disconnected ({cause})");
-        Fire(c => c.OnDisconnected(cause));
+        _backToMaster = false;
+        Runtime.Log.Info($"rooms: disconnected ({LogText.Printable(disconnect.Detail)}): {disconnect.Reason}");
+        Fire(c => c.OnDisconnected(disconnect));
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
@@ -190,6 +194,10 @@ public sealed partial class RoomClient
                 ClearRoom(destroyObjects: true);
                 State = RoomClientState.ConnectedToMaster;
                 Fire(c => c.OnLeftRoom());
+
+                // Back on the master as after connecting: said at the next frame, so the scene the game
+                // loads on leaving (the lobby, whose menu joins the lobby then) hears it.
+                _backToMaster = true;
                 break;
             case Op.PlayerEntered:
                 PlayerEntered(ref r);

@@ -23,6 +23,7 @@ public sealed partial class RoomClient : EngineSystem, IRoomService, INetEventLi
     private NetManager? _net;
     private NetPeer? _server;
     private bool _disposed;
+    private bool _backToMaster;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -54,6 +55,7 @@ public sealed partial class RoomClient : EngineSystem, IRoomService, INetEventLi
     {
         ForgetDeadViews();
         ReplayHeld();
+        SayBackOnMaster();
         try
         {
             _net?.PollEvents();
@@ -66,6 +68,20 @@ public sealed partial class RoomClient : EngineSystem, IRoomService, INetEventLi
         }
 
         ApplyRemoteMotion();
+    }
+
+    private void SayBackOnMaster()
+    {
+        if (!_backToMaster)
+        {
+            return;
+        }
+
+        _backToMaster = false;
+        if (State == RoomClientState.ConnectedToMaster)
+        {
+            Fire(c => c.OnConnectedToMaster());
+        }
     }
 
     protected override void OnAfterFixedSteps() => SendOwnMotion();

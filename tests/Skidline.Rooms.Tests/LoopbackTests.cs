@@ -32,6 +32,14 @@ public sealed class LoopbackTests : IDisposable
 
         public void OnDisconnected(string cause) => Seen.Add($"disconnected {cause}");
 
+        public readonly List<RoomDisconnect> Disconnects = new();
+
+        public void OnDisconnected(RoomDisconnect disconnect)
+        {
+            Disconnects.Add(disconnect);
+            OnDisconnected(disconnect.Detail);
+        }
+
         public void OnJoinedLobby() => Seen.Add("lobby");
 
         public readonly List<int> ListUpdates = new();
@@ -403,5 +411,64 @@ public sealed class LoopbackTests : IDisposable
         Until(() => a.Events.Seen.Count > 0, "refused");
         Assert.StartsWith("disconnected BadKey", Assert.Single(a.Events.Seen));
         Assert.False(a.Client.IsConnected);
+    }
+
+    [Fact]
+    public void Each_disconnect_carries_a_reason_the_player_reads()
+    {
+        // Another version of the game: the server's own words.
+        ServerHost strict = StartServer(new ServerConfig { AppVersion = "7" });
+        var old = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = strict.Port });
+        old.Client.Connect();
+        Until(() => old.Events.Disconnects.Count > 0, "refused");
+        RoomDisconnect refused = Assert.Single(old.Events.Disconnects);
+        Assert.Equal(DisconnectKind.VersionRefused, refused.Kind);
+        Assert.Contains("7", refused.Reason, StringComparison.Ordinal);
+
+        // The server stops under a player in a room.
+        ServerHost server = StartServer();
+        var a = Player("bob", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port });
+        a.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady, "bob connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        server.Stop();
+        Until(() => a.Events.Disconnects.Count > 0, "the stop heard");
+        Assert.Equal(new RoomDisconnect(DisconnectKind.ServerStopped, "The server stopped.", "ServerStopping: the server stopped"), Assert.Single(a.Events.Disconnects));
+
+        // Nobody listening: the player's own connect fails in words too.
+        var c = Player("cid", new RoomClientOptions { Host = "127.0.0.1", Port = FreePort() });
+        c.Client.Connect();
+        Until(() => c.Events.Disconnects.Count > 0, "the failed connect heard");
+        Assert.Equal(DisconnectKind.Unreachable, Assert.Single(c.Events.Disconnects).Kind);
+    }
+
+    [Fact]
+    public void After_leaving_a_room_the_client_is_back_on_the_master_and_a_new_lobby_lists_the_rooms()
+    {
+        ServerHost server = StartServer();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = server.Port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "both connected");
+        b.Client.CreateRoom("stays", new RoomOptions());
+        a.Client.CreateRoom("left", new RoomOptions());
+        Until(() => a.Client.InRoom && b.Client.InRoom, "both in rooms");
+        a.Events.Seen.Clear();
+
+        // What a lobby menu does when it hears the client is on the master: join the lobby.
+        var menu = new LobbyOnMaster(a.Client);
+        a.Client.AddCallbackTarget(menu);
+        a.Client.LeaveRoom();
+        Until(() => a.Client.InLobby && a.Client.RoomList.Count == 1, "ann in the lobby with the room listed");
+        Assert.Equal(["connected", "lobby", "list"], a.Events.Seen);
+        Assert.Equal("stays", a.Client.RoomList[0].Name);
+    }
+
+    private sealed class LobbyOnMaster(RoomClient client) : IRoomCallbacks
+    {
+        public void OnConnectedToMaster() => client.JoinLobby("lobby");
     }
 }
