@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Skidline.Game.Multiplayer;
 using Skidline.TestSupport;
 
@@ -16,14 +14,14 @@ public sealed class TwoPlayerRunTests
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "skidline.dll");
         Skip.IfNot(File.Exists(dll), $"the game is not built next to the tests ({dll})");
-        int port = FreeUdpPort();
+        int port = GameProcess.FreeUdpPort();
         Skip.If(port == 0, "no free UDP port on loopback");
         using var ann = new TempFolder();
         using var bob = new TempFolder();
         string room = NetworkMenu.SceneNamePrefix + "4711";
 
-        using Game a = Game.Start(dll, $"--headless --port {port} --room \"{room}\" --nick ann --car 2 --data-dir {ann.Path}");
-        using Game b = Game.Start(dll, $"--headless --port {port} --room \"{room}\" --nick bob --car 7 --data-dir {bob.Path}");
+        using GameProcess a = GameProcess.Start(dll, $"--headless --port {port} --room \"{room}\" --nick ann --car 2 --data-dir {ann.Path}");
+        using GameProcess b = GameProcess.Start(dll, $"--headless --port {port} --room \"{room}\" --nick bob --car 7 --data-dir {bob.Path}");
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < Bound && !(a.Sees("bob") && b.Sees("ann")) && !a.Exited && !b.Exited)
         {
@@ -39,84 +37,5 @@ public sealed class TwoPlayerRunTests
         // One game hosted the server, the other joined it.
         Assert.Single(new[] { a, b }, g => g.Output.Contains($"hosting on 127.0.0.1 port {port}", StringComparison.Ordinal));
         Assert.DoesNotContain("kick", both, StringComparison.Ordinal);
-    }
-
-    private static int FreeUdpPort()
-    {
-        try
-        {
-            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-            return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        }
-        catch (SocketException)
-        {
-            return 0;
-        }
-    }
-
-    /// <summary>A game process whose output is read as it comes; killed with its children when disposed.</summary>
-    private sealed class Game : IDisposable
-    {
-        private readonly Process _p;
-        private readonly System.Text.StringBuilder _out = new();
-
-        private Game(Process p) => _p = p;
-
-        public bool Exited => _p.HasExited;
-
-        public string Output
-        {
-            get
-            {
-                lock (_out)
-                {
-                    return _out.ToString();
-                }
-            }
-        }
-
-        public static Game Start(string dll, string arguments)
-        {
-            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.Environment.Remove("DISPLAY");
-            var game = new Game(new Process { StartInfo = psi });
-            game._p.OutputDataReceived += (_, e) => game.Add(e.Data);
-            game._p.ErrorDataReceived += (_, e) => game.Add(e.Data);
-            game._p.Start();
-            game._p.BeginOutputReadLine();
-            game._p.BeginErrorReadLine();
-            return game;
-        }
-
-        public bool Sees(string nick) => Output.Contains($"{AutoJoinRoom.SeesCarText}'{nick}'", StringComparison.Ordinal);
-
-        private void Add(string? line)
-        {
-            if (line is null)
-            {
-                return;
-            }
-
-            lock (_out)
-            {
-                _out.AppendLine(line);
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_p.HasExited)
-            {
-                _p.Kill(entireProcessTree: true);
-                _p.WaitForExit(5000);
-            }
-
-            _p.Dispose();
-        }
     }
 }

@@ -1,6 +1,7 @@
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
 using Skidline.Engine.UI;
+using Skidline.Game.Frontend.Catalogue;
 using Skidline.Game.Multiplayer;
 using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.Damage;
@@ -274,6 +275,8 @@ public sealed class CustomizerPanel : Component, ICustomizerPanel
     {
         if (wheelsSlider is not null && Settings.HasKey(GamePrefs.WheelsSliderPrefs))
         {
+            // The range first: a hidden panel's slider still has its built range, which would clamp the stored set.
+            wheelsSlider.MaxValue = Math.Max(wheelsSlider.MaxValue, (LoadPlayerCars.ChangableWheels?.Count ?? 0) - 1);
             wheelsSlider.Value = Settings.GetInt(GamePrefs.WheelsSliderPrefs, 0);
         }
     }
