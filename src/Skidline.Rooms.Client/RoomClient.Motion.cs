@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skidline.Engine.Networking;
 using Skidline.Rooms.Protocol;
 
 namespace Skidline.Rooms.Client;

@@ -1,11 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Numerics;
-using System.Reflection;
 using LiteNetLib;
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
-using Skidline.Engine.Physics;
 using Skidline.Rooms.Protocol;
 
 namespace Skidline.Rooms.Client;

@@ -467,6 +467,55 @@ public sealed class LoopbackTests : IDisposable
         Assert.Equal("stays", a.Client.RoomList[0].Name);
     }
 
+    [Fact]
+    public void Disconnecting_or_losing_the_server_then_reconnecting_ends_in_a_lobby_that_lists_the_rooms()
+    {
+        int port = FreePort();
+        ServerHost server = new(null);
+        Assert.True(server.Start(IPAddress.Loopback, port));
+        server.RunInBackground();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        a.Client.AddCallbackTarget(new LobbyOnMaster(a.Client));
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Client.InLobby && b.Client.IsConnectedAndReady, "ann in the lobby");
+        b.Client.CreateRoom("stays", new RoomOptions());
+        Until(() => a.Client.RoomList.Count == 1, "the room listed");
+
+        // The player disconnects and connects again.
+        a.Client.Disconnect();
+        Until(() => a.Client.State == RoomClientState.Disconnected, "ann disconnected");
+        Assert.Empty(a.Client.RoomList);
+        Assert.True(a.Client.Connect());
+        Until(() => a.Client.InLobby && a.Client.RoomList.Count == 1, "ann back in the lobby with the room listed");
+
+        // The server goes and comes back on its port.
+        server.Dispose();
+        Until(() => a.Client.State == RoomClientState.Disconnected && b.Client.State == RoomClientState.Disconnected, "both hear the server go");
+        ServerHost again = StartServerOn(port);
+        Assert.True(b.Client.Connect());
+        Until(() => b.Client.IsConnectedAndReady, "bob back");
+        b.Client.CreateRoom("new", new RoomOptions());
+        Assert.True(a.Client.Connect());
+        Until(() => a.Client.InLobby && a.Client.RoomList.Count == 1, "ann in the new server's lobby with its room");
+        Assert.Equal("new", a.Client.RoomList[0].Name);
+        lock (again.Gate)
+        {
+            Assert.Equal(2, again.Rooms.ClientCount);
+        }
+    }
+
+    private ServerHost StartServerOn(int port)
+    {
+        var host = new ServerHost(null);
+        Assert.True(host.Start(IPAddress.Loopback, port));
+        host.RunInBackground();
+        _owned.Add(host);
+        return host;
+    }
+
     private sealed class LobbyOnMaster(RoomClient client) : IRoomCallbacks
     {
         public void OnConnectedToMaster() => client.JoinLobby("lobby");
