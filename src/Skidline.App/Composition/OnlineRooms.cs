@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Skidline.Content.Cars;
+using Skidline.Content.Maps;
 using Skidline.Engine;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Scenes;
@@ -31,12 +33,23 @@ internal static class OnlineRooms
             Port = remote?.Port ?? port,
             Locator = embedded,
             AllowedCalls = RpcReceivers.Rules,
+            Limits = MapLimits,
         });
         ContentAssets.FillRoomTemplatePool(client.TemplatePool);
         runtime.AddSystem(client);
         runtime.SetService<IRoomService>(client);
         runtime.SetService<ITemplatePoolCache>(new RoomTemplatePool(client.TemplatePool));
     }
+
+    /// <summary>
+    /// Every map spans ±<see cref="MapDefinition.Extent"/> inside its walls; the box leaves room for a car
+    /// thrown past a wall or off a ramp, and stops the values that break the physics.
+    /// </summary>
+    private static readonly ReceiveLimits MapLimits = new()
+    {
+        BoundsMin = new Vector3(-2f * MapDefinition.Extent, -1_000f, -2f * MapDefinition.Extent),
+        BoundsMax = new Vector3(2f * MapDefinition.Extent, 3_000f, 2f * MapDefinition.Extent),
+    };
 
     /// <summary>The catalogue loader fills the room client's pool, so cars made by catalogue name reach every client.</summary>
     private sealed class RoomTemplatePool(IDictionary<string, Template> cache) : ITemplatePoolCache
