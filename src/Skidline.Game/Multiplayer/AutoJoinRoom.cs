@@ -47,6 +47,8 @@ public sealed class AutoJoinRoom : Component
 
         if (room.InRoom)
         {
+            // A later visit to the lobby says its list again.
+            _listed = null;
             _lobbyChecks = 0;
             ReportCars(room);
             return;
