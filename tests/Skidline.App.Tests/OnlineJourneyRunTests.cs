@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Skidline.Game.Customization;
 using Skidline.Game.Multiplayer;
 using Skidline.TestSupport;
+using Torvane.EditorTools;
 
 namespace Skidline.App.Tests;
 
@@ -29,8 +31,13 @@ public sealed class OnlineJourneyRunTests
         // it has joined: its own clock, so a slow machine does not reorder the two.
         File.WriteAllText(first.File("settings.json"), JsonSerializer.Serialize(new
         {
-            ints = new Dictionary<string, int> { ["DRV8A_WheelsSliderPrefs"] = 3 },
-            floats = new Dictionary<string, float> { [$"redColor_{PoliceCar}"] = 0.9f, [$"greenColor_{PoliceCar}"] = 0.1f, [$"blueColor_{PoliceCar}"] = 0.2f },
+            ints = new Dictionary<string, int> { [GamePrefs.WheelsSliderPrefs] = 3 },
+            floats = new Dictionary<string, float>
+            {
+                [CarsBodyColor_Game.RedColor + PoliceCar] = 0.9f,
+                [CarsBodyColor_Game.GreenColor + PoliceCar] = 0.1f,
+                [CarsBodyColor_Game.BlueColor + PoliceCar] = 0.2f,
+            },
         }));
         File.WriteAllText(first.File("drive.txt"), "3.0 down H\n3.1 up H\n");
         File.WriteAllText(second.File("drive.txt"), "20.0 down ESCAPE\n20.1 up ESCAPE\n");
