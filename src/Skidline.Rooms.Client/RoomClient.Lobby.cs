@@ -12,6 +12,7 @@ public sealed partial class RoomClient
     private readonly List<RoomInfo> _listChanged = new();
     private bool _listPagesPending;
     private Dictionary<string, string> _roomProps = new(StringComparer.Ordinal);
+    private int _localActor, _masterActor;
 
     public bool InRoom => State == RoomClientState.Joined;
 
@@ -148,7 +149,7 @@ public sealed partial class RoomClient
 
     private static bool Fits(string s, int maxBytes) => System.Text.Encoding.UTF8.GetByteCount(s) <= maxBytes;
 
-    // In methods of their own: a lambda capturing a local of the switch above would make every message,
+    // In methods of their own: a lambda capturing a local of the receive switch would make every message,
     // motion included, allocate the closure.
     private void PlayerEntered(ref WireReader r)
     {

@@ -11,7 +11,7 @@ public sealed partial class RoomClient
 {
     private readonly Dictionary<int, Tracked> _views = new();
     private readonly List<Tracked> _tracked = new();
-    private int _localActor, _masterActor, _nextViewSlot = 1;
+    private int _nextViewSlot = 1;
     private (int ViewId, int Owner)? _pending;
 
     public bool IsMine(NetView view)
