@@ -8,7 +8,7 @@ namespace Skidline.App.Tests;
 
 /// <summary>
 /// Online play as players take it: a dedicated server and two game processes that go through the lobby to
-/// the map; the second joins once the first is driving there, then goes back to the lobby.
+/// the map; the second joins once the first is driving there, then each goes back to the lobby.
 /// </summary>
 public sealed class OnlineJourneyRunTests
 {
@@ -17,7 +17,7 @@ public sealed class OnlineJourneyRunTests
     private const string PoliceCar = "16 Police Car 1";
 
     [SkippableFact]
-    public void A_later_joiner_sees_the_first_players_car_as_painted_with_its_wheels_lights_and_parked_cars_and_gets_the_room_list_back_in_the_lobby()
+    public void A_later_joiner_sees_the_first_players_car_as_painted_with_its_wheels_lights_and_parked_cars_and_each_player_gets_the_room_list_back_in_the_lobby()
     {
         Skip.IfNot(File.Exists(GameProcess.Dll), $"the game is not built next to the tests ({GameProcess.Dll})");
         int port = GameProcess.FreeUdpPort();
@@ -27,7 +27,7 @@ public sealed class OnlineJourneyRunTests
         string room = NetworkMenu.SceneNamePrefix + "7704";
 
         // The first player's stored paint and wheel set (the fourth); its script switches the police lights
-        // on once the car is there. The second's goes back to the lobby (Escape, nothing open) a while after
+        // on once the car is there, and at last goes back to the lobby. The second's goes back to the lobby (Escape, nothing open) a while after
         // it has joined: its own clock, so a slow machine does not reorder the two.
         File.WriteAllText(first.File("settings.json"), JsonSerializer.Serialize(new
         {
@@ -39,7 +39,7 @@ public sealed class OnlineJourneyRunTests
                 [CarsBodyColor_Game.BlueColor + PoliceCar] = 0.2f,
             },
         }));
-        File.WriteAllText(first.File("drive.txt"), "3.0 down H\n3.1 up H\n");
+        File.WriteAllText(first.File("drive.txt"), "3.0 down H\n3.1 up H\n36.0 down ESCAPE\n36.1 up ESCAPE\n");
         File.WriteAllText(second.File("drive.txt"), "20.0 down ESCAPE\n20.1 up ESCAPE\n");
 
         using GameProcess server = GameProcess.Start(GameProcess.Dll, $"--server --port {port}");
@@ -57,6 +57,9 @@ public sealed class OnlineJourneyRunTests
         // Back in the lobby, the second player's list holds the room the first is still in.
         string listed = $"{AutoJoinRoom.LobbyListsText}1 ({room})";
         Assert.True(GameProcess.WaitFor(() => b.Lines(AutoJoinRoom.LobbyListsText).Count(l => l == listed) >= 2, Bound, a, b), Both());
+
+        // The first player leaves too, late enough for the rest; its lobby lists the room the second came back to.
+        Assert.True(GameProcess.WaitFor(() => a.Lines(AutoJoinRoom.LobbyListsText).Contains(listed), Bound, a, b), Both());
 
         // The first player's car kept its looks all along at the second's, and the parked cars match.
         Assert.All(b.Lines($"{AutoJoinRoom.CarShowsText}'first'").TakeWhile(l => l.Contains("lights on", StringComparison.Ordinal)), l => Assert.Equal(looks, l));
