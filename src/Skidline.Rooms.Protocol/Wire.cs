@@ -101,6 +101,9 @@ public enum RoomListFlags : byte
 public static class Limits
 {
     public const ushort ProtocolVersion = 2;
+
+    /// <summary>The UDP port a server takes and a client tries when none is given.</summary>
+    public const int DefaultPort = 42500;
     public const int MaxKeyBytes = 64;
     public const int MaxAppVersionBytes = 32;
     public const int MaxNicknameBytes = 48;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Skidline.Game.Multiplayer;
 
 namespace Skidline.App.Tests;
@@ -6,6 +8,39 @@ namespace Skidline.App.Tests;
 /// <summary>A game process whose output is read as it comes; killed with its children when disposed.</summary>
 internal sealed class GameProcess : IDisposable
 {
+    /// <summary>A UDP port free on loopback now; 0 when none can be had.</summary>
+    public static int FreeUdpPort()
+    {
+        try
+        {
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        catch (SocketException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The built game next to the tests.</summary>
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "skidline.dll");
+
+    /// <summary>Waits until <paramref name="done"/> holds, every process in <paramref name="games"/> still runs, or the bound passes.</summary>
+    public static bool WaitFor(Func<bool> done, TimeSpan bound, params GameProcess[] games)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < bound && !done() && !games.Any(g => g.Exited))
+        {
+            Thread.Sleep(100);
+        }
+
+        return done();
+    }
+
+    /// <summary>The output's lines that start with <paramref name="prefix"/>, in order.</summary>
+    public List<string> Lines(string prefix) =>
+        [.. Output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith(prefix, StringComparison.Ordinal))];
+
     private readonly Process _p;
     private readonly System.Text.StringBuilder _out = new();
 

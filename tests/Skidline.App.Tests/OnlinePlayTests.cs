@@ -18,6 +18,7 @@ using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.Damage;
 using Skidline.Game.Vehicle.Police;
 using Skidline.Rooms.Client;
+using Skidline.Rooms.Protocol;
 using Skidline.Rooms.Server;
 using Skidline.TestSupport;
 using Torvane.EditorTools;
@@ -73,7 +74,7 @@ public sealed class OnlinePlayTests : IDisposable
             GameManager.SingleMultiPref = GameProperties.MultiPlayer;
         }
 
-        var client = world.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port }) { NickName = nick });
+        var client = world.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port, AllowedCalls = RpcReceivers.Rules }) { NickName = nick });
         using (world.Runtime.MakeCurrent())
         {
             // What the app's composition and the catalogue loader put in the pool: cars and parked cars by name.
@@ -356,5 +357,97 @@ public sealed class OnlinePlayTests : IDisposable
         Assert.True(kept.GetComponent<NetView>()!.IsMine);
         Assert.Equal(0, a.ReceiveErrors + b.ReceiveErrors);
         Assert.DoesNotContain(bw.LogSink.Entries, e => e.Message.Contains("no component of", StringComparison.Ordinal) || e.Message.Contains("no template", StringComparison.Ordinal));
+    }
+
+    /// <summary>A hostile player in ann's room, with a car of its own that ann's game builds as a copy.</summary>
+    private (TestWorld World, RoomClient Ann, HostilePeer Mallory, SceneObject Copy) HostileRoom(string room)
+    {
+        var server = new ServerHost();
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        server.RunInBackground();
+        _owned.Add(server);
+        (TestWorld aw, RoomClient a) = Player("ann", server.Port);
+        Assert.True(a.Connect());
+        Until(() => a.IsConnectedAndReady, "ann connected");
+        Assert.True(a.CreateRoom(room, new RoomOptions()));
+        Until(() => a.InRoom, "ann in her room");
+
+        var mallory = new HostilePeer(server.Port);
+        _owned.Add(mallory);
+        Until(() => { mallory.Pump(); return mallory.Connected; }, "mallory connected");
+        mallory.JoinRoom(room);
+        Until(() => { mallory.Pump(); return mallory.Actor != 0; }, "mallory in the room");
+        mallory.Spawn(mallory.FirstView, CarName, new Vector3(0, 1, 0));
+        Until(() => { mallory.Pump(); return CopyIn(aw) is not null; }, "ann's copy of mallory's car");
+        return (aw, a, mallory, CopyIn(aw)!.SceneObject);
+    }
+
+    [Fact]
+    public void CallsOutsideTheGamesTableRunNothingOnTheVictimAndAreLoggedOncePerSenderAndName()
+    {
+        (TestWorld aw, RoomClient ann, HostilePeer mallory, SceneObject copy) = HostileRoom("drv8 scene 666");
+        VehicleControl vc = copy.GetComponent<VehicleControl>()!;
+        bool automatic = vc.carSetting.automaticGear;
+        bool control = vc.ActiveControl;
+        int view = mallory.FirstView;
+
+        mallory.Call(view, "InvokeRepeating", "Awake", 0f, 1e-6f);
+        mallory.Call(view, "set_ActiveControl", !control);
+        mallory.Call(view, "SetAutomaticGear", !automatic, true);
+        for (int i = 0; i < 200; i++)
+        {
+            mallory.Call(view, "NoSuchCall", i);
+        }
+
+        // A call of the table, with the types it takes, still runs.
+        mallory.Call(view, RpcCatalog.PoliceLightSwitchToOthers.Name);
+        Until(() => { mallory.Pump(); return CopyIn(aw)!.activeLight; }, "the allowed call ran");
+
+        double before = aw.Runtime.Time.TimeAsDouble;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        aw.Frames(60);
+        Assert.True(aw.Runtime.Time.TimeAsDouble > before + 0.5, "ann's game time goes on");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"60 frames took {clock.Elapsed}");
+        Assert.Equal(automatic, vc.carSetting.automaticGear);
+        Assert.Equal(control, vc.ActiveControl);
+        Assert.False(aw.Runtime.Settings.HasKey(VehicleControl.AutomaticGearKey));
+        Assert.Equal(203, ann.RefusedCalls);
+        foreach (string name in new[] { "InvokeRepeating", "set_ActiveControl", "SetAutomaticGear", "NoSuchCall" })
+        {
+            Assert.Single(aw.LogSink.Entries, e => e.Message.Contains($"call '{name}' from player {mallory.Actor} dropped", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void HugeFastOrBrokenMotionAndAFleetOfCarsFromOnePlayerLeaveTheVictimsPhysicsAndTimeGoing()
+    {
+        (TestWorld aw, RoomClient ann, HostilePeer mallory, SceneObject copy) = HostileRoom("drv8 scene 667");
+        int view = mallory.FirstView;
+        MotionState Motion(float time, Vector3 at, Vector3 velocity, Quaternion turn) =>
+            new() { ViewId = view, Time = time, Position = at, Rotation = turn, Velocity = velocity };
+
+        mallory.Motion(Motion(1, new Vector3(1e30f, 0, 0), Vector3.Zero, Quaternion.Identity));
+        mallory.Motion(Motion(2, new Vector3(5, 1, 5), new Vector3(0, 0, 1e6f), Quaternion.Identity));
+        mallory.Motion(Motion(3, new Vector3(5, 1, 5), Vector3.Zero, Quaternion.Identity) with { AngularVelocity = new Vector3(0, 1e5f, 0) });
+        mallory.Motion(Motion(4, new Vector3(5, 1, 5), Vector3.Zero, new Quaternion(1e20f, 0, 0, 1)));
+        Until(() => { mallory.Pump(); return ann.RefusedMotion == 4; }, $"the motion refused ({ann.RefusedMotion})");
+        for (int i = 1; i <= 40; i++)
+        {
+            mallory.Spawn(view + i, CarName, new Vector3(i * 4, 1, 0));
+        }
+
+        mallory.Spawn(view + 41, CarName, new Vector3(0, 1e30f, 0));
+        Until(() => { mallory.Pump(); return ann.RefusedObjects == 34; }, $"the fleet refused ({ann.RefusedObjects})");
+
+        double before = aw.Runtime.Time.TimeAsDouble;
+        aw.Frames(30);
+        Assert.True(aw.Runtime.Time.TimeAsDouble > before + 0.25, "ann's game time goes on");
+        Assert.InRange(copy.Transform.Position.Length(), 0f, 100f);
+        Assert.Equal(new ReceiveLimits().MaxObjectsPerPlayer, aw.Runtime.FindObjectsOfType<PoliceLights2>().Count());
+        Assert.DoesNotContain(aw.LogSink.Entries, e => e.Message.Contains("failed", StringComparison.Ordinal));
+
+        // Sane motion still drives the copy.
+        mallory.Motion(Motion(5, new Vector3(30, 1, 30), new Vector3(0, 0, 20), Quaternion.Identity));
+        Until(() => { mallory.Pump(); return Vector3.Distance(copy.Transform.Position, new Vector3(30, 1, 30)) < 6f; }, "the copy follows sane motion");
     }
 }

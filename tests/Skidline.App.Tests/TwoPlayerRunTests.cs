@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Skidline.Game.Multiplayer;
 using Skidline.TestSupport;
 
@@ -16,7 +14,7 @@ public sealed class TwoPlayerRunTests
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "skidline.dll");
         Skip.IfNot(File.Exists(dll), $"the game is not built next to the tests ({dll})");
-        int port = FreeUdpPort();
+        int port = GameProcess.FreeUdpPort();
         Skip.If(port == 0, "no free UDP port on loopback");
         using var ann = new TempFolder();
         using var bob = new TempFolder();
@@ -39,18 +37,5 @@ public sealed class TwoPlayerRunTests
         // One game hosted the server, the other joined it.
         Assert.Single(new[] { a, b }, g => g.Output.Contains($"hosting on 127.0.0.1 port {port}", StringComparison.Ordinal));
         Assert.DoesNotContain("kick", both, StringComparison.Ordinal);
-    }
-
-    internal static int FreeUdpPort()
-    {
-        try
-        {
-            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-            return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        }
-        catch (SocketException)
-        {
-            return 0;
-        }
     }
 }

@@ -36,6 +36,14 @@ public abstract class LoopbackRig : IDisposable
 
         public void OnDisconnected(string cause) => Seen.Add($"disconnected {cause}");
 
+        public readonly List<RoomDisconnect> Disconnects = new();
+
+        public void OnDisconnected(RoomDisconnect disconnect)
+        {
+            Disconnects.Add(disconnect);
+            OnDisconnected(disconnect.Detail);
+        }
+
         public void OnJoinedLobby() => Seen.Add("lobby");
 
         public readonly List<int> ListUpdates = new();
@@ -112,8 +120,17 @@ public abstract class LoopbackRig : IDisposable
         return host;
     }
 
+    /// <summary>The calls the test objects take, as a game's table lists its own.</summary>
+    private static readonly RemoteCallRule[] TestCalls =
+    [
+        new(nameof(Receiver.Paint), [typeof(int), typeof(string), typeof(Vector3)], typeof(Receiver)),
+        new(nameof(Receiver.Lights), [], typeof(Receiver)),
+        new(nameof(Eager.Hello), [typeof(string)], typeof(Eager)),
+    ];
+
     protected (TestWorld World, RoomClient Client, Events Events) Player(string nick, RoomClientOptions options)
     {
+        options = options with { AllowedCalls = TestCalls };
         var world = new TestWorld();
         world.Runtime.Templates.Register("Box", root => root.AddComponent<Receiver>());
         world.Runtime.Templates.Register("Moving", root =>

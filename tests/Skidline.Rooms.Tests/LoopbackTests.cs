@@ -274,30 +274,110 @@ public sealed class LoopbackTests : LoopbackRig
     }
 
     [Fact]
-    public void The_first_game_hosts_the_second_joins_it_and_takes_over_as_master_when_the_host_leaves()
+    public void Each_disconnect_carries_a_reason_the_player_reads()
+    {
+        // Another version of the game: the server's own words.
+        ServerHost strict = StartServer(new ServerConfig { AppVersion = "7" });
+        var old = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = strict.Port });
+        old.Client.Connect();
+        Until(() => old.Events.Disconnects.Count > 0, "refused");
+        RoomDisconnect refused = Assert.Single(old.Events.Disconnects);
+        Assert.Equal(DisconnectKind.VersionRefused, refused.Kind);
+        Assert.Contains("7", refused.Reason, StringComparison.Ordinal);
+
+        // The server stops under a player in a room.
+        ServerHost server = StartServer();
+        var a = Player("bob", new RoomClientOptions { Host = "127.0.0.1", Port = server.Port });
+        a.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady, "bob connected");
+        a.Client.CreateRoom("r", new RoomOptions());
+        Until(() => a.Client.InRoom, "room made");
+        server.Stop();
+        Until(() => a.Events.Disconnects.Count > 0, "the stop heard");
+        Assert.Equal(new RoomDisconnect(DisconnectKind.ServerStopped, "The server stopped.", "ServerStopping: the server stopped"), Assert.Single(a.Events.Disconnects));
+
+        // Nobody listening: the player's own connect fails in words too.
+        var c = Player("cid", new RoomClientOptions { Host = "127.0.0.1", Port = FreePort() });
+        c.Client.Connect();
+        Until(() => c.Events.Disconnects.Count > 0, "the failed connect heard");
+        Assert.Equal(DisconnectKind.Unreachable, Assert.Single(c.Events.Disconnects).Kind);
+    }
+
+    [Fact]
+    public void After_leaving_a_room_the_client_is_back_on_the_master_and_a_new_lobby_lists_the_rooms()
+    {
+        ServerHost server = StartServer();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = server.Port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "both connected");
+        b.Client.CreateRoom("stays", new RoomOptions());
+        a.Client.CreateRoom("left", new RoomOptions());
+        Until(() => a.Client.InRoom && b.Client.InRoom, "both in rooms");
+        a.Events.Seen.Clear();
+
+        // What a lobby menu does when it hears the client is on the master: join the lobby.
+        var menu = new LobbyOnMaster(a.Client);
+        a.Client.AddCallbackTarget(menu);
+        a.Client.LeaveRoom();
+        Until(() => a.Client.InLobby && a.Client.RoomList.Count == 1, "ann in the lobby with the room listed");
+        Assert.Equal(["connected", "lobby", "list"], a.Events.Seen);
+        Assert.Equal("stays", a.Client.RoomList[0].Name);
+    }
+
+    [Fact]
+    public void Disconnecting_or_losing_the_server_then_reconnecting_ends_in_a_lobby_that_lists_the_rooms()
     {
         int port = FreePort();
-        var opts = new RoomClientOptions { Port = port };
-        var host = Player("host", opts);
-        var guest = Player("guest", opts);
-        host.Client.Connect();
-        guest.Client.Connect();
-        Assert.NotNull(host.Client.EmbeddedServer);
-        Assert.Null(guest.Client.EmbeddedServer);
-        Until(() => host.Client.IsConnectedAndReady && guest.Client.IsConnectedAndReady, "both connected to the host's server");
+        ServerHost server = new(null);
+        Assert.True(server.Start(IPAddress.Loopback, port));
+        server.RunInBackground();
+        var opts = new RoomClientOptions { Host = "127.0.0.1", Port = port };
+        var a = Player("ann", opts);
+        var b = Player("bob", opts);
+        a.Client.AddCallbackTarget(new LobbyOnMaster(a.Client));
+        a.Client.Connect();
+        b.Client.Connect();
+        Until(() => a.Client.InLobby && b.Client.IsConnectedAndReady, "ann in the lobby");
+        b.Client.CreateRoom("stays", new RoomOptions());
+        Until(() => a.Client.RoomList.Count == 1, "the room listed");
 
-        host.Client.CreateRoom("r", new RoomOptions());
-        Until(() => host.Client.InRoom, "room made");
-        host.Client.Instantiate("Box", Vector3.Zero, Quaternion.Identity);
-        guest.Client.JoinRoom("r");
-        Until(() => guest.Client.InRoom && FindBox(guest.World) is not null, "guest in the room with the host's car");
+        // The player disconnects and connects again.
+        a.Client.Disconnect();
+        Until(() => a.Client.State == RoomClientState.Disconnected, "ann disconnected");
+        Assert.Empty(a.Client.RoomList);
+        Assert.True(a.Client.Connect());
+        Until(() => a.Client.InLobby && a.Client.RoomList.Count == 1, "ann back in the lobby with the room listed");
 
-        host.Client.LeaveRoom();
-        Until(() => guest.Client.IsMasterClient && FindBox(guest.World) is null, "guest is master and the host's car is gone");
-        Assert.Contains("master 2", guest.Events.Seen);
+        // The server goes and comes back on its port.
+        server.Dispose();
+        Until(() => a.Client.State == RoomClientState.Disconnected && b.Client.State == RoomClientState.Disconnected, "both hear the server go");
+        ServerHost again = StartServerOn(port);
+        Assert.True(b.Client.Connect());
+        Until(() => b.Client.IsConnectedAndReady, "bob back");
+        b.Client.CreateRoom("new", new RoomOptions());
+        Assert.True(a.Client.Connect());
+        Until(() => a.Client.InLobby && a.Client.RoomList.Count == 1, "ann in the new server's lobby with its room");
+        Assert.Equal("new", a.Client.RoomList[0].Name);
+        lock (again.Gate)
+        {
+            Assert.Equal(2, again.Rooms.ClientCount);
+        }
+    }
 
-        host.Client.Dispose();
-        Until(() => guest.Events.Seen.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), "host's shutdown reached the guest");
-        Assert.False(guest.Client.InRoom);
+    private ServerHost StartServerOn(int port)
+    {
+        var host = new ServerHost(null);
+        Assert.True(host.Start(IPAddress.Loopback, port));
+        host.RunInBackground();
+        _owned.Add(host);
+        return host;
+    }
+
+    private sealed class LobbyOnMaster(RoomClient client) : IRoomCallbacks
+    {
+        public void OnConnectedToMaster() => client.JoinLobby("lobby");
     }
 }

@@ -289,7 +289,7 @@ internal static class OnlineClientBench
             World.Runtime.Settings.SetString(GamePrefs.Single_Multi_Pref, GameProperties.MultiPlayer);
             GameManager.SingleMultiPref = GameProperties.MultiPlayer;
             VehicleControl.WheelSets = static () => WheelTemplates.All;
-            Client = new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port }) { NickName = nick, Runtime = World.Runtime };
+            Client = new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port, AllowedCalls = Skidline.Game.Multiplayer.RpcReceivers.Rules }) { NickName = nick, Runtime = World.Runtime };
             ContentAssets.FillRoomTemplatePool(Client.TemplatePool);
             World.Runtime.SetService<IRoomService>(Client);
         }

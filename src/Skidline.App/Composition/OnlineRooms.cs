@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Skidline.Content.Cars;
+using Skidline.Content.Maps;
 using Skidline.Engine;
 using Skidline.Engine.Networking;
 using Skidline.Engine.Scenes;
@@ -21,17 +23,17 @@ internal static class OnlineRooms
     {
         int port = options.Port ?? ServerHost.DefaultPort;
         (string Host, int Port)? remote = options.Connect is { } text ? ParseServer(text, port) : null;
+        // The server this game hosts filters nicknames with the game's own list.
+        EmbeddedRoomServer? embedded = remote is null
+            ? runtime.AddSystem(new EmbeddedRoomServer(options.Bind ?? IPAddress.Loopback, port, new ServerConfig { NicknameFilter = ChatFilter.Detached(ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile))), AllowedCalls = RoomCalls.All }))
+            : null;
         var client = new RoomClient(new RoomClientOptions
         {
             Host = remote?.Host,
             Port = remote?.Port ?? port,
-            EmbeddedBind = options.Bind ?? IPAddress.Loopback,
-            // The server this game hosts filters nicknames with the game's own list.
-            EmbeddedServer = new ServerConfig
-            {
-                NicknameFilter = ChatFilter.Detached(ChatFilter.ReadWordList(Path.Combine(AppContext.BaseDirectory, ChatFilter.WordListFile))),
-                AllowedCalls = RoomCalls.All,
-            },
+            Locator = embedded,
+            AllowedCalls = RpcReceivers.Rules,
+            Limits = MapLimits,
         });
         ContentAssets.FillRoomTemplatePool(client.TemplatePool);
         runtime.AddSystem(client);
@@ -39,6 +41,16 @@ internal static class OnlineRooms
         runtime.SetService(new RoomServerAddress(remote?.Host ?? IPAddress.Loopback.ToString(), remote?.Port ?? port));
         runtime.SetService<ITemplatePoolCache>(new RoomTemplatePool(client.TemplatePool));
     }
+
+    /// <summary>
+    /// Every map spans ±<see cref="MapDefinition.Extent"/> inside its walls; the box leaves room for a car
+    /// thrown past a wall or off a ramp, and stops the values that break the physics.
+    /// </summary>
+    private static readonly ReceiveLimits MapLimits = new()
+    {
+        BoundsMin = new Vector3(-2f * MapDefinition.Extent, -1_000f, -2f * MapDefinition.Extent),
+        BoundsMax = new Vector3(2f * MapDefinition.Extent, 3_000f, 2f * MapDefinition.Extent),
+    };
 
     /// <summary>The catalogue loader fills the room client's pool, so cars made by catalogue name reach every client.</summary>
     private sealed class RoomTemplatePool(IDictionary<string, Template> cache) : ITemplatePoolCache

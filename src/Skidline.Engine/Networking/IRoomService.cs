@@ -36,6 +36,12 @@ public interface IRoomService
 
     RoomClientState State => RoomClientState.Disconnected;
 
+    /// <summary>
+    /// False holds the room's object messages (creations, destroys, remote calls, motion) in order: the game
+    /// clears it before it loads a map and sets it once the map and its catalogues are ready. Leaving a room sets it.
+    /// </summary>
+    bool IsMessageQueueRunning { get => true; set { } }
+
     /// <summary>A connection to the server is up (it may not have been welcomed yet).</summary>
     bool IsConnected => false;
 

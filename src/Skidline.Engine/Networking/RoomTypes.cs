@@ -56,10 +56,13 @@ public interface IRoomCallbacks
     {
     }
 
-    /// <summary>The connection ended or could not be made; <paramref name="cause"/> says why in words.</summary>
+    /// <summary>The connection ended or could not be made; <paramref name="cause"/> is the technical cause.</summary>
     void OnDisconnected(string cause)
     {
     }
+
+    /// <summary>The connection ended or could not be made, with a reason the player reads; by default the technical cause goes to <see cref="OnDisconnected(string)"/>.</summary>
+    void OnDisconnected(RoomDisconnect disconnect) => OnDisconnected(disconnect.Detail);
 
     void OnJoinedLobby()
     {

@@ -1,6 +1,7 @@
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
 using Skidline.Engine.UI;
+using Skidline.Game.Frontend.Catalogue;
 using Skidline.Game.Multiplayer;
 using Skidline.Game.Vehicle;
 using Skidline.Game.Vehicle.Damage;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Skidline.Engine.Assets;
 using Skidline.Engine.Core;
+using Skidline.Engine.Networking;
 using Skidline.Engine.UI;
 
 namespace Skidline.Game.Frontend;
@@ -31,6 +32,13 @@ public static class SceneLoading
     public static IEnumerator LoadScene_SinglePlayer(Component owner, TextLabel? loadingText, string sceneName, Action<SceneOperation>? onHandle = null)
     {
         ArgumentNullException.ThrowIfNull(owner);
+
+        // The room's cars and calls wait for the map: built in this scene, they would go with it.
+        if (owner.Runtime.GetService<IRoomService>() is { InRoom: true } room)
+        {
+            room.IsMessageQueueRunning = false;
+        }
+
         AddressableLoader loader = AssetSystem.Of(owner.Runtime).Addressables;
         AssetHandle<long> size = loader.GetDownloadSizeAsync(sceneName);
         yield return size;

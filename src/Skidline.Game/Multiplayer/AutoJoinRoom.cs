@@ -1,6 +1,10 @@
+using System.Globalization;
 using Skidline.Engine.Core;
 using Skidline.Engine.Networking;
+using Skidline.Engine.Rendering;
+using Skidline.Game.Customization;
 using Skidline.Game.Vehicle;
+using Skidline.Game.Vehicle.Police;
 
 namespace Skidline.Game.Multiplayer;
 
@@ -12,6 +16,9 @@ namespace Skidline.Game.Multiplayer;
 public sealed class AutoJoinRoom : Component
 {
     public const string SeesCarText = "online: sees the car of ";
+    public const string CarShowsText = "online: the car of ";
+    public const string ParkedCarsText = "online: sees parked cars of the room: ";
+    public const string LobbyListsText = "online: the lobby lists scenes: ";
 
     /// <summary>Lobby checks before creating: the room list needs a moment after joining the lobby.</summary>
     public const int ChecksBeforeCreate = 3;
@@ -19,6 +26,9 @@ public sealed class AutoJoinRoom : Component
     public string roomName = string.Empty;
 
     private readonly HashSet<int> _seen = [];
+    private readonly Dictionary<int, string> _looks = [];
+    private int _parked = -1;
+    private string? _listed;
     private int _lobbyChecks;
     private bool _createTried;
     private bool _wasInRoom;
@@ -38,6 +48,8 @@ public sealed class AutoJoinRoom : Component
 
         if (room.InRoom)
         {
+            // A later visit to the lobby says its list again.
+            _listed = null;
             _lobbyChecks = 0;
             _wasInRoom = true;
             ReportCars(room);
@@ -57,6 +69,8 @@ public sealed class AutoJoinRoom : Component
         {
             return;
         }
+
+        ReportList(menu);
 
         if (menu.cachedRoomList.ContainsKey(roomName) || (_createTried && ++_lobbyChecks > 1))
         {
@@ -86,15 +100,65 @@ public sealed class AutoJoinRoom : Component
 
     private void ReportCars(IRoomService room)
     {
+        int parked = 0;
         foreach (SceneObject root in Runtime.Scenes.ActiveScene.RootObjects)
         {
-            if (root.GetComponent<VehicleControl>() is null || root.GetComponent<NetView>() is not { IsMine: false } view || !_seen.Add(view.OwnerActorNumber))
+            if (root.GetComponent<NetView>() is not { } view)
+            {
+                continue;
+            }
+
+            if (root.GetComponent<VehicleControl>() is not { } car)
+            {
+                parked += view.OwnerActorNumber == 0 ? 1 : 0;
+                continue;
+            }
+
+            if (view.IsMine)
             {
                 continue;
             }
 
             string nick = room.Players.FirstOrDefault(p => p.ActorNumber == view.OwnerActorNumber)?.NickName ?? "?";
-            Log.Info($"{SeesCarText}'{nick}' ({root.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal)})");
+            if (_seen.Add(view.OwnerActorNumber))
+            {
+                Log.Info($"{SeesCarText}'{nick}' ({root.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal)})");
+            }
+
+            // What the others made of their car: logged again when it changes, so a scripted run can check it.
+            string looks = Looks(car);
+            if (!_looks.TryGetValue(view.OwnerActorNumber, out string? before) || before != looks)
+            {
+                _looks[view.OwnerActorNumber] = looks;
+                Log.Info($"{CarShowsText}'{nick}' shows {looks}");
+            }
+        }
+
+        if (parked != _parked)
+        {
+            _parked = parked;
+            Log.Info($"{ParkedCarsText}{parked}");
+        }
+    }
+
+    private static string Looks(VehicleControl car)
+    {
+        ColorRGBA paint = car.GetComponent<CarsBodyColor_Game>()?._carBodyMat?.Color ?? default;
+        IReadOnlyList<Transform> wheels = car.AllWheelModels;
+        string wheel = wheels.Count > 0 && wheels[0].ChildCount > 0
+            ? wheels[0].GetChild(0).SceneObject.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal).Trim()
+            : "none";
+        bool lights = car.GetComponent<PoliceLights2>() is { activeLight: true };
+        return string.Create(CultureInfo.InvariantCulture, $"paint ({paint.R:F2}, {paint.G:F2}, {paint.B:F2}), wheels '{wheel}', police lights {(lights ? "on" : "off")}");
+    }
+
+    private void ReportList(NetworkMenu menu)
+    {
+        string listed = string.Join(", ", menu.cachedRoomList.Keys.Order(StringComparer.Ordinal));
+        if (listed != _listed)
+        {
+            _listed = listed;
+            Log.Info($"{LobbyListsText}{menu.cachedRoomList.Count} ({listed})");
         }
     }
 }

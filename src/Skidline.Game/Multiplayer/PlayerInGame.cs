@@ -142,6 +142,7 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
         Invoke(nameof(UpdatePlayerListEntries), 0.5f);
         if (GameManager.IsMultiPlayer)
         {
+            MapReady();
             InvokeRepeating(nameof(CarsInRoom), 4f, 2f);
         }
     }
@@ -154,6 +155,20 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
         ArgumentNullException.ThrowIfNull(settings);
         int i = settings.GetInt(GamePrefs.Selected_Car_Pref, 0);
         return i >= 0 && i < GameProperties.PlayerCars.Count ? i : 0;
+    }
+
+    /// <summary>The map and its catalogues are in: the room's held cars and calls may now be built here.</summary>
+    private void MapReady()
+    {
+        if (LoadPlayerCars.PlayerCars is null || LoadPlayerCars.ChangableWheels is null)
+        {
+            CatalogueFallback.FillCarsAndWheels(Runtime);
+        }
+
+        if (Room is { } room)
+        {
+            room.IsMessageQueueRunning = true;
+        }
     }
 
     public void InstantiateCar()

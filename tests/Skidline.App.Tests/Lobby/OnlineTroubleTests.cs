@@ -78,7 +78,7 @@ public sealed class OnlineTroubleTests
         using var dir = new TempFolder();
         string file = dir.File("version.json");
         File.WriteAllText(file, """{"serviceAppVersion":"2"}""");
-        int port = TwoPlayerRunTests.FreeUdpPort();
+        int port = GameProcess.FreeUdpPort();
         Skip.If(port == 0, "no free UDP port on loopback");
         using Composition.VersionDocServer? doc = Composition.VersionDocServer.TryStart(IPAddress.Loopback, port, file, _ => { });
         Assert.NotNull(doc);
@@ -96,7 +96,7 @@ public sealed class OnlineTroubleTests
         using var dir = new TempFolder();
         string file = dir.File("version.json");
         File.WriteAllText(file, body);
-        int port = TwoPlayerRunTests.FreeUdpPort();
+        int port = GameProcess.FreeUdpPort();
         Skip.If(port == 0, "no free UDP port on loopback");
         using Composition.VersionDocServer? doc = Composition.VersionDocServer.TryStart(IPAddress.Loopback, port, file, _ => { });
         Assert.NotNull(doc);

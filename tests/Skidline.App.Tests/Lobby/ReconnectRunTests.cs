@@ -27,7 +27,7 @@ public sealed class ReconnectRunTests
         string dll = Path.Combine(AppContext.BaseDirectory, "skidline.dll");
         Skip.IfNot(File.Exists(dll), $"the game is not built next to the tests ({dll})");
         Skip.IfNot(OperatingSystem.IsLinux(), "stops the server with SIGTERM");
-        int port = TwoPlayerRunTests.FreeUdpPort();
+        int port = GameProcess.FreeUdpPort();
         Skip.If(port == 0, "no free UDP port on loopback");
         using var dir = new TempFolder();
         string p = port.ToString(CultureInfo.InvariantCulture);

@@ -30,7 +30,7 @@ public sealed class VersionGateRunTests
     public void A_game_going_straight_to_a_room_reads_the_version_document_of_the_server_it_connects_to()
     {
         string dll = Dll();
-        int port = TwoPlayerRunTests.FreeUdpPort();
+        int port = GameProcess.FreeUdpPort();
         Skip.If(port == 0, "no free UDP port on loopback");
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("version.json"), """{"serviceAppVersion":"7"}""");
@@ -48,7 +48,7 @@ public sealed class VersionGateRunTests
     public void A_game_of_another_version_is_refused_with_the_servers_reason_on_its_error_line()
     {
         string dll = Dll();
-        int port = TwoPlayerRunTests.FreeUdpPort();
+        int port = GameProcess.FreeUdpPort();
         Skip.If(port == 0, "no free UDP port on loopback");
         using var dir = new TempFolder();
         string p = port.ToString(CultureInfo.InvariantCulture);
