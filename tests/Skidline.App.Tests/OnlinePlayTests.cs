@@ -362,7 +362,17 @@ public sealed class OnlinePlayTests : IDisposable
     /// <summary>A hostile player in ann's room, with a car of its own that ann's game builds as a copy.</summary>
     private (TestWorld World, RoomClient Ann, HostilePeer Mallory, SceneObject Copy) HostileRoom(string room)
     {
-        var server = new ServerHost();
+        // A server that passes on motion and creations unchecked, as an old or modified one might: the
+        // receiving game's own checks are what stand between the attacker and ann.
+        var server = new ServerHost(new ServerConfig
+        {
+            MotionMin = new Vector3(float.MinValue),
+            MotionMax = new Vector3(float.MaxValue),
+            MaxSpeed = float.MaxValue,
+            MaxAngularSpeed = float.MaxValue,
+            MaxViewsPerPlayer = 1_000,
+            MaxRoomObjects = 1_000,
+        });
         Assert.True(server.Start(IPAddress.Loopback, 0));
         server.RunInBackground();
         _owned.Add(server);
@@ -429,8 +439,17 @@ public sealed class OnlinePlayTests : IDisposable
         mallory.Motion(Motion(1, new Vector3(1e30f, 0, 0), Vector3.Zero, Quaternion.Identity));
         mallory.Motion(Motion(2, new Vector3(5, 1, 5), new Vector3(0, 0, 1e6f), Quaternion.Identity));
         mallory.Motion(Motion(3, new Vector3(5, 1, 5), Vector3.Zero, Quaternion.Identity) with { AngularVelocity = new Vector3(0, 1e5f, 0) });
+        Until(() => { mallory.Pump(); return ann.RefusedMotion == 3; }, $"the motion refused ({ann.RefusedMotion})");
+
+        // A broken rotation never reaches the copy, whichever side drops it.
         mallory.Motion(Motion(4, new Vector3(5, 1, 5), Vector3.Zero, new Quaternion(1e20f, 0, 0, 1)));
-        Until(() => { mallory.Pump(); return ann.RefusedMotion == 4; }, $"the motion refused ({ann.RefusedMotion})");
+        for (int i = 0; i < 10; i++)
+        {
+            mallory.Pump();
+            aw.Frames(1);
+        }
+
+        Assert.InRange(copy.Transform.Rotation.Length(), 0.99f, 1.01f);
         for (int i = 1; i <= 40; i++)
         {
             mallory.Spawn(view + i, CarName, new Vector3(i * 4, 1, 0));
