@@ -68,7 +68,7 @@ public static class CarFactory
         SceneObject sound = Child(root, CarNodes.RemoteEngineSound);
         sound.AddComponent(new CarAudio_RemoteCars { remoteCarEngineSound = sound });
         sound.SetActive(false);
-        root.AddComponent(new RemoteCarDisableEnableStuff { remoteCarEnableGameObjects = [sound] });
+        root.AddComponent<RemoteCarDisableEnableStuff>();
         return (owner.SceneObject, nick.SceneObject, sound);
     }
 
@@ -213,6 +213,12 @@ public static class CarFactory
         shadowProbe.carTransform = root.Transform;
         shadowProbe.RaycastOriginMain = rayOrigin.Transform;
         shadowProbe.m_renderer = shadow;
+        // A copy of another player's car swaps to the remote quad, which fades over 12 m instead of 1 m.
+        SceneObject remoteShadowNode = Child(root, CarNodes.RemoteShadow, new Vector3(0, 0.03f, 0));
+        remoteShadowNode.Layer = Layers.IgnoreRaycast;
+        (_, MeshRenderer remoteShadow) = Draw(remoteShadowNode, m.Shadow, CarMaterials.RemoteShadow);
+        remoteShadowNode.AddComponent(new RemoteCarShadow { carTransform = root.Transform, RaycastOriginMain = rayOrigin.Transform, m_renderer = remoteShadow });
+        remoteShadowNode.SetActive(false);
 
         List<EngineSoundComponent> engines = CarSoundKit.AddEngineSounds(root);
         var engineChoice = new Game.Customization.CarEngineSoundsConfig();
@@ -224,7 +230,7 @@ public static class CarFactory
         (AudioSource hard, AudioSource low) = CarSoundKit.AddCrashSounds(root);
 
         PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;
-        UseFarLevel(root, bodyRenderer, shadow, FarMeshes[d.Index].Value);
+        UseFarLevel(root, bodyRenderer, [shadow, remoteShadow], FarMeshes[d.Index].Value);
         UseDetailDistance([.. calipers, .. discs, steering.Transform, cabin.Transform]);
 
         var parts = new CarParts
@@ -252,13 +258,16 @@ public static class CarFactory
             OwnerName = owner,
             PlayerNickName = nick,
             RemoteEngineSound = remoteSound,
-            RemoteCarDisable = [engines[0].SceneObject.Transform.Parent!.SceneObject, rear, flamesNode],
-            RemoteCarEnable = [remoteSound],
+            RemoteShadow = remoteShadow,
+            RemoteCarDisable = [engines[0].SceneObject.Transform.Parent!.SceneObject, rear, flamesNode, shadowNode],
+            RemoteCarEnable = [remoteSound, remoteShadowNode],
             DeformableMeshes = [bodyFilter, glassFilter],
             Police = police,
         };
         // A copy of another player's car is silent with its own engines running besides the remote loop.
-        root.GetComponent<RemoteCarDisableEnableStuff>()!.remoteCarDisableGameObjects.AddRange(parts.RemoteCarDisable);
+        RemoteCarDisableEnableStuff remoteSwitches = root.GetComponent<RemoteCarDisableEnableStuff>()!;
+        remoteSwitches.remoteCarDisableGameObjects.AddRange(parts.RemoteCarDisable);
+        remoteSwitches.remoteCarEnableGameObjects.AddRange(parts.RemoteCarEnable);
         AddController(parts);
         AddDamage(parts);
         if (police is not null)
@@ -272,13 +281,13 @@ public static class CarFactory
 
     /// <summary>
     /// Far from the camera the body draws its far mesh, which carries glass and wheels too, and every
-    /// other part but the blob shadow stops drawing; distances are from the car's root, so all switch at once.
+    /// other part but the blob shadows stop drawing; distances are from the car's root, so all switch at once.
     /// </summary>
-    private static void UseFarLevel(SceneObject root, MeshRenderer body, MeshRenderer shadow, Mesh far)
+    private static void UseFarLevel(SceneObject root, MeshRenderer body, MeshRenderer[] shadows, Mesh far)
     {
         foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (ReferenceEquals(r, shadow))
+            if (Array.IndexOf(shadows, r) >= 0)
             {
                 continue;
             }

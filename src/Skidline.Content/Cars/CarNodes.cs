@@ -20,6 +20,7 @@ public static class CarNodes
     public const string CameraViews = "Camera Views";
     public const string RearViewCamera = "Rear View Camera";
     public const string Shadow = "Shadow";
+    public const string RemoteShadow = "Remote Shadow";
     public const string RaycastOriginMain = "RaycastOriginMain";
     public const string NameTags = "Name Tags";
     public const string OwnerName = "Owner Name";
