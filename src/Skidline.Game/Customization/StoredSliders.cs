@@ -8,6 +8,7 @@ namespace Skidline.Game.Customization;
 internal sealed class StoredSliders
 {
     private readonly List<(Slider Slider, Action<float> Listener)> _bound = new();
+    private bool _showing;
 
     /// <summary>A damaged store never reaches the slider as a non-number; the slider clamps the rest.</summary>
     public static void Load(SettingsStore settings, Slider? slider, string key, float fallback)
@@ -19,6 +20,23 @@ internal sealed class StoredSliders
 
         float v = settings.GetFloat(key, fallback);
         slider.Value = float.IsFinite(v) ? v : (float.IsFinite(fallback) ? fallback : slider.MinValue);
+    }
+
+    /// <summary>
+    /// Puts the stored value (or <paramref name="fallback"/>) on a slider bound here without storing it
+    /// back: only the player's own moves are stored, or a template's look would become every car's.
+    /// </summary>
+    public void Show(SettingsStore settings, Slider? slider, string key, float fallback)
+    {
+        _showing = true;
+        try
+        {
+            Load(settings, slider, key, fallback);
+        }
+        finally
+        {
+            _showing = false;
+        }
     }
 
     public static float Value(Slider? s) => s.IsAlive() ? s.Value : 0f;
@@ -34,7 +52,10 @@ internal sealed class StoredSliders
         Action<float> listener = v =>
         {
             update();
-            settings.SetFloat(key, v);
+            if (!_showing)
+            {
+                settings.SetFloat(key, v);
+            }
         };
         slider.OnValueChanged.AddListener(listener);
         _bound.Add((slider, listener));
