@@ -12,7 +12,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
 {
     public override SystemPhase Phase => SystemPhase.Record;
 
-    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded";
+    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded,up_y";
 
     private readonly TextWriter _output;
     private readonly bool _ownsOutput;
@@ -116,7 +116,9 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
         Field(p.Y, "F3");
         Field(p.Z, "F3");
         _output.Write(',');
-        _output.WriteLine(grounded.ToString(c));
+        _output.Write(grounded.ToString(c));
+        Field(car.Transform.Up.Y, "F3");
+        _output.WriteLine();
         Rows++;
     }
 
