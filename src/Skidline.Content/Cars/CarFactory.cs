@@ -72,6 +72,12 @@ public static class CarFactory
         return (owner.SceneObject, nick.SceneObject, sound);
     }
 
+    /// <summary>The hull's friction against anything it hits.</summary>
+    public const float CarContactFriction = 0.15f;
+
+    /// <summary>The hull's bounce off anything it hits.</summary>
+    public const float CarContactBounciness = 0.25f;
+
     public static CarParts Build(SceneObject root, CarDesign d)
     {
         GameRuntime rt = root.Runtime;
@@ -85,6 +91,11 @@ public static class CarFactory
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         body.AngularDrag = 0.05f;
         body.Drag = tune.Drag;
+
+        // A stunt car's hull glances off walls, rails and cars and bounces back a little, where the
+        // world's grip would hold it dead on the spot it touched.
+        body.ContactFriction = CarContactFriction;
+        body.ContactBounciness = CarContactBounciness;
         // Discrete until the controller knows the car is the driven one (continuous detection costs).
         body.CollisionDetectionMode = CollisionDetectionMode.Discrete;
         root.AddComponent<NetView>();

@@ -44,6 +44,8 @@ internal sealed class StraightLineRun : IDisposable
 
     public VehicleControl Car { get; }
 
+    public TestWorld World => _world;
+
     public Rigidbody Body { get; }
 
     public float SpeedKmh => Body.Velocity.Length() * 3.6f;
