@@ -184,8 +184,8 @@ public static class CarFactory
         Vector3[] viewPos =
         [
             new(0, m.BeltHeight + 0.25f, m.CabinFrontZ + 0.25f),
-            new(-m.Width / 2 - 0.05f, d.WheelRadius + 0.25f, m.FrontAxleZ - 0.6f),
-            new(driverX, m.BeltHeight + 0.38f, m.CabinFrontZ - 0.75f),
+            new(0, d.Spec.Clearance + 0.32f, (m.Length / 2) + 0.12f),
+            new(driverX, m.BeltHeight + 0.24f, m.CabinFrontZ - 0.6f),
             new(0, roof * 0.7f, (-m.Length / 2) - 0.3f),
             new(0, roof + 2.4f, (-m.Length / 2) - 4.5f),
         ];

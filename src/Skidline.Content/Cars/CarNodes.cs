@@ -36,5 +36,5 @@ public static class CarNodes
     public static IReadOnlyList<string> DiscOrder { get; } = ["BrakeDisc_front_L", "BrakeDisc_front_R", "BrakeDisc_rear_L", "BrakeDisc_rear_R"];
 
     /// <summary>Fixed camera viewpoints, in the order the chase camera cycles them.</summary>
-    public static IReadOnlyList<string> ViewOrder { get; } = ["View Bonnet", "View Wheel", "View Interior", "View Rear", "View High"];
+    public static IReadOnlyList<string> ViewOrder { get; } = ["View Bonnet", "View Bumper", "View Cockpit", "View Rear", "View High"];
 }
