@@ -74,7 +74,7 @@ public static partial class CarBodyBuilder
         // roof lining, the windscreen pillars and the sills are pieces of their own; a dashboard, an
         // instrument hood, seats and a bench.
         var cabin = new MeshBuilder(1);
-        float cabinFront = float.NaN, cabinRear = float.NaN;
+        float cabinFront = float.NaN, cabinRear = float.NaN, cowlTop = float.NaN;
         for (int i = 0; i < Stations - 1; i++)
         {
             float z0 = (len / 2) - (ts[i] * len), z1 = (len / 2) - (ts[i + 1] * len);
@@ -84,6 +84,7 @@ public static partial class CarBodyBuilder
             float slope = MathF.Abs(tops[i + 1] - tops[i]) / MathF.Max(1e-4f, MathF.Abs(z1 - z0));
             if (cab > 0.22f)
             {
+                cowlTop = float.IsNaN(cabinFront) ? tops[i] : cowlTop;
                 cabinFront = float.IsNaN(cabinFront) ? zm : cabinFront;
                 cabinRear = zm;
             }
@@ -209,8 +210,11 @@ public static partial class CarBodyBuilder
 
         float floorY = s.Clearance + 0.22f;
         float halfIn = HalfWidthAt(d, ((len / 2) - cabinFront) / len) * 0.85f;
-        cabin.Box(0, new Vector3(0, belt - 0.05f, cabinFront - 0.25f), new Vector3(halfIn * 2, 0.22f, 0.35f));
-        cabin.Box(0, new Vector3(-wid * 0.2f, belt + 0.1f, cabinFront - 0.36f), new Vector3(0.42f, 0.1f, 0.16f));
+        // The dashboard rises to the bonnet's rear edge and reaches the windscreen's foot, so from the
+        // seat the bonnet starts where the dashboard ends and nothing under it shows.
+        float dashTop = Math.Clamp(float.IsNaN(cowlTop) ? belt + 0.06f : cowlTop, belt + 0.02f, belt + 0.06f), dashBottom = belt - 0.16f;
+        cabin.Box(0, new Vector3(0, (dashTop + dashBottom) / 2, cabinFront - 0.17f), new Vector3(halfIn * 2, dashTop - dashBottom, 0.5f));
+        cabin.Box(0, new Vector3(-wid * 0.2f, dashTop + 0.04f, cabinFront - 0.36f), new Vector3(0.42f, 0.1f, 0.16f));
         float roofFront = float.NegativeInfinity, roofRear = float.PositiveInfinity;
         for (int i = 0; i < Stations; i++)
         {

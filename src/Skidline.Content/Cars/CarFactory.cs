@@ -185,7 +185,7 @@ public static class CarFactory
         [
             new(0, m.BeltHeight + 0.25f, m.CabinFrontZ + 0.25f),
             new(0, d.Spec.Clearance + 0.32f, (m.Length / 2) + 0.12f),
-            new(driverX, m.BeltHeight + 0.24f, m.CabinFrontZ - 0.6f),
+            new(driverX, MathF.Min(m.BeltHeight + 0.3f, roof - 0.2f), m.CabinFrontZ - 0.72f),
             new(0, roof * 0.7f, (-m.Length / 2) - 0.3f),
             new(0, roof + 2.4f, (-m.Length / 2) - 4.5f),
         ];
