@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skidline.Content.Hud;
 using Skidline.Engine;
+using Skidline.Engine.Core;
 using Skidline.Engine.Hosting;
 using Skidline.Engine.Input;
 using Skidline.Engine.Physics;
@@ -12,7 +13,7 @@ using Skidline.TestSupport;
 
 namespace Skidline.Content.Tests.Hud;
 
-/// <summary>The game map's rig (dashboard, panel, chase camera) on flat ground, driving a catalogue car, keys from a script.</summary>
+/// <summary>The game map's rig (dashboard, panel, chase camera) on a flat street, driving a catalogue car, keys from a script.</summary>
 internal sealed class MapRig : IDisposable
 {
     public MapRig(int car = 0)
@@ -23,6 +24,11 @@ internal sealed class MapRig : IDisposable
         Skidline.Content.Cars.ContentAssets.Register(Runtime);
         Runtime.Scenes.Register("Map Rig", _ =>
         {
+            SceneObject ground = Runtime.CreateObject("Street");
+            ground.Tag = "Street";
+            ground.Layer = Layers.Road;
+            const float h = 500f;
+            ground.AddComponent<MeshCollider>().SetMesh([new(-h, 0, -h), new(h, 0, -h), new(h, 0, h), new(-h, 0, h)], [0, 2, 1, 0, 3, 2]);
             CatalogueFallback.FillCarsAndWheels(Runtime);
             DrivingRig.Build(Runtime, new RigOptions { Start = new Vector3(0, 0.5f, 0), Car = LoadPlayerCars.PlayerCars![car], SpawnAtOnce = true });
         });
