@@ -69,7 +69,12 @@ public static partial class CarBodyBuilder
 
         var body = new MeshBuilder(4);
         var glass = new MeshBuilder(1);
-        float cabinFront = float.NaN, cabinRear = float.NaN;
+
+        // The cabin's inside, seen from the driver's seat: the body's own faces look outwards, so the
+        // roof lining, the windscreen pillars and the sills are pieces of their own; a dashboard, an
+        // instrument hood, seats and a bench.
+        var cabin = new MeshBuilder(1);
+        float cabinFront = float.NaN, cabinRear = float.NaN, cowlTop = float.NaN;
         for (int i = 0; i < Stations - 1; i++)
         {
             float z0 = (len / 2) - (ts[i] * len), z1 = (len / 2) - (ts[i + 1] * len);
@@ -79,6 +84,7 @@ public static partial class CarBodyBuilder
             float slope = MathF.Abs(tops[i + 1] - tops[i]) / MathF.Max(1e-4f, MathF.Abs(z1 - z0));
             if (cab > 0.22f)
             {
+                cowlTop = float.IsNaN(cabinFront) ? tops[i] : cowlTop;
                 cabinFront = float.IsNaN(cabinFront) ? zm : cabinFront;
                 cabinRear = zm;
             }
@@ -97,6 +103,7 @@ public static partial class CarBodyBuilder
                     Vector3 centre = new(0, (s.Clearance + tops[i]) / 2, zm * 0.5f);
                     Vector3 outward = ((pa + pb + pc + pd) / 4) - centre;
                     target.Quad(sub, pa, pb, pc, pd, outward, Uv(pa, side, len), Uv(pb, side, len), Uv(pc, side, len), Uv(pd, side, len));
+
                 }
             }
         }
@@ -201,11 +208,36 @@ public static partial class CarBodyBuilder
             }
         }
 
-        // Cabin: dashboard, two seats, a rear bench.
-        var cabin = new MeshBuilder(1);
         float floorY = s.Clearance + 0.22f;
         float halfIn = HalfWidthAt(d, ((len / 2) - cabinFront) / len) * 0.85f;
-        cabin.Box(0, new Vector3(0, belt - 0.05f, cabinFront - 0.25f), new Vector3(halfIn * 2, 0.22f, 0.35f));
+        // The dashboard rises to the bonnet's rear edge and reaches the windscreen's foot, so from the
+        // seat the bonnet starts where the dashboard ends and nothing under it shows.
+        float dashTop = Math.Clamp(float.IsNaN(cowlTop) ? belt + 0.06f : cowlTop, belt + 0.02f, belt + 0.06f), dashBottom = belt - 0.16f;
+        cabin.Box(0, new Vector3(0, (dashTop + dashBottom) / 2, cabinFront - 0.17f), new Vector3(halfIn * 2, dashTop - dashBottom, 0.5f));
+        cabin.Box(0, new Vector3(-wid * 0.2f, dashTop + 0.04f, cabinFront - 0.36f), new Vector3(0.42f, 0.1f, 0.16f));
+        float roofFront = float.NegativeInfinity, roofRear = float.PositiveInfinity;
+        for (int i = 0; i < Stations; i++)
+        {
+            float z = (len / 2) - (ts[i] * len);
+            if (tops[i] >= roof - 0.04f && cabs[i] > 0.22f)
+            {
+                roofFront = MathF.Max(roofFront, z);
+                roofRear = MathF.Min(roofRear, z);
+            }
+        }
+
+        if (roofFront > roofRear)
+        {
+            cabin.Box(0, new Vector3(0, roof - 0.06f, (roofFront + roofRear) / 2), new Vector3(halfIn * 1.9f, 0.03f, roofFront - roofRear));
+            foreach (int side in (int[])[-1, 1])
+            {
+                var foot = new Vector3(side * halfIn * 0.98f, belt + 0.02f, cabinFront);
+                var top = new Vector3(side * halfIn * 0.92f, roof - 0.06f, roofFront);
+                Vector3 along = top - foot;
+                cabin.Box(0, (foot + top) / 2, new Vector3(0.07f, 0.07f, along.Length()), RotationTo(Vector3.Normalize(along)));
+                cabin.Box(0, new Vector3(side * halfIn * 0.98f, belt, (cabinFront + cabinRear) / 2), new Vector3(0.08f, 0.06f, cabinFront - cabinRear));
+            }
+        }
         float seatZ = ((cabinFront + cabinRear) / 2) - 0.05f;
         foreach (int side in (int[])[-1, 1])
         {
@@ -561,6 +593,13 @@ public static partial class CarBodyBuilder
     }
 
     /// <summary>A flat quad under the car for the ground-shadow renderer.</summary>
+    private static Quaternion RotationTo(Vector3 dir)
+    {
+        Vector3 axis = Vector3.Cross(Vector3.UnitZ, dir);
+        float sin = axis.Length();
+        return sin < 1e-5f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, Vector3.Dot(Vector3.UnitZ, dir)));
+    }
+
     public static Mesh ShadowQuad(float width, float length)
     {
         var b = new MeshBuilder(1);

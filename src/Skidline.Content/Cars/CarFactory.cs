@@ -68,9 +68,15 @@ public static class CarFactory
         SceneObject sound = Child(root, CarNodes.RemoteEngineSound);
         sound.AddComponent(new CarAudio_RemoteCars { remoteCarEngineSound = sound });
         sound.SetActive(false);
-        root.AddComponent(new RemoteCarDisableEnableStuff { remoteCarEnableGameObjects = [sound] });
+        root.AddComponent<RemoteCarDisableEnableStuff>();
         return (owner.SceneObject, nick.SceneObject, sound);
     }
+
+    /// <summary>The hull's friction against anything it hits.</summary>
+    public const float CarContactFriction = 0.15f;
+
+    /// <summary>The hull's bounce off anything it hits.</summary>
+    public const float CarContactBounciness = 0.25f;
 
     public static CarParts Build(SceneObject root, CarDesign d)
     {
@@ -85,6 +91,11 @@ public static class CarFactory
         body.Interpolation = RigidbodyInterpolation.Interpolate;
         body.AngularDrag = 0.05f;
         body.Drag = tune.Drag;
+
+        // A stunt car's hull glances off walls, rails and cars and bounces back a little, where the
+        // world's grip would hold it dead on the spot it touched.
+        body.ContactFriction = CarContactFriction;
+        body.ContactBounciness = CarContactBounciness;
         // Discrete until the controller knows the car is the driven one (continuous detection costs).
         body.CollisionDetectionMode = CollisionDetectionMode.Discrete;
         root.AddComponent<NetView>();
@@ -173,8 +184,8 @@ public static class CarFactory
         Vector3[] viewPos =
         [
             new(0, m.BeltHeight + 0.25f, m.CabinFrontZ + 0.25f),
-            new(-m.Width / 2 - 0.05f, d.WheelRadius + 0.25f, m.FrontAxleZ - 0.6f),
-            new(driverX, m.BeltHeight + 0.38f, m.CabinFrontZ - 0.75f),
+            new(0, d.Spec.Clearance + 0.32f, (m.Length / 2) + 0.12f),
+            new(driverX, MathF.Min(m.BeltHeight + 0.3f, roof - 0.2f), m.CabinFrontZ - 0.72f),
             new(0, roof * 0.7f, (-m.Length / 2) - 0.3f),
             new(0, roof + 2.4f, (-m.Length / 2) - 4.5f),
         ];
@@ -213,6 +224,12 @@ public static class CarFactory
         shadowProbe.carTransform = root.Transform;
         shadowProbe.RaycastOriginMain = rayOrigin.Transform;
         shadowProbe.m_renderer = shadow;
+        // A copy of another player's car swaps to the remote quad, which fades over 12 m instead of 1 m.
+        SceneObject remoteShadowNode = Child(root, CarNodes.RemoteShadow, new Vector3(0, 0.03f, 0));
+        remoteShadowNode.Layer = Layers.IgnoreRaycast;
+        (_, MeshRenderer remoteShadow) = Draw(remoteShadowNode, m.Shadow, CarMaterials.RemoteShadow);
+        remoteShadowNode.AddComponent(new RemoteCarShadow { carTransform = root.Transform, RaycastOriginMain = rayOrigin.Transform, m_renderer = remoteShadow });
+        remoteShadowNode.SetActive(false);
 
         List<EngineSoundComponent> engines = CarSoundKit.AddEngineSounds(root);
         var engineChoice = new Game.Customization.CarEngineSoundsConfig();
@@ -224,7 +241,7 @@ public static class CarFactory
         (AudioSource hard, AudioSource low) = CarSoundKit.AddCrashSounds(root);
 
         PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;
-        UseFarLevel(root, bodyRenderer, shadow, FarMeshes[d.Index].Value);
+        UseFarLevel(root, bodyRenderer, [shadow, remoteShadow], FarMeshes[d.Index].Value);
         UseDetailDistance([.. calipers, .. discs, steering.Transform, cabin.Transform]);
 
         var parts = new CarParts
@@ -252,13 +269,16 @@ public static class CarFactory
             OwnerName = owner,
             PlayerNickName = nick,
             RemoteEngineSound = remoteSound,
-            RemoteCarDisable = [engines[0].SceneObject.Transform.Parent!.SceneObject, rear, flamesNode],
-            RemoteCarEnable = [remoteSound],
+            RemoteShadow = remoteShadow,
+            RemoteCarDisable = [engines[0].SceneObject.Transform.Parent!.SceneObject, rear, flamesNode, shadowNode],
+            RemoteCarEnable = [remoteSound, remoteShadowNode],
             DeformableMeshes = [bodyFilter, glassFilter],
             Police = police,
         };
         // A copy of another player's car is silent with its own engines running besides the remote loop.
-        root.GetComponent<RemoteCarDisableEnableStuff>()!.remoteCarDisableGameObjects.AddRange(parts.RemoteCarDisable);
+        RemoteCarDisableEnableStuff remoteSwitches = root.GetComponent<RemoteCarDisableEnableStuff>()!;
+        remoteSwitches.remoteCarDisableGameObjects.AddRange(parts.RemoteCarDisable);
+        remoteSwitches.remoteCarEnableGameObjects.AddRange(parts.RemoteCarEnable);
         AddController(parts);
         AddDamage(parts);
         if (police is not null)
@@ -272,13 +292,13 @@ public static class CarFactory
 
     /// <summary>
     /// Far from the camera the body draws its far mesh, which carries glass and wheels too, and every
-    /// other part but the blob shadow stops drawing; distances are from the car's root, so all switch at once.
+    /// other part but the blob shadows stop drawing; distances are from the car's root, so all switch at once.
     /// </summary>
-    private static void UseFarLevel(SceneObject root, MeshRenderer body, MeshRenderer shadow, Mesh far)
+    private static void UseFarLevel(SceneObject root, MeshRenderer body, MeshRenderer[] shadows, Mesh far)
     {
         foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (ReferenceEquals(r, shadow))
+            if (Array.IndexOf(shadows, r) >= 0)
             {
                 continue;
             }

@@ -75,10 +75,20 @@ public static class CarMaterials
         return m;
     }
 
+    /// <summary>The remote quad fades through "_Alpha"; its tint makes it as dark at rest as the own car's.</summary>
+    public static Material RemoteShadow { get; } = MakeRemoteShadow();
+
     private static Material MakeShadow()
     {
         var m = new Material(ShaderNames.TransparentShadow, "Car Shadow") { MainTexture = BlobTexture() };
         m.SetFloat("_Alpha", 0.6f);
+        return m;
+    }
+
+    private static Material MakeRemoteShadow()
+    {
+        var m = new Material(ShaderNames.TransparentShadow, "Remote Car Shadow") { MainTexture = Shadow.MainTexture };
+        m.Color = new ColorRGBA(0, 0, 0, 0.36f);
         return m;
     }
 

@@ -20,6 +20,7 @@ public static class CarNodes
     public const string CameraViews = "Camera Views";
     public const string RearViewCamera = "Rear View Camera";
     public const string Shadow = "Shadow";
+    public const string RemoteShadow = "Remote Shadow";
     public const string RaycastOriginMain = "RaycastOriginMain";
     public const string NameTags = "Name Tags";
     public const string OwnerName = "Owner Name";
@@ -35,5 +36,5 @@ public static class CarNodes
     public static IReadOnlyList<string> DiscOrder { get; } = ["BrakeDisc_front_L", "BrakeDisc_front_R", "BrakeDisc_rear_L", "BrakeDisc_rear_R"];
 
     /// <summary>Fixed camera viewpoints, in the order the chase camera cycles them.</summary>
-    public static IReadOnlyList<string> ViewOrder { get; } = ["View Bonnet", "View Wheel", "View Interior", "View Rear", "View High"];
+    public static IReadOnlyList<string> ViewOrder { get; } = ["View Bonnet", "View Bumper", "View Cockpit", "View Rear", "View High"];
 }

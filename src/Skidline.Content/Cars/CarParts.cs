@@ -39,6 +39,9 @@ public sealed class CarParts
 
     public required MeshRenderer Shadow { get; init; }
 
+    /// <summary>The quad a copy of another player's car shows in place of <see cref="Shadow"/>.</summary>
+    public required MeshRenderer RemoteShadow { get; init; }
+
     public required Transform RaycastOriginMain { get; init; }
 
     public required List<EngineSoundComponent> EngineSounds { get; init; }

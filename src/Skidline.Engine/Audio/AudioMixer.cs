@@ -227,6 +227,7 @@ public sealed class AudioMixer
                     break;
                 }
 
+                v.Passes++;
                 pos = Wrap(pos, len);
             }
         }
@@ -279,6 +280,7 @@ public sealed class AudioMixer
                     break;
                 }
 
+                v.Passes++;
                 pos = Wrap(pos, len);
             }
         }
@@ -309,6 +311,7 @@ public sealed class AudioMixer
             }
             else
             {
+                v.Passes += (int)(pos / v.Frames);
                 pos = Wrap(pos, v.Frames);
             }
         }

@@ -16,6 +16,7 @@ public sealed class AudioSource : Component
     private bool _playing;
     private bool _restart;
     private double _position;
+    private int _passes;
     private bool _seekPending;
     private Vector3 _lastPosition;
     private bool _hasLastPosition;
@@ -124,6 +125,12 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => _playing;
 
+    /// <summary>
+    /// Passes of a looping clip played to their end since the last <see cref="Play"/>: where a one-shot
+    /// would have stopped, so a switch that waits for the clip's end can wait on a seamless loop too.
+    /// </summary>
+    public int LoopsCompleted => _passes;
+
     /// <summary>Play position in seconds. Set while stopped, it is where the next <see cref="Play"/> starts.</summary>
     public float PlaybackTime
     {
@@ -179,6 +186,7 @@ public sealed class AudioSource : Component
             _seekPending = false;
         }
 
+        _passes = 0;
         _playing = true;
         _restart = true;
         _system ??= Runtime.GetSystem<AudioSystem>();
@@ -196,6 +204,7 @@ public sealed class AudioSource : Component
         _playing = false;
         _restart = false;
         _position = 0;
+        _passes = 0;
         _seekPending = false;
     }
 
@@ -217,6 +226,7 @@ public sealed class AudioSource : Component
         {
             _restart = false;
             v.Ended = false;
+            v.Passes = 0;
             v.SnapGains = true;
             v.Position = _seekPending ? _position : 0;
             _seekPending = false;
@@ -300,6 +310,7 @@ public sealed class AudioSource : Component
             Voice.Ended = false;
             _playing = false;
             _position = 0;
+            _passes = 0;
             return false;
         }
 
@@ -308,6 +319,7 @@ public sealed class AudioSource : Component
             _position = Voice.Position;
         }
 
+        _passes = Voice.Passes;
         return _playing;
     }
 }

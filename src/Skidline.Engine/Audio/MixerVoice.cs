@@ -32,6 +32,9 @@ internal sealed class MixerVoice
     /// <summary>Chosen to be heard; a virtual voice only moves its position.</summary>
     public bool Audible = true;
 
+    /// <summary>Passes of a looping clip run to their end since the last start.</summary>
+    public int Passes;
+
     /// <summary>A one-shot ran off its end; the owner stops on the next read-back.</summary>
     public bool Ended;
 }

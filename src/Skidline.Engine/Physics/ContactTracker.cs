@@ -78,6 +78,7 @@ internal sealed class ContactTracker
             if (touching && !p.Touching)
             {
                 p.Phase = CollisionPhase.Enter;
+                Rebound(p);
                 Queue(p);
             }
             else if (touching)
@@ -155,6 +156,9 @@ internal sealed class ContactTracker
 
     private void RecordBegin(Arbiter arb)
     {
+        // Before the contact's first solve: bodies with their own contact response set it here.
+        ApplyContactResponse(arb.Body1, arb.Body2, ref arb.Handle.Data);
+
         // Raised on both bodies of a pair; keep one copy.
         for (int i = 0; i < _begun.Count; i++)
         {
@@ -166,6 +170,81 @@ internal sealed class ContactTracker
 
         _begun.Add((arb.Body1, arb.Body2, arb.Handle.Data));
     }
+
+    private static void ApplyContactResponse(RigidBody b1, RigidBody b2, ref ContactData cd)
+    {
+        var r1 = b1.Tag as Rigidbody;
+        var r2 = b2.Tag as Rigidbody;
+        if (Combine(r1?.ContactFriction, r2?.ContactFriction, Math.Min) is { } friction)
+        {
+            cd.Friction = friction;
+        }
+
+        if (Combine(r1?.ContactBounciness, r2?.ContactBounciness, Math.Max) is { } bounce)
+        {
+            cd.Restitution = bounce;
+        }
+    }
+
+    /// <summary>Closing speeds (m/s) below this meet as the solver leaves them: resting and rolling contacts.</summary>
+    public const float ReboundSpeed = 1.5f;
+
+    /// <summary>
+    /// Jitter's solver takes the closing speed of a hit out entirely. Where a body sets its own bounce, the
+    /// pair parts again along the hit's normal at that share of the closing speed, split by mass (a static
+    /// side takes none), so a car bounces off a wall or another car once per hit.
+    /// </summary>
+    private static void Rebound(Pair p)
+    {
+        var ra = p.A.Tag as Rigidbody;
+        var rb = p.B.Tag as Rigidbody;
+        if (Combine(ra?.ContactBounciness, rb?.ContactBounciness, Math.Max) is not { } bounce || bounce <= 0f)
+        {
+            return;
+        }
+
+        Collision hit = p.ForA;
+        if (hit.ImpactSpeed < ReboundSpeed || hit.ContactCount == 0)
+        {
+            return;
+        }
+
+        Vector3 sum = Vector3.Zero;
+        for (int i = 0; i < hit.ContactCount; i++)
+        {
+            sum += hit.GetContact(i).Normal;
+        }
+
+        if (!(sum.LengthSquared() > 1e-8f))
+        {
+            return;
+        }
+
+        Vector3 n = Vector3.Normalize(sum);
+        bool aMoves = p.A.MotionType == MotionType.Dynamic, bMoves = p.B.MotionType == MotionType.Dynamic;
+        float parting = Vector3.Dot(p.A.Velocity.ToV() - p.B.Velocity.ToV(), n);
+        float missing = (bounce * hit.ImpactSpeed) - parting;
+        if (!(missing > 0f) || !(aMoves || bMoves))
+        {
+            return;
+        }
+
+        float ma = aMoves ? p.A.Mass : float.PositiveInfinity;
+        float mb = bMoves ? p.B.Mass : float.PositiveInfinity;
+        float shareA = !bMoves ? 1f : !aMoves ? 0f : mb / (ma + mb);
+        if (aMoves && shareA > 0f)
+        {
+            p.A.Velocity += (n * (missing * shareA)).ToJ();
+        }
+
+        if (bMoves && shareA < 1f)
+        {
+            p.B.Velocity -= (n * (missing * (1f - shareA))).ToJ();
+        }
+    }
+
+    private static float? Combine(float? a, float? b, Func<float, float, float> both) =>
+        a is { } x ? (b is { } y ? both(x, y) : x) : b;
 
     private void Read(RigidBody b1, RigidBody b2, ref ContactData cd)
     {

@@ -208,6 +208,24 @@ public sealed class Rigidbody : Component
     /// <summary>Keeps the body from falling asleep (cars, the driven player).</summary>
     public bool NeverSleep { get; set; }
 
+    /// <summary>
+    /// When set, the friction of every contact this body makes, in place of the pair's larger friction:
+    /// a car's hull slides along a wall or rail instead of being held by the world's grip. Two bodies that
+    /// both set it meet with the smaller.
+    /// </summary>
+    public float? ContactFriction
+    {
+        get;
+        set => field = value is { } f ? Math.Max(0f, float.IsFinite(f) ? f : 0f) : null;
+    }
+
+    /// <summary>When set, the bounce of every contact this body makes (0 … 1); with two set, the larger.</summary>
+    public float? ContactBounciness
+    {
+        get;
+        set => field = value is { } b ? Math.Clamp(float.IsFinite(b) ? b : 0f, 0f, 1f) : null;
+    }
+
     /// <summary>The previous and the latest step pose blended for drawing, by the loop's step fraction.</summary>
     public void GetRenderPose(out Vector3 position, out Quaternion rotation)
     {

@@ -188,7 +188,7 @@ public static class CustomizationState
         return settings.GetInt(SpeedUnitsPref, Mph) == Kmh ? Kmh : Mph;
     }
 
-    /// <summary>Flips the speed units and stores them; the speed display takes them when it next starts.</summary>
+    /// <summary>Flips the speed units and stores them; the speed display follows on its next frame.</summary>
     public static int SetUnits(SettingsStore settings)
     {
         int units = SpeedUnits(settings) == Kmh ? Mph : Kmh;

@@ -8,6 +8,7 @@ namespace Skidline.Game.Customization;
 internal sealed class StoredSliders
 {
     private readonly List<(Slider Slider, Action<float> Listener)> _bound = new();
+    private bool _showing;
 
     /// <summary>A damaged store never reaches the slider as a non-number or out of its range.</summary>
     public static void Load(SettingsStore settings, Slider? slider, string key, float fallback)
@@ -18,6 +19,23 @@ internal sealed class StoredSliders
         }
 
         slider.Value = StoredPaint.Read(settings, key, fallback, slider.MinValue, slider.MaxValue);
+    }
+
+    /// <summary>
+    /// Puts the stored value (or <paramref name="fallback"/>) on a slider bound here without storing it
+    /// back: only the player's own moves are stored, or a template's look would become every car's.
+    /// </summary>
+    public void Show(SettingsStore settings, Slider? slider, string key, float fallback)
+    {
+        _showing = true;
+        try
+        {
+            Load(settings, slider, key, fallback);
+        }
+        finally
+        {
+            _showing = false;
+        }
     }
 
     public static float Value(Slider? s) => s.IsAlive() ? s.Value : 0f;
@@ -33,7 +51,10 @@ internal sealed class StoredSliders
         Action<float> listener = v =>
         {
             update();
-            settings.SetFloat(key, v);
+            if (!_showing)
+            {
+                settings.SetFloat(key, v);
+            }
         };
         slider.OnValueChanged.AddListener(listener);
         _bound.Add((slider, listener));

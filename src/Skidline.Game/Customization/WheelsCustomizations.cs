@@ -12,7 +12,7 @@ namespace Skidline.Game.Customization;
 /// <summary>
 /// A car's wheel finish in a game map: rim overlay and reflection colours with smoothness and the glow
 /// ring's colour, shared by every car. The player's car follows the scene manager's twelve wheel sliders
-/// and stores each change; every car re-collects its wheel materials whenever any car's wheels change.
+/// and stores each change the player makes; every car re-collects its wheel materials whenever any car's wheels change.
 /// </summary>
 public sealed class WheelsCustomizations : Component
 {
@@ -283,7 +283,7 @@ public sealed class WheelsCustomizations : Component
 
     private static float V(Slider? s) => StoredSliders.Value(s);
 
-    private void Load(Slider? slider, string key, float fallback) => StoredSliders.Load(Settings, slider, key, fallback);
+    private void Load(Slider? slider, string key, float fallback) => _sliders.Show(Settings, slider, key, fallback);
 
     private void Bind(Slider? slider, string key, Action update) => _sliders.Bind(Settings, slider, key, update);
 

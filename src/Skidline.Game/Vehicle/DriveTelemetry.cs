@@ -15,7 +15,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
 {
     public override SystemPhase Phase => SystemPhase.Record;
 
-    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded,yaw,pitch,roll,stunt";
+    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded,yaw,pitch,roll,stunt,up_y";
 
     private readonly TextWriter _output;
     private readonly bool _ownsOutput;
@@ -129,6 +129,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
         Field(roll, "F2");
         _output.Write(',');
         WriteStuntNews();
+        Field(car.Transform.Up.Y, "F3");
         _output.WriteLine();
         Rows++;
     }

@@ -414,6 +414,8 @@ public sealed partial class VehicleControl
         float sideSlip = MathF.Abs(hit.SidewaysSlip);
         string tag = hit.Collider is not null && hit.Collider.IsAlive() ? hit.Collider.SceneObject.Tag : string.Empty;
 
+        // The surface clips loop without a gap, so "the clip has ended" is a pass that ran to its end.
+        bool clipEnded = audio is not null && (!audio.IsPlaying || audio.LoopsCompleted != _wheelSoundPasses[i]);
         bool g = false;
         foreach (HitGround e in carSetting.hitGround)
         {
@@ -429,7 +431,7 @@ public sealed partial class VehicleControl
                 {
                     audio.Clip = e.brakeSound;
                 }
-                else if (audio.Clip != e.groundSound && !audio.IsPlaying)
+                else if (audio.Clip != e.groundSound && clipEnded)
                 {
                     audio.Clip = e.groundSound;
                 }
@@ -439,6 +441,11 @@ public sealed partial class VehicleControl
             {
                 ps.StartColor = e.brakeColor;
             }
+        }
+
+        if (audio is not null)
+        {
+            _wheelSoundPasses[i] = audio.LoopsCompleted;
         }
 
         // Ground that changes along the way colours the dust from the very spot under the wheel.

@@ -158,6 +158,9 @@ public sealed partial class VehicleControl
         }
     }
 
+    /// <summary>Below this speed (km/h) the automatic gearbox neither shifts up from first nor stays above it.</summary>
+    public const float WalkingPaceKmh = 10f;
+
     /// <summary>The automatic gearbox, asked every physics step with the pedal as read from the controls.</summary>
     private void AutomaticShift()
     {
@@ -173,6 +176,15 @@ public sealed partial class VehicleControl
         else if (currentGear == 1 && accel < 0f)
         {
             if (speed < 5f)
+            {
+                ShiftDown();
+            }
+        }
+        else if (speed < WalkingPaceKmh)
+        {
+            // Wheelspin at rest reads as a revving engine: from rest and at walking pace the car is in
+            // first, whatever the spin or the anti-hunting guard below would keep.
+            if (currentGear >= 2)
             {
                 ShiftDown();
             }

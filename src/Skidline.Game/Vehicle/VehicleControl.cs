@@ -72,6 +72,9 @@ public sealed partial class VehicleControl : Component, IVehicleEngineState
     public float w_rotate;
     public float slip;
     public SceneObject?[] Particle = new SceneObject?[4];
+
+    // Loop passes of each wheel's surface sound seen at the last step: a new pass is where the clip ended.
+    private readonly int[] _wheelSoundPasses = new int[4];
     public Vector3 steerCurAngle;
     public Rigidbody? carRigid;
     public int _wheelTypeChoise;

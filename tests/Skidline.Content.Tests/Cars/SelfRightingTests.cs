@@ -48,6 +48,7 @@ public sealed class SelfRightingTests
 
         world.Frames(4 * 50);
         bool stuck = car.Transform.Up.Y <= 0f;
+        Assert.False(car.GetComponent<Rigidbody>()!.IsSleeping, "a driven car fell asleep off its wheels");
         world.Frames(4 * 50);
 
         // A car on its roof waits for the aid's first check at 5 s; from its side or nose it may topple back by itself.

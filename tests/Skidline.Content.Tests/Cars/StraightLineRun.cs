@@ -44,6 +44,8 @@ internal sealed class StraightLineRun : IDisposable
 
     public VehicleControl Car { get; }
 
+    public TestWorld World => _world;
+
     public Rigidbody Body { get; }
 
     public float SpeedKmh => Body.Velocity.Length() * 3.6f;
@@ -51,11 +53,20 @@ internal sealed class StraightLineRun : IDisposable
     /// <summary>Simulated seconds since the launch.</summary>
     public float Seconds { get; private set; }
 
-    public void Hold(bool gas, bool brakePedal = false, bool boost = false)
+    /// <summary>The pedals; the handbrake and boost go to the car as Space and Left Shift do.</summary>
+    public void Hold(bool gas, bool brakePedal = false, bool boost = false, bool handbrake = false)
     {
         _buttons.gasButton!.KeyHeld = gas;
         _buttons.brakeButton!.KeyHeld = brakePedal;
         Car.shift = boost;
+        Car.brake = handbrake;
+    }
+
+    /// <summary>Holds the steering buttons as a player holds A or D.</summary>
+    public void Steer(bool left = false, bool right = false)
+    {
+        _buttons.leftButton!.KeyHeld = left;
+        _buttons.rightButton!.KeyHeld = right;
     }
 
     public void Step()

@@ -355,11 +355,11 @@ public class CustomizerUiTests
         t.World.Frames(1);
         Assert.Equal(LoadPlayerCars.ChangableWheels!.Count - 1, t.Panel.wheelsSlider!.MaxValue);
 
-        // With nothing stored the finish sliders show the fitted rims' own colour.
+        // With nothing stored the finish sliders show the fitted rims' own colour, and store nothing until moved.
         List<Material> rims = t.Car.GetComponent<WheelsCustomizations>()!._instanceMaterials;
         Assert.NotEmpty(rims);
         Assert.Equal(rims[0].Color.R, t.Manager.Wheels_Color_R!.Value, 4);
-        Assert.Equal(rims[0].Color.R, t.World.Runtime.Settings.GetFloat(WheelsCustomizations.WheelsRed, -1f), 4);
+        Assert.False(t.World.Runtime.Settings.HasKey(WheelsCustomizations.WheelsRed));
 
         // Moving the wheel set slider fits that set and stores it.
         t.Panel.wheelsSlider.Value = 2;

@@ -21,11 +21,16 @@ public sealed class PieceDrive : IDisposable
     private readonly TestWorld _world = new();
 
     public PieceDrive(int map, CarClass cls)
+        : this(map, CarDesigns.All.First(d => d.Spec.Class == cls && !d.IsPolice).Index)
+    {
+    }
+
+    /// <summary>The catalogue car <paramref name="car"/> on map index <paramref name="map"/>, as <c>--map</c> and <c>--car</c> start it.</summary>
+    public PieceDrive(int map, int car)
     {
         _world.Runtime.Time.TargetFrameRate = StepsPerSecond;
         _world.Runtime.AddSystem(new PhysicsSystem());
         MapCatalog.RegisterScenes(_world.Runtime);
-        int car = CarDesigns.All.First(d => d.Spec.Class == cls && !d.IsPolice).Index;
         _world.Runtime.Scenes.LoadSceneNow(DirectStart.Prepare(_world.Runtime, map + 1, car)!);
 
         // The session puts the car on the map one second after the scene starts.
@@ -34,6 +39,10 @@ public sealed class PieceDrive : IDisposable
     }
 
     public VehicleControl Car { get; }
+
+    public Skidline.Engine.GameRuntime Runtime => _world.Runtime;
+
+    public void Frames(int n) => _world.Frames(n);
 
     public Vector3 Position => Car.carRigid!.Position;
 

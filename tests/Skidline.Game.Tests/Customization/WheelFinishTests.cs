@@ -107,16 +107,21 @@ public class WheelFinishTests
     private static Material Named(WheelsCustomizations w, string name) => w._instanceMaterials.First(m => m.Name.StartsWith(name, StringComparison.Ordinal));
 
     [Fact]
-    public void Without_a_stored_finish_the_sliders_take_the_wheel_and_the_keys_then_hold_it()
+    public void Without_a_stored_finish_the_sliders_take_the_wheel_and_only_a_move_is_stored()
     {
         using var rig = new Rig();
         WheelsCustomizations w = rig.AddCar("Car A");
         Assert.Equal(["Rim (Instance)", "FX_light_ring (Instance)", "Ring (Instance)"], w._instanceMaterials.Select(m => m.Name));
         Assert.Equal(0.3f, rig.ColorR.Value, 5);
         Assert.Equal(0.6f, rig.Smoothness.Value, 5);
-        SettingsStoreAssert(rig, WheelsCustomizations.WheelsRed, 0.3f);
-        SettingsStoreAssert(rig, WheelsCustomizations.GlowAlpha, 0.5f);
         Assert.Equal(new ColorRGBA(0.3f, 0.4f, 0.5f, 1f), Named(w, "Rim").GetColor("_OverlayColor"));
+
+        // The template's own finish is no choice of the player's: stored, it would become every car's.
+        Assert.False(rig.World.Runtime.Settings.HasKey(WheelsCustomizations.WheelsRed));
+        Assert.False(rig.World.Runtime.Settings.HasKey(WheelsCustomizations.GlowAlpha));
+        rig.ColorR.Value = 0.8f;
+        SettingsStoreAssert(rig, WheelsCustomizations.WheelsRed, 0.8f);
+        Assert.False(rig.World.Runtime.Settings.HasKey(WheelsCustomizations.GlowAlpha));
     }
 
     [Fact]

@@ -104,6 +104,30 @@ public sealed class PoliceLightsTests : IDisposable
         Assert.Equal(cycle + cycle, seen.ToString());
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(-1)]
+    public void The_pattern_takes_time_steps_a_second_at_every_frame_rate_limit(int frameRate)
+    {
+        _world.Runtime.Time.TargetFrameRate = frameRate;
+        double period = frameRate > 0 ? 1.0 / frameRate : 1.0 / 237;
+        PoliceLights2 p = Car();
+        PressH();
+        Assert.True(p.activeLight);
+        int steps = 0, last = p.lightNum;
+        double end = _world.Host.Clock.Seconds + 6.0;
+        while (_world.Host.Clock.Seconds < end - 1e-9)
+        {
+            _world.Host.Step(period);
+            steps += (p.lightNum - last + 12) % 12;
+            last = p.lightNum;
+        }
+
+        // 20 steps a second over 6 s, give or take the step in flight.
+        Assert.InRange(steps, 119, 121);
+    }
+
     [Fact]
     public void Two_toggles_return_to_off_and_each_switch_off_picks_the_next_siren()
     {

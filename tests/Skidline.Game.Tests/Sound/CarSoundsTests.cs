@@ -1,9 +1,11 @@
 using System.Numerics;
 using Skidline.Engine.Audio;
 using Skidline.Engine.Core;
+using Skidline.Engine.Input;
 using Skidline.Engine.Scenes;
 using Skidline.Game.Tests.Vehicle;
 using Skidline.Game.Vehicle;
+using Skidline.TestSupport;
 
 namespace Skidline.Game.Tests.Sound;
 
@@ -95,6 +97,72 @@ public class CarSoundsTests
         Assert.Same(Skid, rig.Car.Particle[2]!.GetComponent<AudioSource>()!.Clip);
         Assert.Same(Skid, rig.Car.Particle[3]!.GetComponent<AudioSource>()!.Clip);
         Assert.True(rig.Car.Particle[3]!.GetComponent<AudioSource>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void After_a_handbrake_skid_on_grass_the_wheels_go_back_to_the_rolling_sound()
+    {
+        // Grass: a surface that rolls with dust at any speed. The rig's ground carries the street tag.
+        using var rig = new CarRig(vc =>
+        {
+            vc.carParticles.brakeParticlePerfab = new Template("WheelFx", static _ => { });
+            vc.carSetting.hitGround = [new VehicleControl.HitGround { tag = "Street", grounded = true, groundSound = Roll, brakeSound = Skid }];
+        });
+        var wav = new MemoryStream();
+        var sink = new WavAudioSink(wav);
+        rig.Runtime.AddSystem(new AudioSystem(sink));
+        SceneObject ear = rig.World.Create("Ear", rig.CarObject.Transform);
+        ear.Transform.LocalPosition = new Vector3(0f, 1.5f, -4f);
+        ear.AddComponent<AudioListener>();
+        rig.Buttons.SceneObject.AddComponent<DesktopDriveControls>().Car = rig.Car;
+        var keys = new NextFrameInput();
+        rig.Runtime.Input.AddDevice(keys);
+        void Key(Key k, bool down) => keys.Then(i =>
+        {
+            if (down)
+            {
+                i.PressKey(k);
+            }
+            else
+            {
+                i.ReleaseKey(k);
+            }
+        });
+
+        Key(Engine.Input.Key.W, true);
+        rig.StepsUntil(() => rig.Car.speed > 40f, 600);
+        Key(Engine.Input.Key.Space, true);
+        rig.Steps(25);
+        Assert.Same(Skid, rig.Car.Particle[3]!.GetComponent<AudioSource>()!.Clip);
+        Key(Engine.Input.Key.Space, false);
+
+        // The skid clip is a one-second loop: within its pass the rolling sound is back, and stays.
+        rig.Steps(75);
+        long from = sink.FramesWritten;
+        rig.Steps(100);
+        for (int i = 0; i < 4; i++)
+        {
+            AudioSource a = rig.Car.Particle[i]!.GetComponent<AudioSource>()!;
+            Assert.Same(Roll, a.Clip);
+            Assert.True(a.IsPlaying);
+        }
+
+        float[] left = LeftChannel(wav.ToArray());
+        ReadOnlySpan<float> heard = left.AsSpan((int)from);
+        double roll = ToneAnalysis.Magnitude(heard, 300, sink.SampleRate), skid = ToneAnalysis.Magnitude(heard, 1100, sink.SampleRate);
+        Assert.True(roll > 10 * skid, $"rolling {roll:G3} against skid {skid:G3}");
+    }
+
+    private static float[] LeftChannel(byte[] wav)
+    {
+        const int header = 44, frameBytes = 4;
+        var left = new float[(wav.Length - header) / frameBytes];
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] = BitConverter.ToInt16(wav, header + (i * frameBytes)) / 32768f;
+        }
+
+        return left;
     }
 
     private static AudioClip Tone(string name, float hz)

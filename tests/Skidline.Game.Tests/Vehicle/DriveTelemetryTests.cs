@@ -16,7 +16,7 @@ public sealed class DriveTelemetryTests
         Assert.Equal(DriveTelemetry.Header, lines[0].TrimEnd('\r'));
         Assert.Equal(51, lines.Length);
         string[] last = lines[^1].TrimEnd('\r').Split(',');
-        Assert.Equal(19, last.Length);
+        Assert.Equal(20, last.Length);
         Assert.Equal("1.00", last[0]);
         Assert.True(float.Parse(last[1], System.Globalization.CultureInfo.InvariantCulture) > 5f);
         Assert.Equal("4", last[14]);

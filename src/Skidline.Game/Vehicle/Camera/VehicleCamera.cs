@@ -79,6 +79,7 @@ public sealed partial class VehicleCamera : Component
     {
         PlayerCar = player.Transform;
         _carBody = player.GetComponent<Rigidbody>();
+        TakeHull(player);
         ResetClearance();
         if (player.GetComponent<VehicleControl>() is { } vc)
         {
@@ -198,7 +199,7 @@ public sealed partial class VehicleCamera : Component
                 }
                 else
                 {
-                    FreeOrbit(car);
+                    FreeOrbit(car, dt);
                 }
 
                 break;
@@ -230,7 +231,8 @@ public sealed partial class VehicleCamera : Component
         float yaw = SmoothDampAngle(camAngles.Y, carAngles.Y, ref yVelocity, _smooth, dt);
         Quaternion rot = MathUtil.FromEulerDegrees(pitch, yaw, 0f);
         Vector3 back = -Vector3.Transform(Vector3.UnitZ, rot);
-        Transform.SetPositionAndRotation(ChasePosition(car, back, dt), rot);
+        Vector3 at = ChasePosition(car, back, dt);
+        Transform.SetPositionAndRotation(at, _overCar ? LookAt(at, Pivot(car), rot) : rot);
         speedFOV = true;
     }
 
@@ -260,10 +262,10 @@ public sealed partial class VehicleCamera : Component
         speedFOV = false;
     }
 
-    private void FreeOrbit(Transform car)
+    private void FreeOrbit(Transform car, float dt)
     {
         orbitY = MathUtil.Clamp(orbitY, minOrbitY, maxOrbitY);
-        PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX, 0f));
+        PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX, 0f), dt);
     }
 
     private void CustomizationOrbit(Transform car, float dt)
@@ -281,14 +283,30 @@ public sealed partial class VehicleCamera : Component
         }
 
         orbitY = MathUtil.Clamp(orbitY, minOrbitY, maxOrbitY);
-        PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX + 45f, 0f));
+        PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX + 45f, 0f), dt);
     }
 
-    private void PlaceOrbit(Transform car, Quaternion rot)
+    // The orbit's place and turn stay the targets; ground, rails and walls pull the camera in towards
+    // the car, which it then keeps in the middle of the view.
+    private void PlaceOrbit(Transform car, Quaternion rot, float dt)
     {
         orbitRotation = rot;
         orbitPosition = car.Position + Vector3.Transform(new Vector3(0, 0, -5), rot);
-        Transform.SetPositionAndRotation(orbitPosition, orbitRotation);
+        Vector3 at = OrbitPlace(car, orbitPosition, dt);
+        bool moved = Vector3.DistanceSquared(at, orbitPosition) > 1e-4f;
+        Transform.SetPositionAndRotation(at, moved ? LookAt(at, Pivot(car), rot) : rot);
+    }
+
+    private static Quaternion LookAt(Vector3 from, Vector3 to, Quaternion fallback)
+    {
+        Vector3 d = to - from;
+        if (!(d.LengthSquared() > 1e-6f))
+        {
+            return fallback;
+        }
+
+        d = Vector3.Normalize(d);
+        return MathF.Abs(d.Y) > 0.999f ? MathUtil.LookRotation(d, Vector3.Transform(Vector3.UnitZ, fallback)) : MathUtil.LookRotation(d, Vector3.UnitY);
     }
 
     /// <summary>A critically damped spring towards the target over the shortest way round, with no speed limit.</summary>

@@ -14,7 +14,7 @@ public sealed partial class VehicleCamera
     private string _speedString = "0";
     private bool _mph;
 
-    /// <summary>Reads the stored speed units (as the display starts) and names them under the speed.</summary>
+    /// <summary>Reads the stored speed units (as the display starts, and when they change) and names them under the speed.</summary>
     public void TakeSpeedUnits()
     {
         _mph = CustomizationState.SpeedUnits(Settings) == CustomizationState.Mph;
@@ -35,6 +35,13 @@ public sealed partial class VehicleCamera
         }
 
         gearst = car.currentGear;
+
+        // The units button of the panel only stores the choice; the display follows it on the next frame.
+        if ((CustomizationState.SpeedUnits(Settings) == CustomizationState.Mph) != _mph)
+        {
+            TakeSpeedUnits();
+        }
+
         if (speedText is not null)
         {
             int whole = (int)(_mph ? car.speed / KmhPerMph : car.speed);

@@ -107,12 +107,23 @@ public sealed class PoliceLights2 : Component, IPoliceLights
 
     private void RunPattern()
     {
-        timer = Math.Max(0f, timer - (Time.DeltaTime * time));
-        // A hair above zero counts as zero, or float steps of 1/time would lose a frame now and then.
+        // A timer at rest steps at once; a running one carries its overshoot past zero into the next
+        // step, so the rate is `time` steps a second at any frame rate. A hair above zero counts as
+        // zero, or float steps of 1/time would lose a frame now and then.
         if (timer <= 1e-4f)
         {
             timer = 1f;
-            lightNum = lightNum >= 12 ? 1 : lightNum + 1;
+            Advance();
+        }
+        else
+        {
+            timer -= Time.DeltaTime * time;
+            // One cycle at most per frame: a stall or a bad rate never spins here.
+            for (int steps = 0; timer <= 1e-4f; steps++)
+            {
+                timer = steps < 12 ? timer + 1f : 1f;
+                Advance();
+            }
         }
 
         if (policeAudioSource is not null)
@@ -143,6 +154,8 @@ public sealed class PoliceLights2 : Component, IPoliceLights
                 break;
         }
     }
+
+    private void Advance() => lightNum = lightNum >= 12 ? 1 : lightNum + 1;
 
     private void SwitchedOff()
     {
