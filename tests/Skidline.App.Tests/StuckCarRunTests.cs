@@ -22,7 +22,7 @@ public class StuckCarRunTests
         Assert.True(code == 0, err);
         string[] header = File.ReadLines(telemetry).First().Split(',');
         int time = Array.IndexOf(header, "time"), speed = Array.IndexOf(header, "speed_kmh"), y = Array.IndexOf(header, "y"), up = Array.IndexOf(header, "up_y");
-        double[][] rows = [.. File.ReadLines(telemetry).Skip(1).Select(l => l.Split(',').Select(f => double.Parse(f, CultureInfo.InvariantCulture)).ToArray())];
+        double[][] rows = [.. File.ReadLines(telemetry).Skip(1).Select(l => l.Split(',').Select(f => double.TryParse(f, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN).ToArray())];
 
         // The flight: high over the pipe, then down near the ground and nearly still.
         double[] top = rows.MaxBy(r => r[y])!;

@@ -15,7 +15,7 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
 {
     public override SystemPhase Phase => SystemPhase.Record;
 
-    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded,yaw,pitch,roll,stunt,up_y";
+    public const string Header = "time,speed_kmh,motorRPM,currentGear,NeutralGear,accel,steer,brake,shift,powerShift,slip,x,y,z,grounded,up_y,yaw,pitch,roll,stunt";
 
     private readonly TextWriter _output;
     private readonly bool _ownsOutput;
@@ -123,13 +123,13 @@ public sealed class DriveTelemetry : EngineSystem, IDisposable
         Field(p.Z, "F3");
         _output.Write(',');
         _output.Write(grounded.ToString(c));
+        Field(car.Transform.Up.Y, "F3");
         Attitude(car.Transform.Rotation, out float yaw, out float pitch, out float roll);
         Field(yaw, "F2");
         Field(pitch, "F2");
         Field(roll, "F2");
         _output.Write(',');
         WriteStuntNews();
-        Field(car.Transform.Up.Y, "F3");
         _output.WriteLine();
         Rows++;
     }

@@ -22,21 +22,21 @@ public sealed class StuntTelemetryTests
         }
 
         string[] lines = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-        Assert.EndsWith(",grounded,yaw,pitch,roll,stunt", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(",grounded,up_y,yaw,pitch,roll,stunt", lines[0], StringComparison.Ordinal);
         string[][] rows = lines.Skip(1).Select(l => l.Split(',')).ToArray();
-        Assert.All(rows, r => Assert.Equal(19, r.Length));
+        Assert.All(rows, r => Assert.Equal(20, r.Length));
         static float Col(string[] r, int i) => float.Parse(r[i], CultureInfo.InvariantCulture);
 
         // Heading down the runway (west), the nose up on the kicker's face, level across.
-        int landed = Array.FindIndex(rows, r => r[18].StartsWith("Big air ", StringComparison.Ordinal));
+        int landed = Array.FindIndex(rows, r => r[19].StartsWith("Big air ", StringComparison.Ordinal));
         Assert.True(landed > 0, "no stunt in the telemetry");
-        Assert.Contains("Clean landing", rows[landed][18], StringComparison.Ordinal);
-        int takeoff = Array.FindLastIndex(rows, landed, r => r[14] != "0" && Col(r, 16) > 5f);
+        Assert.Contains("Clean landing", rows[landed][19], StringComparison.Ordinal);
+        int takeoff = Array.FindLastIndex(rows, landed, r => r[14] != "0" && Col(r, 17) > 5f);
         Assert.True(takeoff > 0, "never nose up before the landing");
-        Assert.InRange(Col(rows[takeoff], 15), -92f, -88f);
-        Assert.InRange(Col(rows[takeoff], 17), -3f, 3f);
+        Assert.InRange(Col(rows[takeoff], 16), -92f, -88f);
+        Assert.InRange(Col(rows[takeoff], 18), -3f, 3f);
         Assert.Contains(rows.Skip(takeoff).Take(landed - takeoff), r => r[14] == "0");
-        Assert.Contains(rows, r => r[18].StartsWith("Chain ×1 · ", StringComparison.Ordinal));
+        Assert.Contains(rows, r => r[19].StartsWith("Chain ×1 · ", StringComparison.Ordinal));
 
         // The plot marks the steps with stunt news; the same drive without them has no mark.
         string withNews = dir.File("with.csv"), without = dir.File("without.csv");
