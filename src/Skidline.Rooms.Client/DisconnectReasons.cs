@@ -18,8 +18,8 @@ internal static class DisconnectReasons
         {
             ReturnCode.ServerStopping => (DisconnectKind.ServerStopped, "The server stopped."),
             ReturnCode.Kicked => (DisconnectKind.Kicked, said.Length > 0 ? $"Kicked by the server: {said}." : "Kicked by the server."),
-            ReturnCode.AppVersionMismatch => (DisconnectKind.VersionRefused, said.Length > 0 ? Sentence(said) : "The server runs another version of the game."),
-            ReturnCode.ProtocolMismatch => (DisconnectKind.VersionRefused, said.Length > 0 ? Sentence(said) : "The server speaks another version of the protocol."),
+            ReturnCode.AppVersionMismatch => (DisconnectKind.VersionRefused, said.Length > 0 ? said : "The server runs another version of the game."),
+            ReturnCode.ProtocolMismatch => (DisconnectKind.VersionRefused, said.Length > 0 ? said : "The server speaks another version of the protocol."),
             { } => (DisconnectKind.Refused, said.Length > 0 ? $"The server refused the connection: {said}." : "The server refused the connection."),
             null => transport switch
             {
@@ -44,6 +44,4 @@ internal static class DisconnectReasons
         string s = LogText.Printable(message.Trim());
         return s.Length > MaxMessageChars ? s[..MaxMessageChars] + "…" : s;
     }
-
-    private static string Sentence(string s) => s.Length > 0 && char.IsLower(s[0]) ? char.ToUpperInvariant(s[0]) + s[1..] + (s.EndsWith('.') ? "" : ".") : s;
 }

@@ -634,4 +634,7 @@ public sealed class NetworkMenu : Component, IRoomCallbacks
         ResetButtons();
         ShowDisconnect(cause);
     }
+
+    // The player reads the reason in words; the technical cause is already in the log.
+    void IRoomCallbacks.OnDisconnected(RoomDisconnect disconnect) => ((IRoomCallbacks)this).OnDisconnected(disconnect.Reason);
 }

@@ -471,6 +471,8 @@ public sealed class PlayerInGame : Component, IRoomCallbacks
 
     public void OnLeftRoom() => Runtime.Scenes.LoadScene(GameProperties.Lobby_Scene_Name);
 
+    public void OnDisconnected(RoomDisconnect disconnect) => OnDisconnected(disconnect.Reason);
+
     public void OnDisconnected(string cause)
     {
         NetworkMenu.LastDisconnectCause = cause.Length > 0 ? cause : NetworkMenu.DisconnectedText;

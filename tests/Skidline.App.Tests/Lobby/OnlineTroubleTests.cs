@@ -15,7 +15,8 @@ public sealed class OnlineTroubleTests
     {
         public readonly List<string> Seen = [];
 
-        public void OnDisconnected(string cause) => Seen.Add(cause);
+        /// <summary>The reason in the words the player reads.</summary>
+        public void OnDisconnected(RoomDisconnect disconnect) => Seen.Add(disconnect.Reason);
     }
 
     [Fact]
@@ -28,7 +29,7 @@ public sealed class OnlineTroubleTests
 
         rig.StopServer();
         rig.Until(() => causes.Seen.Count > 0, "the disconnect", frames: 10_000);
-        Assert.NotEqual(string.Empty, causes.Seen[0]);
+        Assert.Equal("The server stopped.", causes.Seen[0]);
         rig.Until(() => rig.ErrorLine == causes.Seen[0], "the reason on the error line");
         Assert.NotNull(rig.Draw.Shown(NetworkMenu.ReconnectText));
         rig.World.Host.RunFor(NetworkMenu.ErrorSeconds + 2);
@@ -68,6 +69,7 @@ public sealed class OnlineTroubleTests
         rig.Client.AddCallbackTarget(causes);
         rig.Until(() => causes.Seen.Count > 0, "the refusal");
         rig.Until(() => rig.ErrorLine == causes.Seen[0], "the reason on the error line");
+        Assert.Equal("this server runs version 2: update the game", rig.ErrorLine);
         Assert.False(rig.Client.IsConnected);
         Assert.NotNull(rig.Draw.Shown(NetworkMenu.ReconnectText));
     }
