@@ -90,7 +90,10 @@ internal sealed class LobbyRig : IDisposable
     /// <summary>Runs frames (and lets the sockets breathe) until <paramref name="done"/> holds.</summary>
     public void Until(Func<bool> done, string what, int frames = 3000)
     {
-        for (int i = 0; i < frames && !done(); i++)
+        // The frames bound game time; a loaded machine also gets some seconds of the wall clock, since the
+        // server, the version document and the sockets answer in real time.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < frames || wall.Elapsed < TimeSpan.FromSeconds(15)) && !done(); i++)
         {
             Frame();
             Thread.Sleep(1);
