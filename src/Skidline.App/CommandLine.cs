@@ -8,6 +8,8 @@ namespace Skidline.App;
 internal static class CommandLine
 {
     /// <summary>Parses and runs; a command line that cannot be read gets one line per fault and <see cref="GameApp.ExitBadInput"/>, without the help text.</summary>
+    private const int MaxErrorChars = 300;
+
     public static int Invoke(string[] args, Func<AppOptions, int> run, TextWriter stdout, TextWriter stderr)
     {
         ParseResult parsed = Build(run).Parse(args);
@@ -15,7 +17,8 @@ internal static class CommandLine
         {
             foreach (string message in parsed.Errors.Select(static e => e.Message).Distinct(StringComparer.Ordinal))
             {
-                stderr.WriteLine(message);
+                // The messages quote what was typed: cut and escaped, a hostile value cannot flood or drive the terminal.
+                stderr.WriteLine(Skidline.Engine.Logging.TerminalText.Escape(message, MaxErrorChars));
             }
 
             return GameApp.ExitBadInput;

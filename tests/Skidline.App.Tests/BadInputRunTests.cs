@@ -114,6 +114,23 @@ public class BadInputRunTests
         Assert.DoesNotContain(err.TrimEnd(), c => char.IsControl(c) || c is '\u202e' or '\u200b');
     }
 
+    [Theory]
+    [InlineData("--map")]
+    [InlineData("--room")]
+    [InlineData("--connect")]
+    public void An_option_value_is_echoed_cut_short_with_its_control_characters_escaped(string option)
+    {
+        using var dir = new TempFolder();
+        string value = "\u001b]0;owned\u0007\u202e" + new string('9', 500_000);
+
+        (int code, _, string err) = CommandLineRunTests.Run("--headless", "--frames", "1", "--data-dir", dir.Path, option, value);
+
+        Assert.True(code == GameApp.ExitBadInput, err[..Math.Min(err.Length, 400)]);
+        Assert.True(err.Length < 400, $"{err.Length} characters of error");
+        Assert.Contains("\\x1b]0;owned\\x07\\u202e", err, StringComparison.Ordinal);
+        Assert.DoesNotContain(err.TrimEnd(), c => char.IsControl(c) || c is '\u202e');
+    }
+
     public static TheoryData<string, int> CarRuns => new()
     {
         { "--headless --frames 1 --map 1", 17 },

@@ -99,7 +99,8 @@ internal static class OnlineRooms
             return null;
         }
 
-        return host.Length == 0 || host.Any(char.IsWhiteSpace) ? null : (host, port);
+        // An address or a DNS name only: the text goes to the resolver and into the log.
+        return host.Length is 0 or > 253 || Uri.CheckHostName(host) == UriHostNameType.Unknown ? null : (host, port);
     }
 
     /// <summary>The dedicated server's word list, shipped next to it.</summary>
