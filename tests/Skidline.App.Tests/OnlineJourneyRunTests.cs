@@ -39,13 +39,13 @@ public sealed class OnlineJourneyRunTests
                 [CarsBodyColor_Game.BlueColor + PoliceCar] = 0.2f,
             },
         }));
-        File.WriteAllText(first.File("drive.txt"), "3.0 down H\n3.1 up H\n36.0 down ESCAPE\n36.1 up ESCAPE\n");
+        File.WriteAllText(first.File("drive.txt"), "3.0 down H\n3.1 up H\n45.0 down ESCAPE\n45.1 up ESCAPE\n");
         File.WriteAllText(second.File("drive.txt"), "20.0 down ESCAPE\n20.1 up ESCAPE\n");
 
         using GameProcess server = GameProcess.Start(GameProcess.Dll, $"--server --port {port}");
         Assert.True(GameProcess.WaitFor(() => server.Output.Contains("listening", StringComparison.Ordinal), Bound, server), server.Output);
         string online = $"--headless --connect 127.0.0.1:{port} --room \"{room}\" --seed 7";
-        using GameProcess a = GameProcess.Start(GameProcess.Dll, $"{online} --nick first --car 16 --frames 4000 --data-dir {first.Path} --input-script {first.File("drive.txt")}");
+        using GameProcess a = GameProcess.Start(GameProcess.Dll, $"{online} --nick first --car 16 --frames 4800 --data-dir {first.Path} --input-script {first.File("drive.txt")}");
         Assert.True(GameProcess.WaitFor(() => a.Output.Contains("player car", StringComparison.Ordinal), Bound, a), a.Output);
 
         using GameProcess b = GameProcess.Start(GameProcess.Dll, $"{online} --nick second --car 7 --frames 3000 --data-dir {second.Path} --input-script {second.File("drive.txt")}");
