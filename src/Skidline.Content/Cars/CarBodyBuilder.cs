@@ -216,33 +216,45 @@ public static partial class CarBodyBuilder
         cabin.Box(0, new Vector3(0, (dashTop + dashBottom) / 2, cabinFront - 0.17f), new Vector3(halfIn * 2, dashTop - dashBottom, 0.5f));
         cabin.Box(0, new Vector3(-wid * 0.2f, dashTop + 0.04f, cabinFront - 0.36f), new Vector3(0.42f, 0.1f, 0.16f));
         float roofFront = float.NegativeInfinity, roofRear = float.PositiveInfinity;
+        float liningY = roof - 0.06f;
+        // The lining and the pillars' tops stay inside the shell where the body draws in towards the roof.
+        float liningHalf = float.PositiveInfinity, pillarTopHalf = halfIn * 0.92f;
         for (int i = 0; i < Stations; i++)
         {
             float z = (len / 2) - (ts[i] * len);
             if (tops[i] >= roof - 0.04f && cabs[i] > 0.22f)
             {
+                float inside = HalfWidthAtHeight(rings[i], liningY + 0.03f) - 0.06f;
+                liningHalf = MathF.Min(liningHalf, inside);
+                if (z > roofFront)
+                {
+                    pillarTopHalf = MathF.Min(halfIn * 0.92f, inside - 0.035f);
+                }
+
                 roofFront = MathF.Max(roofFront, z);
                 roofRear = MathF.Min(roofRear, z);
             }
         }
 
-        if (roofFront > roofRear)
+        if (roofFront > roofRear && liningHalf > 0.1f)
         {
-            cabin.Box(0, new Vector3(0, roof - 0.06f, (roofFront + roofRear) / 2), new Vector3(halfIn * 1.9f, 0.03f, roofFront - roofRear));
+            cabin.Box(0, new Vector3(0, liningY, (roofFront + roofRear) / 2), new Vector3(MathF.Min(halfIn * 0.95f, liningHalf) * 2, 0.03f, roofFront - roofRear));
             foreach (int side in (int[])[-1, 1])
             {
                 var foot = new Vector3(side * halfIn * 0.98f, belt + 0.02f, cabinFront);
-                var top = new Vector3(side * halfIn * 0.92f, roof - 0.06f, roofFront);
+                var top = new Vector3(side * pillarTopHalf, liningY - 0.03f, roofFront);
                 Vector3 along = top - foot;
                 cabin.Box(0, (foot + top) / 2, new Vector3(0.07f, 0.07f, along.Length()), RotationTo(Vector3.Normalize(along)));
                 cabin.Box(0, new Vector3(side * halfIn * 0.98f, belt, (cabinFront + cabinRear) / 2), new Vector3(0.08f, 0.06f, cabinFront - cabinRear));
             }
         }
         float seatZ = ((cabinFront + cabinRear) / 2) - 0.05f;
+        // A low roof takes a lower seat back, so the back never shows through the roof.
+        float backFoot = floorY + 0.2f, backHeight = Math.Clamp(roof - 0.12f - backFoot, 0.2f, 0.6f);
         foreach (int side in (int[])[-1, 1])
         {
             cabin.Box(0, new Vector3(side * halfIn * 0.45f, floorY + 0.2f, seatZ), new Vector3(0.5f, 0.12f, 0.5f));
-            cabin.Box(0, new Vector3(side * halfIn * 0.45f, floorY + 0.5f, seatZ - 0.28f), new Vector3(0.48f, 0.6f, 0.1f));
+            cabin.Box(0, new Vector3(side * halfIn * 0.45f, backFoot + (backHeight / 2), seatZ - 0.28f), new Vector3(0.48f, backHeight, 0.1f));
         }
 
         cabin.Box(0, new Vector3(0, floorY, seatZ), new Vector3(halfIn * 2, 0.04f, Math.Max(0.6f, cabinFront - cabinRear)));
@@ -537,6 +549,25 @@ public static partial class CarBodyBuilder
         }
 
         return 0.5f;
+    }
+
+    /// <summary>How far out a station's outline reaches at height <paramref name="y"/>: where its edges cross that height.</summary>
+    private static float HalfWidthAtHeight(Vector2[] ring, float y)
+    {
+        float best = 0;
+        for (int k = 0; k < ring.Length - 1; k++)
+        {
+            Vector2 p = ring[k], q = ring[k + 1];
+            if ((p.Y - y) * (q.Y - y) > 0 || p.Y == q.Y)
+            {
+                continue;
+            }
+
+            float x = p.X + ((y - p.Y) / (q.Y - p.Y) * (q.X - p.X));
+            best = MathF.Max(best, MathF.Abs(x));
+        }
+
+        return best;
     }
 
     public static float HalfWidthAt(CarDesign d, float t)
