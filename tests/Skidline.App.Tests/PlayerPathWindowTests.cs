@@ -38,9 +38,9 @@ public class PlayerPathWindowTests
         File.WriteAllText(keys, "2.5 down F3\n2.55 up F3\n");
         string plain = temp.File("plain.png"), timed = temp.File("timed.png");
         var display = new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display };
-        (int code, string output) = AppProcess.Run($"--frames 100 --hidden-window --map 1 --screenshot {plain} --data-dir {temp.File("a")}", display);
+        (int code, string output) = AppProcess.Run($"--frames 100 --hidden-window --map 1 --seed 1 --screenshot {plain} --data-dir {temp.File("a")}", display);
         Assert.True(code == 0, $"exit {code}: {output}");
-        (code, output) = AppProcess.Run($"--frames 100 --hidden-window --map 1 --input-script {keys} --screenshot {timed} --data-dir {temp.File("b")}", display);
+        (code, output) = AppProcess.Run($"--frames 100 --hidden-window --map 1 --seed 1 --input-script {keys} --screenshot {timed} --data-dir {temp.File("b")}", display);
         Assert.True(code == 0, $"exit {code}: {output}");
 
         // The buttons down the left edge look the same; the timings show somewhere.
