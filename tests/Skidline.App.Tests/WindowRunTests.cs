@@ -134,8 +134,10 @@ public class WindowRunTests
         Assert.Contains("--headless", output, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
-    public void A_scripted_drive_in_the_window_writes_the_same_telemetry_as_the_same_drive_headless()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)] // other windows taking the focus, as beside a test run or a chat program: scripted keys stay held
+    public void A_scripted_drive_in_the_window_writes_the_same_telemetry_as_the_same_drive_headless(bool focusMoves)
     {
         Skip.If(TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
         using var temp = new TempFolder();
@@ -154,7 +156,12 @@ public class WindowRunTests
         }
 
         string headless = Drive("headless", "--headless");
-        string window = Drive("window", $"--screenshot {temp.File("end.png")}");
+        string window;
+        using (FocusFlicker? flicker = focusMoves ? FocusFlicker.Start(TestDisplay.Display!, TimeSpan.FromMilliseconds(100)) : null)
+        {
+            window = Drive("window", $"--screenshot {temp.File("end.png")}");
+            Assert.True(flicker is null || flicker.Flips > 10, $"the focus moved only {flicker?.Flips} times");
+        }
 
         // 2.5 s of physics steps at 30 frames a second, the throttle and the steering tap both in them.
         string[] rows = headless.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -7,29 +7,39 @@ namespace Skidline.Engine.Raylib.Hosting;
 public sealed class RaylibInput : IInputDevice
 {
     private readonly Key[] _keys = KeyNames.All.ToArray();
+
+    // What this keyboard and mouse hold, apart from what an input script or the tests hold in the same state.
+    private readonly bool[] _keyHeld;
+    private readonly bool[] _buttonHeld = new bool[InputState.PointerButtonCount];
     private bool _hadFocus = true;
     private bool _pointerSeen;
     private System.Numerics.Vector2 _lastMouse;
+
+    public RaylibInput() => _keyHeld = new bool[_keys.Length];
 
     public void Poll(InputState input, double time)
     {
         bool focus = RL.IsWindowFocused();
         if (_hadFocus && !focus)
         {
-            // Keys held while focus leaves would otherwise stay held forever.
-            input.ReleaseAll();
+            // Keys held while focus leaves would otherwise stay held forever. Only this device's own: a
+            // scripted key is held on game time, whichever window has the focus.
+            ReleaseHeld(input);
         }
 
         _hadFocus = focus;
-        foreach (Key k in _keys)
+        for (int i = 0; i < _keys.Length; i++)
         {
+            Key k = _keys[i];
             var rk = (Raylib_cs.KeyboardKey)(int)k;
             if (RL.IsKeyPressed(rk))
             {
+                _keyHeld[i] = true;
                 input.PressKey(k);
             }
-            else if (RL.IsKeyReleased(rk))
+            else if (RL.IsKeyReleased(rk) && _keyHeld[i])
             {
+                _keyHeld[i] = false;
                 input.ReleaseKey(k);
             }
         }
@@ -47,10 +57,12 @@ public sealed class RaylibInput : IInputDevice
             var mb = (Raylib_cs.MouseButton)b;
             if (RL.IsMouseButtonPressed(mb))
             {
+                _buttonHeld[b] = true;
                 input.SetPointerButton(b, true);
             }
-            else if (RL.IsMouseButtonReleased(mb))
+            else if (RL.IsMouseButtonReleased(mb) && _buttonHeld[b])
             {
+                _buttonHeld[b] = false;
                 input.SetPointerButton(b, false);
             }
         }
@@ -70,6 +82,27 @@ public sealed class RaylibInput : IInputDevice
         }
 
         PollGamepads(input);
+    }
+
+    private void ReleaseHeld(InputState input)
+    {
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            if (_keyHeld[i])
+            {
+                _keyHeld[i] = false;
+                input.ReleaseKey(_keys[i]);
+            }
+        }
+
+        for (int b = 0; b < _buttonHeld.Length; b++)
+        {
+            if (_buttonHeld[b])
+            {
+                _buttonHeld[b] = false;
+                input.SetPointerButton(b, false);
+            }
+        }
     }
 
     private static void PollGamepads(InputState input)
