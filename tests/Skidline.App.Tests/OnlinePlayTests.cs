@@ -246,6 +246,75 @@ public sealed class OnlinePlayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ARemoteCarsEngineHoldsTheSpeedItsMotionCarriesWhenUpdatesComeInBursts()
+    {
+        var server = new ServerHost(new ServerConfig { AllowedCalls = RoomCalls.All });
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        server.RunInBackground();
+        _owned.Add(server);
+
+        (TestWorld aw, RoomClient a) = Player("ann", server.Port);
+        Assert.True(a.Connect());
+        Until(() => a.IsConnectedAndReady, "ann connected");
+        Assert.True(a.CreateRoom("drv8 scene 56", new RoomOptions()));
+        Until(() => a.InRoom, "ann in her room");
+        SceneObject car;
+        using (aw.Runtime.MakeCurrent())
+        {
+            car = a.Instantiate(CarName, Vector3.Zero, Quaternion.Identity)!;
+        }
+
+        Rigidbody body = car.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        body.Drag = 0f;
+
+        (TestWorld bw, RoomClient b) = Player("bob", server.Port);
+        Assert.True(b.Connect());
+        Until(() => b.IsConnectedAndReady, "bob connected");
+        Assert.True(b.JoinRoom("drv8 scene 56"));
+        Until(() => CopyIn(bw) is not null, "bob's copy of ann's car");
+        SceneObject copy = CopyIn(bw)!.SceneObject;
+        SceneObject camera = bw.Create("Main Camera");
+        camera.AddComponent<Camera>();
+        copy.GetComponent<VehicleControl>()!._carCamera = camera.GetComponent<Camera>();
+        CarAudio_RemoteCars engine = copy.GetComponentInChildren<CarAudio_RemoteCars>()!;
+        const float kmh = 72f;
+        body.Velocity = new Vector3(0, 0, kmh / 3.6f);
+        Until(() => copy.Transform.Position.Z > 5f, "bob's copy on the move");
+
+        // Ann drives at 72 km/h, but her game sends in bursts: 0.6 s of her motion at once, then nothing
+        // while bob's game runs as long. Bob's copy jumps, is carried 0.25 s on, then waits: its position
+        // steps say anything from 0 to hundreds of km/h, the velocity it carries says 72 throughout.
+        const int burstFrames = 36;
+        var heard = new List<(float Kmh, float Pitch)>();
+        for (int burst = 0; burst < 5; burst++)
+        {
+            for (int i = 0; i < burstFrames; i++)
+            {
+                body.Velocity = new Vector3(0, 0, kmh / 3.6f);
+                aw.Frames(1);
+            }
+
+            Thread.Sleep(30);
+            for (int i = 0; i < burstFrames; i++)
+            {
+                camera.Transform.Position = copy.Transform.Position + new Vector3(3f, 1f, 0f);
+                bw.Frames(1);
+                if (burst > 0)
+                {
+                    heard.Add((engine.remoteRigidbodyVelocity, engine.m_HighAccel!.Pitch));
+                }
+            }
+        }
+
+        Assert.True(copy.Transform.Position.Z > 30f, $"the copy drove on with ann's car ({copy.Transform.Position.Z:F1} m)");
+        Assert.All(heard, h => Assert.InRange(h.Kmh, kmh - 3f, kmh + 3f));
+        // The loop's pitch for 72 km/h: 0.5 at rest, 1.5 at 150 km/h.
+        Assert.All(heard, h => Assert.InRange(h.Pitch, 0.96f, 1.00f));
+        Assert.Equal(engine.remoteRigidbodyVelocity, engine.engineSynth!.Speed);
+    }
+
     private static float[] LeftChannel(byte[] wav)
     {
         const int header = 44, frameBytes = 4;
