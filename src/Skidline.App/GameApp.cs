@@ -128,7 +128,8 @@ internal static class GameApp
 
         if (options.Map is int mapNumber)
         {
-            sceneName = DirectStart.Prepare(runtime, mapNumber, options.Car ?? 0) ?? sceneName;
+            // Without --car the stored car drives, and the log names that one.
+            sceneName = DirectStart.Prepare(runtime, mapNumber, options.Car ?? PlayerInGame.StoredCarIndex(settings)) ?? sceneName;
         }
 
         if (!runtime.Scenes.IsRegistered(sceneName))

@@ -131,6 +131,24 @@ public class BadInputRunTests
         Assert.DoesNotContain(err.TrimEnd(), c => char.IsControl(c) || c is '\u202e');
     }
 
+    [Theory]
+    [InlineData("", 17)]
+    [InlineData("--car 5", 5)]
+    [InlineData("--car 59", 59)]
+    public void A_map_started_from_the_command_line_drives_and_names_the_car_it_drives(string car, int driven)
+    {
+        using var dir = new TempFolder();
+        SettingsStore before = SettingsStore.Open(dir.Path);
+        before.SetInt(GamePrefs.Selected_Car_Pref, 17);
+        before.Flush();
+
+        (int code, string output, string err) = CommandLineRunTests.Run(Arguments($"--headless --frames 90 --map 1 {car}".Trim(), dir));
+
+        Assert.True(code == 0, err);
+        Assert.Contains($"driving car {driven}, '{Torvane.EditorTools.GameProperties.PlayerCars[driven]}'", output, StringComparison.Ordinal);
+        Assert.Contains($"player car '{Torvane.EditorTools.GameProperties.PlayerCars[driven]}", output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, int> CarRuns => new()
     {
         { "--headless --frames 1 --map 1", 17 },
