@@ -52,6 +52,12 @@ internal sealed record AppOptions
     /// <summary>With <see cref="Server"/>: serve this JSON file as the version document over HTTP on the same port number.</summary>
     public string? VersionDoc { get; init; }
 
+    /// <summary>With <see cref="Server"/>: the TCP port of the health, metrics and status endpoints; absent, none.</summary>
+    public int? StatusPort { get; init; }
+
+    /// <summary>With <see cref="StatusPort"/>: the bearer token the status JSON and page require; absent, the environment's or none.</summary>
+    public string? StatusToken { get; init; }
+
     /// <summary>Go online from the lobby and join the room of this name, creating it when it is not listed.</summary>
     public string? Room { get; init; }
 

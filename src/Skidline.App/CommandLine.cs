@@ -48,6 +48,8 @@ internal static class CommandLine
         var port = new Option<int?>("--port") { HelpName = "N", Description = $"UDP port of the room server (default {Skidline.Rooms.Server.ServerHost.DefaultPort}): the one --server or the game's own server binds, and the default for --connect." };
         var bind = new Option<System.Net.IPAddress?>("--bind") { HelpName = "ADDRESS", Description = "Address the room server listens on (default 127.0.0.1, this machine only); 0.0.0.0 lets the LAN or the internet in. Also for the server the game hosts itself." };
         var versionDoc = new Option<string?>("--version-doc") { HelpName = "FILE", Description = "With --server: serve FILE as the version document the game reads at start-up (HTTP on the same port number, TCP)." };
+        var statusPort = new Option<int?>("--status-port") { HelpName = "N", Description = "With --server: answer HTTP on TCP port N at the --bind address: /health/live, /health/ready, /metrics (Prometheus), /status (JSON) and / (a page of the rooms and the last kicks). Off by default." };
+        var statusToken = new Option<string?>("--status-token") { HelpName = "TOKEN", Description = $"With --status-port: /status and / answer only requests with 'Authorization: Bearer TOKEN' (default: ${Skidline.Rooms.Status.BearerToken.EnvironmentVariable}, else open); health and metrics stay open." };
         var wordList = new Option<string?>("--word-list") { HelpName = "FILE", Description = $"With --server: filter every nickname with the words in FILE, one a line (default: {Composition.OnlineRooms.ServerWordListFile} next to the server)." };
         var appVersion = new Option<string?>("--app-version") { HelpName = "V", Description = "With --server: refuse games that announce another version, telling their players to update." };
         var room = new Option<string?>("--room") { HelpName = "NAME", Description = $"Start in the lobby, go online and join the room NAME ('{Skidline.Game.Multiplayer.NetworkMenu.SceneNamePrefix}' and up to four characters), creating it on the stored map when it is not listed; logs each other player's car it sees." };
@@ -60,6 +62,7 @@ internal static class CommandLine
         frames.CustomParser = r => WholeNumber(r, 0, int.MaxValue, "--frames must be a whole number of 0 or more");
         seed.CustomParser = r => WholeNumber(r, int.MinValue, int.MaxValue, "--seed must be a whole number");
         port.CustomParser = r => WholeNumber(r, 1, 65535, "--port must be a whole number from 1 to 65535");
+        statusPort.CustomParser = r => WholeNumber(r, 1, 65535, "--status-port must be a whole number from 1 to 65535");
         bind.CustomParser = r =>
         {
             string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
@@ -109,13 +112,23 @@ internal static class CommandLine
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
-            server, port, bind, connect, versionDoc, wordList, appVersion, room, nick, ghost,
+            server, port, bind, connect, versionDoc, statusPort, statusToken, wordList, appVersion, room, nick, ghost,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(plot) is not null && r.GetResult(telemetry) is null)
             {
                 r.AddError("--plot draws the run's telemetry; give --telemetry FILE too.");
+            }
+
+            if (r.GetResult(statusPort) is not null && r.GetResult(server) is null)
+            {
+                r.AddError("--status-port is the dedicated server's HTTP status port; give --server too.");
+            }
+
+            if (r.GetResult(statusToken) is not null && r.GetResult(statusPort) is null)
+            {
+                r.AddError("--status-token guards the status port; give --status-port N too.");
             }
 
             if (r.GetResult(appVersion) is not null && r.GetResult(server) is null)
@@ -143,6 +156,8 @@ internal static class CommandLine
             Bind = result.GetValue(bind),
             Connect = result.GetValue(connect),
             VersionDoc = result.GetValue(versionDoc),
+            StatusPort = result.GetValue(statusPort),
+            StatusToken = result.GetValue(statusToken),
             WordList = result.GetValue(wordList),
             AppVersion = result.GetValue(appVersion),
             Room = result.GetValue(room),

@@ -26,6 +26,9 @@ public sealed class RoomServer
     private Room? _uncachingRoom;
     private long _lastLobbyTick = long.MinValue;
     private int _lastStatsPlayers = -1, _lastStatsRooms = -1;
+    private long _nowMs;
+    private readonly Queue<KickRecord> _recentKicks = new();
+    private readonly Dictionary<string, long> _kicksByReason = new(StringComparer.Ordinal);
 
     public RoomServer(IOutbox outbox, ServerConfig? config = null, Action<string>? log = null)
     {
@@ -62,6 +65,20 @@ public sealed class RoomServer
 
     /// <summary>Late joiners whose replay is still going, at the pace they acknowledge.</summary>
     public int ReplayingClients => _replaying.Count;
+
+    /// <summary>Every room, for a host's status page; read under the host's lock.</summary>
+    public IEnumerable<RoomView> AllRooms => _rooms.Values.Select(static r => new RoomView(r));
+
+    /// <summary>The last kicks, oldest first, at most <see cref="KeptKicks"/>.</summary>
+    public IReadOnlyCollection<KickRecord> RecentKicks => _recentKicks;
+
+    /// <summary>Kicks over the server's life by the kind of reason (the reason without its parenthesised detail).</summary>
+    public IReadOnlyDictionary<string, long> KicksByReason => _kicksByReason;
+
+    public const int KeptKicks = 20;
+
+    /// <summary>Distinct reason kinds counted apart; past that they count as "other", so the figures stay bounded.</summary>
+    public const int MaxKickReasons = 32;
 
     /// <summary>A room by name, for hosts and tests that want to look inside.</summary>
     public RoomView? FindRoom(string name) => _rooms.TryGetValue(name, out Room? r) ? new RoomView(r) : null;
@@ -134,6 +151,7 @@ public sealed class RoomServer
     /// <summary>A client is in; <paramref name="address"/> groups it with others from the same place for the per-address limits (null: none).</summary>
     public void OnConnected(int client, string nickname, long nowMs, string? address = null)
     {
+        _nowMs = nowMs;
         if (_clients.ContainsKey(client))
         {
             OnDisconnected(client);
@@ -160,6 +178,7 @@ public sealed class RoomServer
             return;
         }
 
+        _nowMs = nowMs;
         Op op = data.Length > 0 ? (Op)data[0] : 0;
         try
         {
@@ -222,6 +241,7 @@ public sealed class RoomServer
     /// <summary>Time passes: the lobby hears about changed rooms and the player count.</summary>
     public void Tick(long nowMs)
     {
+        _nowMs = nowMs;
         if (_lastLobbyTick != long.MinValue && nowMs - _lastLobbyTick < _cfg.LobbyIntervalMs)
         {
             return;
@@ -388,12 +408,31 @@ public sealed class RoomServer
         }
     }
 
+    private void RecordKick(string nickname, string reason)
+    {
+        if (_recentKicks.Count >= KeptKicks)
+        {
+            _recentKicks.Dequeue();
+        }
+
+        _recentKicks.Enqueue(new KickRecord(nickname, reason, _nowMs));
+        int detail = reason.IndexOf(" (", StringComparison.Ordinal);
+        string kind = detail > 0 ? reason[..detail] : reason;
+        if (!_kicksByReason.ContainsKey(kind) && _kicksByReason.Count >= MaxKickReasons)
+        {
+            kind = "other";
+        }
+
+        _kicksByReason[kind] = _kicksByReason.GetValueOrDefault(kind) + 1;
+    }
+
     /// <summary>Closes a client's connection with a reason, after taking it out of its room.</summary>
     public void Kick(int client, string reason)
     {
         if (_clients.Remove(client, out Client? c))
         {
             Kicks++;
+            RecordKick(c.Nickname, reason);
             _log?.Invoke($"kick client {c.Id} '{LogText.Escape(c.Nickname)}': {LogText.Escape(reason)}");
             Drop(c);
             _out.Kick(c.Id, ReturnCode.Kicked, reason);
@@ -524,7 +563,7 @@ public sealed class RoomServer
             return;
         }
 
-        var room = new Room(name, max == 0 ? Limits.MaxPlayersPerRoom : max, visible, props) { Address = c.Address };
+        var room = new Room(name, max == 0 ? Limits.MaxPlayersPerRoom : max, visible, props) { Address = c.Address, CreatedAtMs = _nowMs };
         _rooms.Add(name, room);
         if (c.Address is not null)
         {
@@ -1113,6 +1152,7 @@ public sealed class RoomServer
         public readonly Dictionary<int, View> Views = new();
         public readonly RoomCache Cache = new();
         public string? Address;
+        public long CreatedAtMs;
 
         public int CountViews(int owner)
         {
@@ -1176,4 +1216,14 @@ public readonly struct RoomView
     public IEnumerable<int> ViewIds => _room.Views.Keys;
 
     public IEnumerable<(int Actor, string Nick)> Players => _room.Players.Select(p => (p.Actor, p.Nick));
+
+    public int PlayerCount => _room.Players.Count;
+
+    public int MaxPlayers => _room.MaxPlayers;
+
+    /// <summary>The time of the message that created it, on the clock the host passes in.</summary>
+    public long CreatedAtMs => _room.CreatedAtMs;
 }
+
+/// <summary>One kick: whom, why and when (on the host's clock).</summary>
+public readonly record struct KickRecord(string Nickname, string Reason, long AtMs);

@@ -34,6 +34,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     private long _nextBacklogCheck;
     private string? _accepting;
     private string? _acceptingAddress;
+    private readonly Dictionary<ReturnCode, long> _refusals = new();
+    private Action<double>? _messageHandled;
     private readonly bool _polled;
     private Thread? _thread;
     private volatile bool _stopping;
@@ -80,6 +82,37 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         }
 
         return most;
+    }
+
+    /// <summary>Connections the transport holds (in the lobby, in a room, or not yet answered); read under <see cref="Gate"/>.</summary>
+    public int ConnectionCount => _peers.Count;
+
+    /// <summary>Messages and their bytes received from peers and sent to them; read under <see cref="Gate"/>.</summary>
+    public long MessagesIn { get; private set; }
+
+    public long BytesIn { get; private set; }
+
+    public long MessagesOut { get; private set; }
+
+    public long BytesOut { get; private set; }
+
+    /// <summary>Connection requests turned away, by the code they were given; read under <see cref="Gate"/>.</summary>
+    public IReadOnlyDictionary<ReturnCode, long> Refusals => _refusals;
+
+    /// <summary>True from a successful <see cref="Start"/> until the server stops.</summary>
+    public bool Listening => _net.IsRunning && !_stopping;
+
+    /// <summary>The clock the rooms see, in milliseconds since the host was made.</summary>
+    public long NowMs => Now;
+
+    /// <summary>
+    /// Told the seconds each received message took from arrival to its relays being queued, on the receive
+    /// thread under <see cref="Gate"/>; set before <see cref="Run"/>. Null costs nothing.
+    /// </summary>
+    public Action<double>? MessageHandled
+    {
+        get => Volatile.Read(ref _messageHandled);
+        set => Volatile.Write(ref _messageHandled, value);
     }
 
     private long Now => (long)_clock.GetElapsedTime(_startTicks).TotalMilliseconds;
@@ -302,6 +335,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         if (_peers.TryGetValue(client, out NetPeer? peer) && !_overflowed.Contains(client))
         {
             peer.Send(message, (byte)lane, lane == Lane.Motion ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+            MessagesOut++;
+            BytesOut += message.Length;
             if (lane == Lane.Reliable && peer.GetPacketsCountInReliableQueue(0, true) > _config.MaxReliableBacklog)
             {
                 // Capped here, not at the next check: a peer that never acknowledges must not gather a second's worth.
@@ -322,6 +357,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         }
     }
 
+    private void Refuse(ReturnCode code) => _refusals[code] = _refusals.GetValueOrDefault(code) + 1;
+
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         lock (_gate)
@@ -332,6 +369,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 ReturnCode code = _server.ValidateConnect(data.RawData.AsSpan(data.Position, data.AvailableBytes), out string nick, out string message);
                 if (code != ReturnCode.Ok)
                 {
+                    Refuse(code);
                     request.Reject(Reason(code, message));
                     return;
                 }
@@ -339,6 +377,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 string? key = AddressKey(request.RemoteEndPoint.Address);
                 if (key is not null && _connectionsByAddress.GetValueOrDefault(key) >= _config.MaxConnectionsPerAddress)
                 {
+                    Refuse(ReturnCode.ServerFull);
                     request.Reject(Reason(ReturnCode.ServerFull, $"too many connections from your address (at most {_config.MaxConnectionsPerAddress})"));
                     return;
                 }
@@ -358,6 +397,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             {
                 CallbackErrors++;
                 _log?.Invoke($"connection request failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
+                Refuse(ReturnCode.BadRequest);
                 request.Reject(Reason(ReturnCode.BadRequest, "the request could not be read"));
             }
         }
@@ -421,10 +461,14 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
                 {
                     var lane = channel == (byte)Lane.Motion ? Lane.Motion : Lane.Reliable;
+                    long arrived = _clock.GetTimestamp();
+                    MessagesIn++;
+                    BytesIn += reader.AvailableBytes;
                     _unanswered.Remove(peer.Id);
                     _server.OnMessage(peer.Id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), lane, Now);
                     _server.PumpReplays();
                     KickOverflowed();
+                    _messageHandled?.Invoke(_clock.GetElapsedTime(arrived).TotalSeconds);
                 }
             }
             catch (Exception e)

@@ -150,6 +150,12 @@ internal static class OnlineRooms
         }
 
         using VersionDocServer? doc = options.VersionDoc is { } docFile ? VersionDocServer.TryStart(bind, host.Port, docFile, Log) : null;
+        using IDisposable? status = options.StatusPort is { } statusPort ? StatusEndpoints.TryStart(host, bind, statusPort, options.StatusToken, Log, stderr) : null;
+        if (options.StatusPort is not null && status is null)
+        {
+            return GameApp.ExitBadInput;
+        }
+
         Log($"nicknames filtered with {words} words from {wordList}");
         Log(config.AppVersion is { } version ? $"games must run version {version}" : "games of any version may connect (--app-version V requires one)");
         Log($"room server listening on {bind} port {host.Port}{(IPAddress.IsLoopback(bind) ? " (this machine only; --bind 0.0.0.0 lets the LAN in)" : "")}; Ctrl+C stops it");
