@@ -55,6 +55,9 @@ internal sealed record AppOptions
     /// <summary>With <see cref="Server"/>: the TCP port of the health, metrics and status endpoints; absent, none.</summary>
     public int? StatusPort { get; init; }
 
+    /// <summary>With <see cref="StatusPort"/>: the address it listens on; absent, <see cref="Bind"/>'s.</summary>
+    public System.Net.IPAddress? StatusBind { get; init; }
+
     /// <summary>With <see cref="StatusPort"/>: the bearer token the status JSON and page require; absent, the environment's or none.</summary>
     public string? StatusToken { get; init; }
 

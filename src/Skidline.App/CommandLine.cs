@@ -49,6 +49,7 @@ internal static class CommandLine
         var bind = new Option<System.Net.IPAddress?>("--bind") { HelpName = "ADDRESS", Description = "Address the room server listens on (default 127.0.0.1, this machine only); 0.0.0.0 lets the LAN or the internet in. Also for the server the game hosts itself." };
         var versionDoc = new Option<string?>("--version-doc") { HelpName = "FILE", Description = "With --server: serve FILE as the version document the game reads at start-up (HTTP on the same port number, TCP)." };
         var statusPort = new Option<int?>("--status-port") { HelpName = "N", Description = "With --server: answer HTTP on TCP port N at the --bind address: /health/live, /health/ready, /metrics (Prometheus), /status (JSON) and / (a page of the rooms and the last kicks). Off by default." };
+        var statusBind = new Option<System.Net.IPAddress?>("--status-bind") { HelpName = "ADDRESS", Description = "With --status-port: the address the status port listens on (default: the --bind address), e.g. 127.0.0.1 for a server whose rooms face the internet." };
         var statusToken = new Option<string?>("--status-token") { HelpName = "TOKEN", Description = $"With --status-port: /status and / answer only requests with 'Authorization: Bearer TOKEN' (default: ${Skidline.Rooms.Status.BearerToken.EnvironmentVariable}, else open); health and metrics stay open." };
         var wordList = new Option<string?>("--word-list") { HelpName = "FILE", Description = $"With --server: filter every nickname with the words in FILE, one a line (default: {Composition.OnlineRooms.ServerWordListFile} next to the server)." };
         var appVersion = new Option<string?>("--app-version") { HelpName = "V", Description = "With --server: refuse games that announce another version, telling their players to update." };
@@ -63,17 +64,8 @@ internal static class CommandLine
         seed.CustomParser = r => WholeNumber(r, int.MinValue, int.MaxValue, "--seed must be a whole number");
         port.CustomParser = r => WholeNumber(r, 1, 65535, "--port must be a whole number from 1 to 65535");
         statusPort.CustomParser = r => WholeNumber(r, 1, 65535, "--status-port must be a whole number from 1 to 65535");
-        bind.CustomParser = r =>
-        {
-            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
-            if (System.Net.IPAddress.TryParse(text, out System.Net.IPAddress? address))
-            {
-                return address;
-            }
-
-            r.AddError($"--bind must be an IP address such as 127.0.0.1 or 0.0.0.0, not '{text}'.");
-            return null;
-        };
+        bind.CustomParser = r => Address(r, "--bind");
+        statusBind.CustomParser = r => Address(r, "--status-bind");
         room.Validators.Add(r =>
         {
             string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
@@ -112,7 +104,7 @@ internal static class CommandLine
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
-            server, port, bind, connect, versionDoc, statusPort, statusToken, wordList, appVersion, room, nick, ghost,
+            server, port, bind, connect, versionDoc, statusPort, statusBind, statusToken, wordList, appVersion, room, nick, ghost,
         };
         root.Validators.Add(r =>
         {
@@ -126,9 +118,9 @@ internal static class CommandLine
                 r.AddError("--status-port is the dedicated server's HTTP status port; give --server too.");
             }
 
-            if (r.GetResult(statusToken) is not null && r.GetResult(statusPort) is null)
+            if ((r.GetResult(statusToken) is not null || r.GetResult(statusBind) is not null) && r.GetResult(statusPort) is null)
             {
-                r.AddError("--status-token guards the status port; give --status-port N too.");
+                r.AddError("--status-token and --status-bind are for the status port; give --status-port N too.");
             }
 
             if (r.GetResult(appVersion) is not null && r.GetResult(server) is null)
@@ -158,6 +150,7 @@ internal static class CommandLine
             VersionDoc = result.GetValue(versionDoc),
             StatusPort = result.GetValue(statusPort),
             StatusToken = result.GetValue(statusToken),
+            StatusBind = result.GetValue(statusBind),
             WordList = result.GetValue(wordList),
             AppVersion = result.GetValue(appVersion),
             Room = result.GetValue(room),
@@ -165,6 +158,18 @@ internal static class CommandLine
             Ghost = result.GetValue(ghost),
         }));
         return root;
+    }
+
+    private static System.Net.IPAddress? Address(ArgumentResult r, string option)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+        if (System.Net.IPAddress.TryParse(text, out System.Net.IPAddress? address))
+        {
+            return address;
+        }
+
+        r.AddError($"{option} must be an IP address such as 127.0.0.1 or 0.0.0.0, not '{text}'.");
+        return null;
     }
 
     private static int? WholeNumber(ArgumentResult r, int min, int max, string rule)

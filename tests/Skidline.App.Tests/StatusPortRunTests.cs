@@ -24,7 +24,7 @@ public sealed class StatusPortRunTests
     {
         int port = GameProcess.FreeUdpPort();
         int status = FreeTcpPort();
-        using GameProcess server = GameProcess.Start(GameProcess.Dll, $"--server --port {port} --status-port {status} --status-token tok-123");
+        using GameProcess server = GameProcess.Start(GameProcess.Dll, $"--server --port {port} --bind 0.0.0.0 --status-bind 127.0.0.1 --status-port {status} --status-token tok-123");
         Assert.True(GameProcess.WaitFor(() => server.Output.Contains("listening", StringComparison.Ordinal) && server.Output.Contains("status at", StringComparison.Ordinal), Bound, server), server.Output);
         Assert.Contains($"status at http://127.0.0.1:{status}/", server.Output, StringComparison.Ordinal);
 
@@ -65,6 +65,8 @@ public sealed class StatusPortRunTests
     [InlineData("--server", "--status-port", "0")]
     [InlineData("--server", "--status-port", "http")]
     [InlineData("--server", "--status-token", "abc")]
+    [InlineData("--server", "--status-bind", "127.0.0.1")]
+    [InlineData("--server", "--status-port", "9100", "--status-bind", "localhost")]
     public void A_bad_status_command_line_says_why_and_exits_with_bad_input(params string[] args)
     {
         (int code, _, string err) = CommandLineRunTests.Run(args);

@@ -150,7 +150,7 @@ internal static class OnlineRooms
         }
 
         using VersionDocServer? doc = options.VersionDoc is { } docFile ? VersionDocServer.TryStart(bind, host.Port, docFile, Log) : null;
-        using IDisposable? status = options.StatusPort is { } statusPort ? StatusEndpoints.TryStart(host, bind, statusPort, options.StatusToken, Log, stderr) : null;
+        using IDisposable? status = options.StatusPort is { } statusPort ? StatusEndpoints.TryStart(host, options.StatusBind ?? bind, statusPort, options.StatusToken, Log, stderr) : null;
         if (options.StatusPort is not null && status is null)
         {
             return GameApp.ExitBadInput;
