@@ -30,6 +30,13 @@ if (args.Length > 0 && args[0] == "ui-alloc")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- status-scrape [rooms] [scrapes]   (a scrape of the status port with rooms of ten players)
+if (args.Length > 0 && args[0] == "status-scrape")
+{
+    Skidline.Bench.Status.StatusScrapeBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 500);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- paint-drag   (bytes per frame dragging a paint slider, time of one paint change)
 if (args.Length > 0 && args[0] == "paint-drag")
 {
