@@ -32,6 +32,9 @@ public sealed class StatusHost : IAsyncDisposable, IDisposable
         Port = port;
     }
 
+    /// <summary>Open connections at once, ample for probes, a scraper and a few people at the page.</summary>
+    public const int MaxConnections = 64;
+
     /// <summary>The TCP port it listens on (the one asked for, or the free one picked for 0).</summary>
     public int Port { get; }
 
@@ -43,6 +46,12 @@ public sealed class StatusHost : IAsyncDisposable, IDisposable
         builder.WebHost.UseKestrel(k =>
         {
             k.AddServerHeader = false;
+
+            // Only small GETs are served: a peer cannot make the server hold bodies, big headers or a crowd of sockets.
+            k.Limits.MaxConcurrentConnections = MaxConnections;
+            k.Limits.MaxRequestBodySize = 0;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             k.Listen(bind, port);
         });
         WebApplication app = builder.Build();
