@@ -91,7 +91,7 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(string dll, string arguments)
+    public static GameProcess Start(string dll, string arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
         {
@@ -100,6 +100,11 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         psi.Environment.Remove("DISPLAY");
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
+        }
+
         var game = new GameProcess(new Process { StartInfo = psi });
         game._p.OutputDataReceived += (_, e) => game.Add(e.Data);
         game._p.ErrorDataReceived += (_, e) => game.Add(e.Data);

@@ -19,12 +19,17 @@ public sealed class StatusPortRunTests
         return port;
     }
 
-    [Fact]
-    public async Task A_server_with_a_status_port_answers_probes_and_guards_its_page()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_server_with_a_status_port_answers_probes_and_guards_its_page(bool tokenFromEnvironment)
     {
         int port = GameProcess.FreeUdpPort();
         int status = FreeTcpPort();
-        using GameProcess server = GameProcess.Start(GameProcess.Dll, $"--server --port {port} --bind 0.0.0.0 --status-bind 127.0.0.1 --status-port {status} --status-token tok-123");
+        string args = $"--server --port {port} --bind 0.0.0.0 --status-bind 127.0.0.1 --status-port {status}";
+        using GameProcess server = tokenFromEnvironment
+            ? GameProcess.Start(GameProcess.Dll, args, new Dictionary<string, string> { ["SKIDLINE_STATUS_TOKEN"] = "tok-123" })
+            : GameProcess.Start(GameProcess.Dll, $"{args} --status-token tok-123");
         Assert.True(GameProcess.WaitFor(() => server.Output.Contains("listening", StringComparison.Ordinal) && server.Output.Contains("status at", StringComparison.Ordinal), Bound, server), server.Output);
         Assert.Contains($"status at http://127.0.0.1:{status}/", server.Output, StringComparison.Ordinal);
 
