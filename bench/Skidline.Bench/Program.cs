@@ -23,6 +23,16 @@ if (args.Length > 0 && args[0] == "physics-maps")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- physics-stalls [map 1-3] [steps]   (20,000 steps of a full room, parked awake: median, p90, max, stalls and where they go, B/step)
+if (args.Length > 0 && args[0] == "physics-stalls")
+{
+    Skidline.Bench.Physics.PhysicsStallBench.Run(
+        Console.Out,
+        (args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1) - 1,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20_000);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- ui-alloc   (bytes per steady UI frame, 500 controls)
 if (args.Length > 0 && args[0] == "ui-alloc")
 {

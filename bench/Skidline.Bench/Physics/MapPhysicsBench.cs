@@ -23,8 +23,8 @@ namespace Skidline.Bench.Physics;
 /// </summary>
 internal static class MapPhysicsBench
 {
-    private const int Driven = 10;
-    private const int Parked = 32;
+    private const int DrivenCount = 10;
+    private const int ParkedCount = 32;
 
     public static void Run(TextWriter output, int steps = 1000)
     {
@@ -42,50 +42,12 @@ internal static class MapPhysicsBench
 
     private static void Measure(TextWriter output, int mapIndex, bool awake, int steps)
     {
-        using var runtime = new GameRuntime();
-        using GameRuntime.CurrentScope current = runtime.MakeCurrent();
-        GameManager.SingleMultiPref = GameProperties.MultiPlayer;
-        runtime.Scenes.Register("bench", _ => { });
-        runtime.Scenes.LoadSceneNow("bench");
-        PhysicsSystem physics = runtime.AddSystem(new PhysicsSystem());
-        runtime.SetService<IRoomService>(new FirstCarIsMine());
-        BuiltMap map = MapCatalog.Get(mapIndex);
-        MapScene.Build(runtime, map);
-
-        var cars = new List<Rigidbody>();
-        for (int i = 0; i < Driven; i++)
-        {
-            MapPose p = map.StreetSpawns[i * (map.StreetSpawns.Length / Driven)];
-            SceneObject car = runtime.Instantiate(CarFactory.Templates[i * 5 % CarFactory.Templates.Count], p.Position + new Vector3(0, 0.4f, 0), p.Rotation);
-            PlayerCar_MeshDamage dmg = car.GetComponent<PlayerCar_MeshDamage>()!;
-            dmg.originalMeshData = DentMath.Load(dmg.deformableMeshFilters);
-            cars.Add(car.GetComponent<Rigidbody>()!);
-        }
-
-        var parked = new List<Rigidbody>();
-        // The parked sets, then roadside spots between the driven cars' ones.
-        MapPose[] spots = map.ParkedSets.SelectMany(s => s).Concat(map.StreetSpawns.Where((_, i) => i % 9 == 4)).ToArray();
-        for (int i = 0; i < Parked && i < spots.Length; i++)
-        {
-            MapPose p = spots[i * (spots.Length / Parked)];
-            SceneObject car = runtime.Instantiate(ParkedCarTemplates.All[i % ParkedCarTemplates.All.Count], p.Position + new Vector3(0, 0.2f, 0), p.Rotation);
-            Rigidbody rb = car.GetComponent<Rigidbody>()!;
-            rb.NeverSleep = awake;
-            // A first dent copies the meshes (a few hundred kB, once per car); do it now so the steps measure steady state.
-            ParkedCar_MeshDamage dmg = car.GetComponent<ParkedCar_MeshDamage>()!;
-            dmg.originalMeshData = DentMath.Load(dmg.deformableMeshFilters);
-
-            parked.Add(rb);
-        }
-
-        var host = new HeadlessHost(runtime);
-        host.Run(2);
-        // Settle: parked cars drop onto the ground and, unless kept awake, fall asleep.
-        for (int i = 0; i < 200; i++)
-        {
-            Drive(cars, i);
-            physics.CallOnFixedStep(0.02f);
-        }
+        using var room = new Room(mapIndex, awake);
+        GameRuntime runtime = room.Runtime;
+        PhysicsSystem physics = room.Physics;
+        List<Rigidbody> cars = room.Cars;
+        List<Rigidbody> parked = room.Parked;
+        BuiltMap map = room.Map;
 
         var samples = new double[steps];
         long bytes = 0;
@@ -110,7 +72,7 @@ internal static class MapPhysicsBench
     }
 
     // What the room's synchroniser does to a remote car: a velocity every step (here a wide circle).
-    private static void Drive(List<Rigidbody> cars, int step)
+    internal static void Drive(List<Rigidbody> cars, int step)
     {
         for (int i = 0; i < cars.Count; i++)
         {
@@ -119,6 +81,80 @@ internal static class MapPhysicsBench
             Vector3 fwd = rb.Transform.Forward;
             rb.Velocity = new Vector3(fwd.X * 15f, v.Y, fwd.Z * 15f);
             rb.AngularVelocity = new Vector3(0f, ((i + step / 300) % 2 == 0 ? 1 : -1) * 0.3f, 0f);
+        }
+    }
+
+    /// <summary>A full room on one map, settled: the driven cars and the parked ones, awake or allowed to sleep.</summary>
+    internal sealed class Room : IDisposable
+    {
+        private readonly GameRuntime.CurrentScope _current;
+
+        public Room(int mapIndex, bool awake)
+        {
+            CarFactory.Prebuild();
+            var runtime = new GameRuntime();
+            Runtime = runtime;
+            _current = runtime.MakeCurrent();
+            GameManager.SingleMultiPref = GameProperties.MultiPlayer;
+            runtime.Scenes.Register("bench", _ => { });
+            runtime.Scenes.LoadSceneNow("bench");
+            PhysicsSystem physics = runtime.AddSystem(new PhysicsSystem());
+            Physics = physics;
+            runtime.SetService<IRoomService>(new FirstCarIsMine());
+            BuiltMap map = MapCatalog.Get(mapIndex);
+            Map = map;
+            MapScene.Build(runtime, map);
+
+            List<Rigidbody> cars = Cars;
+            for (int i = 0; i < DrivenCount; i++)
+            {
+                MapPose p = map.StreetSpawns[i * (map.StreetSpawns.Length / DrivenCount)];
+                SceneObject car = runtime.Instantiate(CarFactory.Templates[i * 5 % CarFactory.Templates.Count], p.Position + new Vector3(0, 0.4f, 0), p.Rotation);
+                PlayerCar_MeshDamage dmg = car.GetComponent<PlayerCar_MeshDamage>()!;
+                dmg.originalMeshData = DentMath.Load(dmg.deformableMeshFilters);
+                cars.Add(car.GetComponent<Rigidbody>()!);
+            }
+
+            List<Rigidbody> parked = Parked;
+            // The parked sets, then roadside spots between the driven cars' ones.
+            MapPose[] spots = map.ParkedSets.SelectMany(s => s).Concat(map.StreetSpawns.Where((_, i) => i % 9 == 4)).ToArray();
+            for (int i = 0; i < ParkedCount && i < spots.Length; i++)
+            {
+                MapPose p = spots[i * (spots.Length / ParkedCount)];
+                SceneObject car = runtime.Instantiate(ParkedCarTemplates.All[i % ParkedCarTemplates.All.Count], p.Position + new Vector3(0, 0.2f, 0), p.Rotation);
+                Rigidbody rb = car.GetComponent<Rigidbody>()!;
+                rb.NeverSleep = awake;
+                // A first dent copies the meshes (a few hundred kB, once per car); do it now so the steps measure steady state.
+                ParkedCar_MeshDamage dmg = car.GetComponent<ParkedCar_MeshDamage>()!;
+                dmg.originalMeshData = DentMath.Load(dmg.deformableMeshFilters);
+
+                parked.Add(rb);
+            }
+
+            var host = new HeadlessHost(runtime);
+            host.Run(2);
+            // Settle: parked cars drop onto the ground and, unless kept awake, fall asleep.
+            for (int i = 0; i < 200; i++)
+            {
+                Drive(cars, i);
+                physics.CallOnFixedStep(0.02f);
+            }
+        }
+
+        public GameRuntime Runtime { get; }
+
+        public PhysicsSystem Physics { get; }
+
+        public BuiltMap Map { get; }
+
+        public List<Rigidbody> Cars { get; } = new();
+
+        public List<Rigidbody> Parked { get; } = new();
+
+        public void Dispose()
+        {
+            _current.Dispose();
+            Runtime.Dispose();
         }
     }
 

@@ -12,7 +12,8 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 /// </summary>
 public sealed class Collision
 {
-    private readonly List<ContactPoint> _contacts = new();
+    // A car on a map's triangles meets a handful of shape pairs of up to four points each (over 32 seen on map 1).
+    private readonly List<ContactPoint> _contacts = new(64);
 
     /// <summary>The other object: its rigid body's object, or the static collider's object.</summary>
     public SceneObject? Other { get; internal set; }

@@ -11,14 +11,25 @@ namespace Skidline.Engine.Physics;
 /// </summary>
 internal sealed class ContactTracker
 {
-    private readonly Dictionary<(ulong, ulong), Pair> _pairs = new();
-    private readonly Stack<Pair> _pool = new();
-    private readonly List<(ulong, ulong)> _gone = new();
-    private readonly List<Pair> _events = new();
-    private readonly List<(RigidBody Body1, RigidBody Body2, ContactData Data)> _begun = new();
+    // Sized for a full room on a map (about 100 touching pairs) with room to spare, so a step that
+    // meets a new pair takes a pooled one instead of growing a collection.
+    private const int PairCapacity = 512;
+
+    private readonly Dictionary<(ulong, ulong), Pair> _pairs = new(PairCapacity);
+    private readonly Stack<Pair> _pool = new(PairCapacity);
+    private readonly List<(ulong, ulong)> _gone = new(PairCapacity);
+    private readonly List<Pair> _events = new(PairCapacity);
+    private readonly List<(RigidBody Body1, RigidBody Body2, ContactData Data)> _begun = new(PairCapacity);
     private int _stamp;
 
-    public ContactTracker() => OnBegin = RecordBegin;
+    public ContactTracker()
+    {
+        OnBegin = RecordBegin;
+        for (int i = 0; i < PairCapacity / 4; i++)
+        {
+            _pool.Push(new Pair());
+        }
+    }
 
     /// <summary>Subscribed to each body's begin event: contacts that start and end inside one step
     /// (continuous detection stops a fast body short of the wall) are gone by the time the step returns.</summary>

@@ -305,6 +305,24 @@ public sealed class Mesh : EngineObject
         MarkModified(lo, hi - lo);
     }
 
+    /// <summary>
+    /// Builds now what <see cref="UpdateNormals"/> needs (its scratch array and, when welding, the weld
+    /// groups), so the first update of a loaded mesh allocates nothing in the middle of a physics step.
+    /// </summary>
+    public void PrepareNormalUpdates(bool weldByPosition)
+    {
+        int n = _vertices.Length;
+        if (_normalScratch is null || _normalScratch.Length != n)
+        {
+            _normalScratch = new Vector3[n];
+        }
+
+        if (weldByPosition)
+        {
+            WeldGroups();
+        }
+    }
+
     private void AccumulateNormals(bool weldByPosition)
     {
         int n = _vertices.Length;

@@ -44,8 +44,32 @@ public sealed class DamageTests : IDisposable
         return (d, f);
     }
 
+    private static long Bytes(Action a)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     private static float MaxOffset(Mesh m, Vector3[] original) =>
         m.Vertices.Select((v, i) => Vector3.Distance(v, original[i])).Max();
+
+    [Fact]
+    public void The_first_dent_after_the_undamaged_shape_is_loaded_allocates_nothing_inside_the_step()
+    {
+        var v = new Vector3(-40f, 0f, 0f);
+        ContactPoint[] hit = At(SideHit, SideNormal);
+        (PlayerCar_MeshDamage warm, _) = Car();
+        warm.Impact(v, hit, soft: false); // the code's own first run
+        (PlayerCar_MeshDamage d, _) = Car();
+        d.LoadOriginalMeshData();
+
+        long first = Bytes(() => d.Impact(v, hit, soft: false));
+        long later = Bytes(() => d.Impact(v, hit, soft: false));
+
+        // What a dent costs beyond a later one is what the first builds (weld groups, scratch): none.
+        Assert.Equal(later, first);
+    }
 
     [Fact]
     public void A_hard_side_hit_dents_within_the_radius_only_and_leaves_the_shared_mesh_alone()

@@ -50,6 +50,7 @@ internal static class DentMath
         {
             Mesh? m = Writable(filters[i]);
             data[i] = new OriginalMeshVerts { meshVerts = m is null ? [] : (Vector3[])m.Vertices.Clone() };
+            m?.PrepareNormalUpdates(weldByPosition: true);
         }
 
         return data;
