@@ -63,6 +63,35 @@ public sealed class OnlinePlayTests : IDisposable
     private static List<SceneObject> ParkedIn(TestWorld w) =>
         [.. w.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.Name.StartsWith(ParkedName, StringComparison.Ordinal) && o.GetComponent<NetView>() is not null)];
 
+    private ServerHost StartServer(ServerConfig? config = null)
+    {
+        var server = new ServerHost(config);
+        Assert.True(server.Start(IPAddress.Loopback, 0));
+        server.RunInBackground();
+        _owned.Add(server);
+        return server;
+    }
+
+    /// <summary>Ann in a room of her own with a car that rolls free: no gravity, no drag.</summary>
+    private (TestWorld World, RoomClient Client, SceneObject Car, Rigidbody Body) AnnDrivingInHerRoom(ServerHost server, string room)
+    {
+        (TestWorld aw, RoomClient a) = Player("ann", server.Port);
+        Assert.True(a.Connect());
+        Until(() => a.IsConnectedAndReady, "ann connected");
+        Assert.True(a.CreateRoom(room, new RoomOptions()));
+        Until(() => a.InRoom, "ann in her room");
+        SceneObject car;
+        using (aw.Runtime.MakeCurrent())
+        {
+            car = a.Instantiate(CarName, Vector3.Zero, Quaternion.Identity)!;
+        }
+
+        Rigidbody body = car.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        body.Drag = 0f;
+        return (aw, a, car, body);
+    }
+
     private (TestWorld World, RoomClient Client) Player(string nick, int port)
     {
         var world = new TestWorld();
@@ -150,10 +179,7 @@ public sealed class OnlinePlayTests : IDisposable
         var err = new StringWriter();
         (ServerConfig config, string file, _) = OnlineRooms.ServerConfigFor(new AppOptions { Server = true, WordList = list }, err)!.Value;
         Assert.Equal(list ?? Path.Combine(AppContext.BaseDirectory, OnlineRooms.ServerWordListFile), file);
-        var server = new ServerHost(config);
-        Assert.True(server.Start(IPAddress.Loopback, 0));
-        server.RunInBackground();
-        _owned.Add(server);
+        ServerHost server = StartServer(config);
 
         (_, RoomClient a) = Player(sent, server.Port);
         Assert.True(a.Connect());
@@ -175,25 +201,9 @@ public sealed class OnlinePlayTests : IDisposable
     [Fact]
     public void ARemoteCarsEngineSoundsAndRisesInPitchWithTheSpeedItIsSeenToDrive()
     {
-        var server = new ServerHost(new ServerConfig { AllowedCalls = RoomCalls.All });
-        Assert.True(server.Start(IPAddress.Loopback, 0));
-        server.RunInBackground();
-        _owned.Add(server);
+        ServerHost server = StartServer(new ServerConfig { AllowedCalls = RoomCalls.All });
 
-        (TestWorld aw, RoomClient a) = Player("ann", server.Port);
-        Assert.True(a.Connect());
-        Until(() => a.IsConnectedAndReady, "ann connected");
-        Assert.True(a.CreateRoom("drv8 scene 55", new RoomOptions()));
-        Until(() => a.InRoom, "ann in her room");
-        SceneObject car;
-        using (aw.Runtime.MakeCurrent())
-        {
-            car = a.Instantiate(CarName, Vector3.Zero, Quaternion.Identity)!;
-        }
-
-        Rigidbody body = car.GetComponent<Rigidbody>()!;
-        body.UseGravity = false;
-        body.Drag = 0f;
+        (TestWorld aw, RoomClient a, SceneObject car, Rigidbody body) = AnnDrivingInHerRoom(server, "drv8 scene 55");
 
         (TestWorld bw, RoomClient b) = Player("bob", server.Port);
         var wav = new MemoryStream();
@@ -249,25 +259,9 @@ public sealed class OnlinePlayTests : IDisposable
     [Fact]
     public void ARemoteCarsEngineHoldsTheSpeedItsMotionCarriesWhenUpdatesComeInBursts()
     {
-        var server = new ServerHost(new ServerConfig { AllowedCalls = RoomCalls.All });
-        Assert.True(server.Start(IPAddress.Loopback, 0));
-        server.RunInBackground();
-        _owned.Add(server);
+        ServerHost server = StartServer(new ServerConfig { AllowedCalls = RoomCalls.All });
 
-        (TestWorld aw, RoomClient a) = Player("ann", server.Port);
-        Assert.True(a.Connect());
-        Until(() => a.IsConnectedAndReady, "ann connected");
-        Assert.True(a.CreateRoom("drv8 scene 56", new RoomOptions()));
-        Until(() => a.InRoom, "ann in her room");
-        SceneObject car;
-        using (aw.Runtime.MakeCurrent())
-        {
-            car = a.Instantiate(CarName, Vector3.Zero, Quaternion.Identity)!;
-        }
-
-        Rigidbody body = car.GetComponent<Rigidbody>()!;
-        body.UseGravity = false;
-        body.Drag = 0f;
+        (TestWorld aw, RoomClient a, SceneObject car, Rigidbody body) = AnnDrivingInHerRoom(server, "drv8 scene 56");
 
         (TestWorld bw, RoomClient b) = Player("bob", server.Port);
         Assert.True(b.Connect());
@@ -330,10 +324,7 @@ public sealed class OnlinePlayTests : IDisposable
     [Fact]
     public void ALateJoinerSeesTheOwnersPaintWheelsAndLightsAndKeepsTheParkedCarsAsMaster()
     {
-        var server = new ServerHost(new ServerConfig { AllowedCalls = RoomCalls.All });
-        Assert.True(server.Start(IPAddress.Loopback, 0));
-        server.RunInBackground();
-        _owned.Add(server);
+        ServerHost server = StartServer(new ServerConfig { AllowedCalls = RoomCalls.All });
 
         (TestWorld aw, RoomClient a) = Player("ann", server.Port);
         // The stored wheel choice goes out when the car starts, before any finish is sent.
@@ -433,7 +424,7 @@ public sealed class OnlinePlayTests : IDisposable
     {
         // A server that passes on motion and creations unchecked, as an old or modified one might: the
         // receiving game's own checks are what stand between the attacker and ann.
-        var server = new ServerHost(new ServerConfig
+        ServerHost server = StartServer(new ServerConfig
         {
             MotionMin = new Vector3(float.MinValue),
             MotionMax = new Vector3(float.MaxValue),
@@ -442,9 +433,6 @@ public sealed class OnlinePlayTests : IDisposable
             MaxViewsPerPlayer = 1_000,
             MaxRoomObjects = 1_000,
         });
-        Assert.True(server.Start(IPAddress.Loopback, 0));
-        server.RunInBackground();
-        _owned.Add(server);
         (TestWorld aw, RoomClient a) = Player("ann", server.Port);
         Assert.True(a.Connect());
         Until(() => a.IsConnectedAndReady, "ann connected");

@@ -110,10 +110,10 @@ public abstract class LoopbackRig : IDisposable
     }
 
     /// <summary>A server on a free port; <paramref name="prepare"/> sees its state machine before it runs.</summary>
-    protected ServerHost StartServer(ServerConfig? config = null, Action<RoomServer>? prepare = null, Action<string>? log = null)
+    protected ServerHost StartServer(ServerConfig? config = null, Action<RoomServer>? prepare = null, Action<string>? log = null, int port = 0)
     {
         var host = new ServerHost(config, log);
-        Assert.True(host.Start(IPAddress.Loopback, 0));
+        Assert.True(host.Start(IPAddress.Loopback, port));
         prepare?.Invoke(host.Rooms);
         host.RunInBackground();
         _owned.Add(host);

@@ -354,7 +354,7 @@ public sealed class LoopbackTests : LoopbackRig
         // The server goes and comes back on its port.
         server.Dispose();
         Until(() => a.Client.State == RoomClientState.Disconnected && b.Client.State == RoomClientState.Disconnected, "both hear the server go");
-        ServerHost again = StartServerOn(port);
+        ServerHost again = StartServer(port: port);
         Assert.True(b.Client.Connect());
         Until(() => b.Client.IsConnectedAndReady, "bob back");
         b.Client.CreateRoom("new", new RoomOptions());
@@ -365,15 +365,6 @@ public sealed class LoopbackTests : LoopbackRig
         {
             Assert.Equal(2, again.Rooms.ClientCount);
         }
-    }
-
-    private ServerHost StartServerOn(int port)
-    {
-        var host = new ServerHost(null);
-        Assert.True(host.Start(IPAddress.Loopback, port));
-        host.RunInBackground();
-        _owned.Add(host);
-        return host;
     }
 
     private sealed class LobbyOnMaster(RoomClient client) : IRoomCallbacks
