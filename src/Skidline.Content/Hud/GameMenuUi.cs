@@ -168,7 +168,7 @@ public static class GameMenuUi
                 window.ChangeScreenMode();
             }
         });
-        Toggle buttons = UiFactory.Toggle(p, "Driving Buttons", new Rect(16, 192, 268, UiTheme.ControlHeight), "On-screen driving buttons", DesktopOptions.ShowDriveButtons(s));
+        Toggle buttons = UiFactory.Toggle(p, "Driving Buttons", new Rect(16, 192, 268, UiTheme.ControlHeight), "Driving buttons", DesktopOptions.ShowDriveButtons(s));
         buttons.OnValueChanged.AddListener(on =>
         {
             s.SetInt(DesktopOptions.ShowDriveButtonsPref, on ? 1 : 0);

@@ -56,14 +56,41 @@ public static class StuntsUi
         TextLabel? menuScore = null;
         if (manager._uiCanvasFields.OptionsButtons is { } options)
         {
-            // Under the option buttons already in the column.
-            float y = 16f + (options.Transform.ChildCount * (UiTheme.ControlHeight + 8f));
-            MenuLayout.Pin(UiFactory.Button(options.Transform, RaceButtonName, default, RaceButtonText, tracker.RaceTheGhost), 0f, 0f, 142f, y, 170f, UiTheme.ControlHeight);
-            menuScore = MenuLayout.Pin(UiFactory.Label(options.Transform, "Visit Score", default, string.Empty, UiTheme.SmallFontSize), 0f, 0f, 142f, y + UiTheme.ControlHeight + 4f, 300f, 26f);
+            // Too wide for a column: it spans both, under the longer one, so the settings panel beside
+            // the columns never covers it.
+            (float left, float right, float bottom) = ColumnsExtent(options, manager._uiCanvasFields.SettingsButtons);
+            float y = bottom + 8f;
+            MenuLayout.Pin(UiFactory.Button(options.Transform, RaceButtonName, default, RaceButtonText, tracker.RaceTheGhost), 0f, 0f, left, y, right - left, UiTheme.ControlHeight);
+            menuScore = MenuLayout.Pin(UiFactory.Label(options.Transform, "Visit Score", default, string.Empty, UiTheme.SmallFontSize), 0f, 0f, left, y + UiTheme.ControlHeight + 4f, right - left, 26f);
         }
 
         canvas.SceneObject.AddComponent(new StuntHud { tracker = tracker, popups = popups, airText = air, chainText = chain, scoreText = score, menuScoreText = menuScore });
         return tracker;
+    }
+
+    /// <summary>Left and right edge and bottom of the buttons pinned in the menu's columns.</summary>
+    private static (float Left, float Right, float Bottom) ColumnsExtent(params SceneObject?[] columns)
+    {
+        float left = float.MaxValue, right = 0f, bottom = 0f;
+        foreach (SceneObject? column in columns)
+        {
+            if (column is null)
+            {
+                continue;
+            }
+
+            foreach (Transform child in column.Transform.Children)
+            {
+                if (child.SceneObject.GetComponent<UiElement>() is { } e)
+                {
+                    left = MathF.Min(left, e.Offset.X);
+                    right = MathF.Max(right, e.Offset.X + e.Size.X);
+                    bottom = MathF.Max(bottom, e.Offset.Y + e.Size.Y);
+                }
+            }
+        }
+
+        return left == float.MaxValue ? (16f, 260f, 16f) : (left, right, bottom);
     }
 
     private static void Place(UiElement e, Vector2 anchor, Vector2 pivot, Vector2 offset)
