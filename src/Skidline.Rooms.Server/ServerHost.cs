@@ -48,6 +48,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         _log = log;
         _clock = clock ?? TimeProvider.System;
         _startTicks = _clock.GetTimestamp();
+        Latency = new ServerLatency(_clock);
         _config = config ?? new ServerConfig();
         _server = new RoomServer(this, _config, log);
         _net = new NetManager(this)
@@ -115,6 +116,15 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         set => Volatile.Write(ref _messageHandled, value);
     }
 
+    /// <summary>
+    /// Each received message's time in the server, from the receive callback (lock wait included) until its
+    /// relays are queued and the send is woken (polled: until its turn flushes); read from any thread.
+    /// </summary>
+    public ServerLatency Latency { get; }
+
+    private readonly long[] _turnReceived = new long[16384];
+    private int _turnCount;
+
     private long Now => (long)_clock.GetElapsedTime(_startTicks).TotalMilliseconds;
 
     /// <summary>Binds <paramref name="port"/> (0 picks a free one); false when it is taken.</summary>
@@ -155,6 +165,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         }
 
         _net.TriggerUpdate();
+        RecordTurn();
     }
 
     /// <summary>A client that stops acknowledging (or cannot keep up) would make the server queue without end.</summary>
@@ -454,6 +465,34 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        long received = _clock.GetTimestamp();
+        Handle(peer, reader, channel);
+        if (!_polled)
+        {
+            Flush();
+            Latency.Record(received, _clock.GetTimestamp());
+        }
+        else if (_turnCount < _turnReceived.Length)
+        {
+            // Polled, the relays leave at the end of the turn: timed there.
+            _turnReceived[_turnCount++] = received;
+        }
+    }
+
+    /// <summary>A poll turn's messages are sent together, when it flushes.</summary>
+    private void RecordTurn()
+    {
+        long sent = _clock.GetTimestamp();
+        for (int i = 0; i < _turnCount; i++)
+        {
+            Latency.Record(_turnReceived[i], sent);
+        }
+
+        _turnCount = 0;
+    }
+
+    private void Handle(NetPeer peer, NetPacketReader reader, byte channel)
+    {
         lock (_gate)
         {
             try
@@ -477,8 +516,6 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 _log?.Invoke($"message failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
             }
         }
-
-        Flush();
     }
 
     /// <summary>Handled on the receive thread: send now rather than at the next tick (a poll loop flushes once per turn).</summary>
