@@ -20,7 +20,7 @@ internal static class RoomsBench
         {
             case "fuzz": Fuzz(o, Int(rest, 0, 5_000_000)); return 0;
             case "alloc": Alloc(o); return 0;
-            case "rtt": Rtt(o, bare: false, polled: false); Rtt(o, bare: false, polled: true); Rtt(o, bare: true, polled: true); return 0;
+            case "rtt": return Rtt(o, bare: false, polled: false) | Rtt(o, bare: false, polled: true) | Rtt(o, bare: true, polled: true);
             case "latejoin": LateJoin(o, Int(rest, 0, 500)); return 0;
             case "join": OnlineClientBench.Join(o, inMap: rest.Contains("map")); return 0;
             case "latejoin-game": OnlineClientBench.LateJoin(o, Int(rest, 0, 500)); return 0;
@@ -267,8 +267,12 @@ internal static class RoomsBench
         }
     }
 
-    /// <summary>A reliable call to all, sent by A and timed back to A (round trip) and to B; clients spin-poll.</summary>
-    private static void Rtt(TextWriter o, bool bare, bool polled)
+    /// <summary>
+    /// A reliable call to all, sent by A and timed back to A (round trip) and to B; clients spin-poll. The
+    /// server keeps its real limits, and calls go at <see cref="RttCallGap"/>, far under them; a reply that
+    /// does not come within <see cref="RttWaitMs"/> fails the run with what the server refused or dropped.
+    /// </summary>
+    private static int Rtt(TextWriter o, bool bare, bool polled)
     {
         ServerHost? host = null;
         BareRelay? relay = null;
@@ -282,8 +286,7 @@ internal static class RoomsBench
         }
         else
         {
-            // A latency probe sends about 450 calls a second, far past play (a few a second): lifted so none is refused.
-            host = new ServerHost(new ServerConfig { ReliablePerSecond = 5000, ReliableBurst = 5000 }, polled: polled);
+            host = new ServerHost(polled: polled);
             host.Start(System.Net.IPAddress.Loopback, 0);
             port = host.Port;
             host.RunInBackground();
@@ -292,76 +295,147 @@ internal static class RoomsBench
         var a = new BenchClient();
         var b = new BenchClient();
         var both = new List<BenchClient> { a, b };
-        if (bare)
-        {
-            a.ConnectBare(port, 1);
-            b.ConnectBare(port, 1);
-            SpinUntil(both, () => a.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected && b.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected);
-        }
-        else
-        {
-            a.Connect(port, "a");
-            b.Connect(port, "b");
-            SpinUntil(both, () => a.Welcomed && b.Welcomed);
-            a.Send(Requests.CreateRoom(a.W, "rtt", 2, true, null));
-            SpinUntil(both, () => a.InRoom);
-            b.Send(Requests.JoinRoom(b.W, "rtt"));
-            SpinUntil(both, () => b.InRoom);
-            a.Send(Requests.Instantiate(a.W, 1001, false, "Car", default, Quaternion.Identity));
-        }
-
-        long sentAt = 0;
-        int expect = -1;
-        double aBack = -1, bGot = -1;
-        MessageHandler Handler(bool isA) => (data, _) =>
-        {
-            if (data.Length > 0 && data[0] is (byte)Op.RpcEvent or (byte)Op.Rpc && data.Length >= 4 && BitConverter.ToInt32(data[^4..]) == expect)
-            {
-                double ms = Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds;
-                if (isA)
-                {
-                    aBack = ms;
-                }
-                else
-                {
-                    bGot = ms;
-                }
-            }
-        };
-        a.OnMessage = Handler(true);
-        b.OnMessage = Handler(false);
+        string what = bare ? "bare LiteNetLib echo, poll loop" : polled ? "room server, poll loop" : "room server, handled on arrival";
+        long refusals = 0;
+        string? lastRefusal = null;
         var rtt = new List<double>();
         var oneWay = new List<double>();
-        for (int i = 0; i < 2200; i++)
+        try
         {
-            expect = i;
-            aBack = bGot = -1;
-            Requests.Rpc(a.W, 1001, RpcTargetCode.All, "Ping", [1f, true, i]);
-            sentAt = Stopwatch.GetTimestamp();
-            a.Send(a.W);
-            a.Net.TriggerUpdate();
-            SpinUntil(both, () => aBack >= 0 && bGot >= 0);
-            if (i >= 200)
+            if (bare)
             {
-                rtt.Add(aBack);
-                oneWay.Add(bGot);
+                a.ConnectBare(port, 1);
+                b.ConnectBare(port, 1);
+                SpinUntil(both, () => a.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected && b.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected);
+            }
+            else
+            {
+                a.Connect(port, "a");
+                b.Connect(port, "b");
+                SpinUntil(both, () => a.Welcomed && b.Welcomed);
+                a.Send(Requests.CreateRoom(a.W, "rtt", 2, true, null));
+                SpinUntil(both, () => a.InRoom);
+                b.Send(Requests.JoinRoom(b.W, "rtt"));
+                SpinUntil(both, () => b.InRoom);
+                a.Send(Requests.Instantiate(a.W, 1001, false, "Car", default, Quaternion.Identity));
             }
 
-            long gap = Stopwatch.GetTimestamp();
-            while (Stopwatch.GetElapsedTime(gap).TotalMilliseconds < 2)
+            long sentAt = 0;
+            int expect = -1;
+            double aBack = -1, bGot = -1;
+            MessageHandler Handler(bool isA) => (data, _) =>
             {
-                a.Pump();
-                b.Pump();
+                if (data.Length >= 4 && data[0] == (byte)Op.OpFailed)
+                {
+                    refusals++;
+                    var r = new WireReader(data, throws: false);
+                    r.U8();
+                    byte op = r.U8();
+                    short code = r.I16();
+                    lastRefusal = $"{(Op)op} refused with {(ReturnCode)code}: {r.Str(512)}";
+                }
+                else if (data.Length >= 4 && data[0] is (byte)Op.RpcEvent or (byte)Op.Rpc && BitConverter.ToInt32(data[^4..]) == expect)
+                {
+                    double ms = Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds;
+                    if (isA)
+                    {
+                        aBack = ms;
+                    }
+                    else
+                    {
+                        bGot = ms;
+                    }
+                }
+            };
+            a.OnMessage = Handler(true);
+            b.OnMessage = Handler(false);
+            for (int i = 0; i < RttWarmCalls + RttCalls; i++)
+            {
+                expect = i;
+                aBack = bGot = -1;
+                Requests.Rpc(a.W, 1001, RpcTargetCode.All, "Ping", [1f, true, i]);
+                sentAt = Stopwatch.GetTimestamp();
+                a.Send(a.W);
+                a.Net.TriggerUpdate();
+                if (!SpinFor(both, () => aBack >= 0 && bGot >= 0, RttWaitMs))
+                {
+                    o.WriteLine($"rtt, {what}: FAILED: call {i} got no {(aBack < 0 && bGot < 0 ? "echo to A and no copy to B" : aBack < 0 ? "echo to A" : "copy to B")} within {RttWaitMs} ms; {Dropped(host, refusals, lastRefusal)}");
+                    return 1;
+                }
+
+                if (i >= RttWarmCalls)
+                {
+                    rtt.Add(aBack);
+                    oneWay.Add(bGot);
+                }
+
+                long gap = Stopwatch.GetTimestamp();
+                while (Stopwatch.GetElapsedTime(gap) < RttCallGap)
+                {
+                    a.Pump();
+                    b.Pump();
+                }
             }
+        }
+        catch (TimeoutException e)
+        {
+            o.WriteLine($"rtt, {what}: FAILED: {e.Message}; {Dropped(host, refusals, lastRefusal)}");
+            return 1;
+        }
+        finally
+        {
+            a.Dispose();
+            b.Dispose();
+            host?.Dispose();
+            relay?.Stop();
         }
 
         rtt.Sort();
         oneWay.Sort();
-        o.WriteLine($"rtt, {(bare ? "bare LiteNetLib echo, poll loop" : polled ? "room server, poll loop" : "room server, handled on arrival")}: A->A p50 {Percentiles.Of(rtt, 0.5):F2} ms, p99 {Percentiles.Of(rtt, 0.99):F2} ms; A->B p50 {Percentiles.Of(oneWay, 0.5):F2} ms, p99 {Percentiles.Of(oneWay, 0.99):F2} ms ({rtt.Count} calls)");
-        a.Dispose();
-        b.Dispose();
-        host?.Dispose();
-        relay?.Stop();
+        o.WriteLine($"rtt, {what}: A->A p50 {Percentiles.Of(rtt, 0.5):F2} ms, p99 {Percentiles.Of(rtt, 0.99):F2} ms; A->B p50 {Percentiles.Of(oneWay, 0.5):F2} ms, p99 {Percentiles.Of(oneWay, 0.99):F2} ms ({rtt.Count} calls, one every {RttCallGap.TotalMilliseconds:F0} ms; refused {refusals})");
+        return 0;
+    }
+
+    /// <summary>Fifty calls a second: a sixth of the server's reliable limit, and more than play sends.</summary>
+    private static readonly TimeSpan RttCallGap = TimeSpan.FromMilliseconds(20);
+
+    private const int RttWarmCalls = 50;
+    private const int RttCalls = 600;
+    private const int RttWaitMs = 2000;
+
+    /// <summary>What the server turned away or let fall, for a run that failed.</summary>
+    private static string Dropped(ServerHost? host, long refusals, string? lastRefusal)
+    {
+        string told = $"A and B were told of {refusals} refusals{(lastRefusal is null ? "" : $" (last: {lastRefusal})")}";
+        if (host is null)
+        {
+            return told;
+        }
+
+        lock (host.Gate)
+        {
+            RoomServer s = host.Rooms;
+            return $"{told}; the server counted {s.Violations} refused messages, {s.DroppedCalls} calls outside the table, {s.Stale} calls for unknown objects, {s.Kicks} kicks";
+        }
+    }
+
+    private static bool SpinFor(List<BenchClient> clients, Func<bool> done, int timeoutMs)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            foreach (BenchClient c in clients)
+            {
+                c.Pump();
+            }
+
+            if (sw.ElapsedMilliseconds > timeoutMs)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Time from sending JoinRoom until the last of <paramref name="n"/> buffered calls arrives; median of five.</summary>
