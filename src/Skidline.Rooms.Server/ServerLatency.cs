@@ -4,7 +4,7 @@ namespace Skidline.Rooms.Server;
 
 /// <summary>
 /// A fixed histogram of durations in microseconds: exact below 32 µs, then 16 buckets for each doubling
-/// (a bucket at most 1/16 of its values wide), up to about half an hour. Recording is one division and two atomic adds, with no
+/// (a bucket at most 1/16 of its values wide), up to about half an hour. Recording is a division, a bucket lookup and one atomic add, with no
 /// allocation, so it can sit on the path of every message; readers copy the counts out.
 /// </summary>
 public sealed class ServerLatency
@@ -16,16 +16,19 @@ public sealed class ServerLatency
     /// <summary>Buckets in a copy of the counts.</summary>
     public const int BucketCount = Sub + ((MaxExponent - SubBits + 1) * Sub);
 
-    private readonly double _ticksPerMicrosecond;
+    private readonly long _frequency;
     private readonly long[] _counts = new long[BucketCount];
     private long _maxMicros;
 
     /// <summary>Durations read from <paramref name="clock"/>'s timestamps (the system's by default).</summary>
-    public ServerLatency(TimeProvider? clock = null) => _ticksPerMicrosecond = (clock ?? TimeProvider.System).TimestampFrequency / 1e6;
+    public ServerLatency(TimeProvider? clock = null) => _frequency = (clock ?? TimeProvider.System).TimestampFrequency;
 
     /// <summary>One duration, given as two timestamps of the clock this was made with.</summary>
-    public void Record(long startTimestamp, long endTimestamp) =>
-        RecordMicros((long)((endTimestamp - startTimestamp) / _ticksPerMicrosecond));
+    public void Record(long startTimestamp, long endTimestamp)
+    {
+        long ticks = endTimestamp - startTimestamp;
+        RecordMicros(ticks < long.MaxValue / 1_000_000 ? ticks * 1_000_000 / _frequency : long.MaxValue);
+    }
 
     public void RecordMicros(long micros)
     {
