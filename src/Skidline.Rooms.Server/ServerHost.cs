@@ -51,7 +51,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         Latency = new ServerLatency(_clock);
         _config = config ?? new ServerConfig();
         _server = new RoomServer(this, _config, log);
-        _net = new NetManager(this)
+        Sends = new SendTimer(_config.MaxClients + 64, _clock);
+        _net = new NetManager(this, Sends)
         {
             ChannelsCount = 2,
             AutoRecycle = true,
@@ -122,8 +123,12 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     /// </summary>
     public ServerLatency Latency { get; }
 
+    /// <summary>Each relay's time from its message's receipt to the socket, on the transport's send thread.</summary>
+    public SendTimer Sends { get; }
+
     private readonly long[] _turnReceived = new long[16384];
     private int _turnCount;
+    private long _handlingSince;
 
     private long Now => (long)_clock.GetElapsedTime(_startTicks).TotalMilliseconds;
 
@@ -346,6 +351,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         if (_peers.TryGetValue(client, out NetPeer? peer) && !_overflowed.Contains(client))
         {
             peer.Send(message, (byte)lane, lane == Lane.Motion ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+            Sends.Queued(client, _handlingSince);
             MessagesOut++;
             BytesOut += message.Length;
             if (lane == Lane.Reliable && peer.GetPacketsCountInReliableQueue(0, true) > _config.MaxReliableBacklog)
@@ -466,7 +472,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         long received = _clock.GetTimestamp();
-        Handle(peer, reader, channel);
+        Handle(peer, reader, channel, received);
         if (!_polled)
         {
             Flush();
@@ -491,10 +497,11 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         _turnCount = 0;
     }
 
-    private void Handle(NetPeer peer, NetPacketReader reader, byte channel)
+    private void Handle(NetPeer peer, NetPacketReader reader, byte channel, long received)
     {
         lock (_gate)
         {
+            _handlingSince = received;
             try
             {
                 if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
@@ -515,6 +522,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 CallbackErrors++;
                 _log?.Invoke($"message failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
             }
+
+            _handlingSince = 0;
         }
     }
 

@@ -147,6 +147,19 @@ public sealed class ServerLatencyTests
         });
         Assert.Equal(21, ServerLatency.Total(counts));
         Assert.True(host.Latency.MaxMicros > 0);
+
+        // Bob's join is relayed to ann, and the datagram carrying it to her socket is timed from its arrival.
+        using var bob = new HostileClient("127.0.0.1");
+        bob.Connect(host.Port, "bob");
+        Until(bob, () => bob.Welcomed);
+        bob.Send(Requests.JoinRoom(bob.W, "r"));
+        Until(bob, () =>
+        {
+            ann.Pump();
+            host.Sends.Latency.CopyTo(counts);
+            return bob.InRoom && ServerLatency.Total(counts) >= 2;
+        });
+        Assert.InRange(host.Sends.Latency.MaxMicros, 1, 10_000_000);
     }
 
     private static long Read(ServerHost host, Func<ServerHost, long> read)

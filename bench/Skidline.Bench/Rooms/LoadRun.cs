@@ -85,7 +85,8 @@ internal static class LoadRun
             double cpu1 = ProcStat.CpuSeconds(server.Pid), gen1 = generators.Sum(g => ProcStat.CpuSeconds(g.Pid));
             long switches1 = ProcStat.ContextSwitches(server.Pid);
             string rss = ProcStat.Rss(server.Pid);
-            long[] serverCounts = Histogram.Parse(server.Expect("latency", 10_000));
+            string report = server.Expect("latency", 10_000);
+            long[] serverCounts = Histogram.Parse(report), sendCounts = Histogram.Parse(report, "send");
 
             long sent = 0, got = 0;
             var genCounts = new long[ServerLatency.BucketCount];
@@ -102,7 +103,7 @@ internal static class LoadRun
             }
 
             long inWindow = ServerLatency.Total(serverCounts);
-            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {mode} rooms={rooms} players={rooms * PerRoom} window={span:F1}s gens={gens} sent={sent} delivered={got} ({100.0 * got / Math.Max(1, sent * (PerRoom - 1)):F2} % of fan-out) server-msgs={inWindow} server-p50={Us(serverCounts, 0.5)}us server-p99={Us(serverCounts, 0.99)}us server-p999={Us(serverCounts, 0.999)}us server-max={Us(serverCounts, 1)}us server-over-1ms={100.0 * ServerLatency.CountOver(serverCounts, 1000) / Math.Max(1, inWindow):F3}% gen-p50={Ms(genCounts, 0.5)}ms gen-p99={Ms(genCounts, 0.99)}ms server-cpu={100 * (cpu1 - cpu0) / span:F1}% cpu-per-in={1e6 * (cpu1 - cpu0) / Math.Max(1, inWindow):F2}us switches/s={(switches1 - switches0) / span:F0} server-rss={rss} gen-cpu={100 * (gen1 - gen0) / span:F0}%"));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {mode} rooms={rooms} players={rooms * PerRoom} window={span:F1}s gens={gens} sent={sent} delivered={got} ({100.0 * got / Math.Max(1, sent * (PerRoom - 1)):F2} % of fan-out) server-msgs={inWindow} server-p50={Us(serverCounts, 0.5)}us server-p99={Us(serverCounts, 0.99)}us server-p999={Us(serverCounts, 0.999)}us server-max={Us(serverCounts, 1)}us server-over-1ms={100.0 * ServerLatency.CountOver(serverCounts, 1000) / Math.Max(1, inWindow):F3}% to-socket-p50={Us(sendCounts, 0.5)}us to-socket-p99={Us(sendCounts, 0.99)}us to-socket-max={Us(sendCounts, 1)}us gen-p50={Ms(genCounts, 0.5)}ms gen-p99={Ms(genCounts, 0.99)}ms server-cpu={100 * (cpu1 - cpu0) / span:F1}% cpu-per-in={1e6 * (cpu1 - cpu0) / Math.Max(1, inWindow):F2}us switches/s={(switches1 - switches0) / span:F0} server-rss={rss} gen-cpu={100 * (gen1 - gen0) / span:F0}%"));
             server.Send("stop");
             server.WaitForExit(10_000);
             return 0;
@@ -335,22 +336,22 @@ internal static class LoadRun
     }
 }
 
-/// <summary>A histogram's counts on one line, as the nonzero buckets: <c>hist=INDEX:COUNT,...</c>.</summary>
+/// <summary>A histogram's counts on one line, as the nonzero buckets: <c> KEY=INDEX:COUNT,...</c>.</summary>
 internal static class Histogram
 {
-    public static string Format(long[] counts) =>
-        "hist=" + string.Join(',', counts.Select((c, i) => (c, i)).Where(x => x.c > 0).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.i}:{x.c}")));
+    public static string Format(long[] counts, string key = "hist") =>
+        key + "=" + string.Join(',', counts.Select((c, i) => (c, i)).Where(x => x.c > 0).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.i}:{x.c}")));
 
-    public static long[] Parse(string line)
+    public static long[] Parse(string line, string key = "hist")
     {
         var counts = new long[ServerLatency.BucketCount];
-        int at = line.IndexOf("hist=", StringComparison.Ordinal);
+        int at = line.IndexOf($" {key}=", StringComparison.Ordinal);
         if (at < 0)
         {
             return counts;
         }
 
-        string list = line[(at + 5)..].Split(' ')[0];
+        string list = line[(at + key.Length + 2)..].Split(' ')[0];
         foreach (string pair in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] kv = pair.Split(':');

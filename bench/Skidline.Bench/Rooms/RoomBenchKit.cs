@@ -117,12 +117,14 @@ internal sealed class BareRelay : INetEventListener, IDisposable
     {
         _polled = polled;
         QuietLogger.Install();
-        _net = new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, MaxFragmentsCount = Limits.MaxFragments, DisconnectTimeout = 20000, UnsyncedEvents = !polled };
+        _net = new NetManager(this, Sends) { ChannelsCount = 2, AutoRecycle = true, MaxFragmentsCount = Limits.MaxFragments, DisconnectTimeout = 20000, UnsyncedEvents = !polled };
     }
 
     public int Port => _net.LocalPort;
 
     public ServerLatency Latency { get; } = new();
+
+    public SendTimer Sends { get; } = new(4096);
 
     public bool Start(int port) => _net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, port);
 
@@ -186,6 +188,7 @@ internal sealed class BareRelay : INetEventListener, IDisposable
                 }
 
                 other.Send(data, channel, method);
+                Sends.Queued(other.Id, received);
             }
         }
 

@@ -529,6 +529,7 @@ internal static class RoomsBench
         }
 
         ServerLatency latency = host?.Latency ?? relay!.Latency;
+        ServerLatency sends = host?.Sends.Latency ?? relay!.Sends.Latency;
         Action stop = host is not null ? host.Stop : relay!.Stop;
         o.WriteLine($"serving {(bare ? "bare relay" : "rooms")}, {(polled ? "poll loop" : "handled on arrival")} on {host?.Port ?? relay!.Port}");
         o.Flush();
@@ -539,7 +540,7 @@ internal static class RoomsBench
         });
         if (control)
         {
-            new Thread(() => Steer(o, latency, stop)) { IsBackground = true, Name = "control" }.Start();
+            new Thread(() => Steer(o, latency, sends, stop)) { IsBackground = true, Name = "control" }.Start();
         }
 
         if (host is not null)
@@ -555,26 +556,31 @@ internal static class RoomsBench
         return 0;
     }
 
-    private static void Steer(TextWriter o, ServerLatency latency, Action stop)
+    private static void Steer(TextWriter o, ServerLatency latency, ServerLatency sends, Action stop)
     {
         var marked = new long[ServerLatency.BucketCount];
         var now = new long[ServerLatency.BucketCount];
+        var sendsMarked = new long[ServerLatency.BucketCount];
+        var sendsNow = new long[ServerLatency.BucketCount];
         while (Console.In.ReadLine() is string line)
         {
             switch (line.Trim())
             {
                 case "mark":
                     latency.CopyTo(marked);
+                    sends.CopyTo(sendsMarked);
                     o.WriteLine("marked");
                     break;
                 case "report":
                     latency.CopyTo(now);
+                    sends.CopyTo(sendsNow);
                     for (int i = 0; i < now.Length; i++)
                     {
                         now[i] -= marked[i];
+                        sendsNow[i] -= sendsMarked[i];
                     }
 
-                    o.WriteLine($"latency {Histogram.Format(now)}");
+                    o.WriteLine($"latency {Histogram.Format(now)} {Histogram.Format(sendsNow, "send")}");
                     break;
                 case "stop":
                     stop();
