@@ -48,9 +48,11 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         _log = log;
         _clock = clock ?? TimeProvider.System;
         _startTicks = _clock.GetTimestamp();
+        Latency = new ServerLatency(_clock);
         _config = config ?? new ServerConfig();
         _server = new RoomServer(this, _config, log);
-        _net = new NetManager(this)
+        Sends = new SendTimer(_config.MaxClients + 64, _clock);
+        _net = new NetManager(this, Sends)
         {
             ChannelsCount = 2,
             AutoRecycle = true,
@@ -115,6 +117,19 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         set => Volatile.Write(ref _messageHandled, value);
     }
 
+    /// <summary>
+    /// Each received message's time in the server, from the receive callback (lock wait included) until its
+    /// relays are queued and the send is woken (polled: until its turn flushes); read from any thread.
+    /// </summary>
+    public ServerLatency Latency { get; }
+
+    /// <summary>Each relay's time from its message's receipt to the socket, on the transport's send thread.</summary>
+    public SendTimer Sends { get; }
+
+    private readonly long[] _turnReceived = new long[16384];
+    private int _turnCount;
+    private long _handlingSince;
+
     private long Now => (long)_clock.GetElapsedTime(_startTicks).TotalMilliseconds;
 
     /// <summary>Binds <paramref name="port"/> (0 picks a free one); false when it is taken.</summary>
@@ -155,6 +170,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         }
 
         _net.TriggerUpdate();
+        RecordTurn();
     }
 
     /// <summary>A client that stops acknowledging (or cannot keep up) would make the server queue without end.</summary>
@@ -335,6 +351,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         if (_peers.TryGetValue(client, out NetPeer? peer) && !_overflowed.Contains(client))
         {
             peer.Send(message, (byte)lane, lane == Lane.Motion ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+            Sends.Queued(client, _handlingSince);
             MessagesOut++;
             BytesOut += message.Length;
             if (lane == Lane.Reliable && peer.GetPacketsCountInReliableQueue(0, true) > _config.MaxReliableBacklog)
@@ -454,8 +471,37 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        long received = _clock.GetTimestamp();
+        Handle(peer, reader, channel, received);
+        if (!_polled)
+        {
+            Flush();
+            Latency.Record(received, _clock.GetTimestamp());
+        }
+        else if (_turnCount < _turnReceived.Length)
+        {
+            // Polled, the relays leave at the end of the turn: timed there.
+            _turnReceived[_turnCount++] = received;
+        }
+    }
+
+    /// <summary>A poll turn's messages are sent together, when it flushes.</summary>
+    private void RecordTurn()
+    {
+        long sent = _clock.GetTimestamp();
+        for (int i = 0; i < _turnCount; i++)
+        {
+            Latency.Record(_turnReceived[i], sent);
+        }
+
+        _turnCount = 0;
+    }
+
+    private void Handle(NetPeer peer, NetPacketReader reader, byte channel, long received)
+    {
         lock (_gate)
         {
+            _handlingSince = received;
             try
             {
                 if (_peers.TryGetValue(peer.Id, out NetPeer? known) && known == peer)
@@ -476,9 +522,9 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 CallbackErrors++;
                 _log?.Invoke($"message failed: {e.GetType().Name}: {LogText.Escape(e.Message)}");
             }
-        }
 
-        Flush();
+            _handlingSince = 0;
+        }
     }
 
     /// <summary>Handled on the receive thread: send now rather than at the next tick (a poll loop flushes once per turn).</summary>

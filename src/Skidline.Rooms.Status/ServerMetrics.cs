@@ -37,6 +37,35 @@ public sealed class ServerMetrics : IDisposable
         _meter.CreateObservableCounter("skidline.messages.refused", RefusedMessages, "{message}", "Messages refused, by kind.");
         _relay = _meter.CreateHistogram<double>(RelayDuration, "s", "Time from a message's arrival to its relays being queued.");
         host.MessageHandled = seconds => _relay.Record(seconds);
+        _meter.CreateObservableGauge(RelayLatency, LatencySinceLastScrape, "s", "Quantiles of a message's time in the server, from receipt to its relays' flush, since the last scrape.");
+    }
+
+    public const string RelayLatency = "skidline.relay.latency";
+
+    private static readonly double[] Quantiles = [0.5, 0.99, 0.999, 1];
+    private readonly long[] _seen = new long[ServerLatency.BucketCount];
+    private readonly long[] _now = new long[ServerLatency.BucketCount];
+
+    /// <summary>From the host's own histogram, so each scrape shows the period since the one before (zero when nothing passed).</summary>
+    private IEnumerable<Measurement<double>> LatencySinceLastScrape()
+    {
+        lock (_seen)
+        {
+            _host.Latency.CopyTo(_now);
+            for (int i = 0; i < _now.Length; i++)
+            {
+                (_now[i], _seen[i]) = (_now[i] - _seen[i], _now[i]);
+            }
+
+            var list = new List<Measurement<double>>(Quantiles.Length);
+            foreach (double q in Quantiles)
+            {
+                long micros = ServerLatency.PercentileMicros(_now, q);
+                list.Add(new Measurement<double>(Math.Max(0, micros) / 1e6, new KeyValuePair<string, object?>("quantile", q.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            }
+
+            return list;
+        }
     }
 
     private long Read(Func<ServerHost, long> read)

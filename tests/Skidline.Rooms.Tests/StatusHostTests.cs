@@ -148,6 +148,15 @@ public sealed class StatusHostTests : IDisposable
         Assert.Matches(@"(?m)^skidline_received_bytes_total\{[^}]*\} [1-9]", metrics);
         Assert.Matches(@"(?m)^skidline_sent_bytes_total\{[^}]*\} [1-9]", metrics);
         Assert.Matches(@"(?m)^skidline_relay_duration_seconds_count\{[^}]*\} [1-9]", metrics);
+
+        // The server's own histogram, since the last scrape: every quantile is there, and the slowest of the messages above took some time.
+        foreach (string q in new[] { "0.5", "0.99", "0.999", "1" })
+        {
+            Assert.Matches($@"(?m)^skidline_relay_latency_seconds\{{[^}}]*quantile=""{q}""[^}}]*\}} [0-9]", metrics);
+        }
+
+        string slowest = System.Text.RegularExpressions.Regex.Match(metrics, @"(?m)^skidline_relay_latency_seconds\{[^}]*quantile=""1""[^}]*\} (\S+)").Groups[1].Value;
+        Assert.True(double.Parse(slowest, System.Globalization.CultureInfo.InvariantCulture) > 0, metrics);
         Assert.Matches(@"(?m)^skidline_messages_refused_total\{[^}]*kind=""broken or forbidden""[^}]*\} [1-9]", metrics);
         Assert.Contains("skidline_buffered_calls_held_bytes", metrics, StringComparison.Ordinal);
         Assert.Contains("dotnet_process_memory_working_set_bytes", metrics, StringComparison.Ordinal);

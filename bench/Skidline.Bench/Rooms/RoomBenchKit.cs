@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using Skidline.Rooms.Protocol;
@@ -97,25 +98,37 @@ internal sealed class BenchClient : IDisposable
 
 /// <summary>
 /// LiteNetLib with the same fan-out and no room layer: reliable messages go to the whole group (the
-/// sender too, like a call to all), motion to the others. The baseline the room server is measured against.
+/// sender too, like a call to all), motion to the others. The baseline the room server is measured against,
+/// driven the way the server host is (each message on arrival and flushed at once, or a poll loop) and timed
+/// the same way.
 /// </summary>
 internal sealed class BareRelay : INetEventListener, IDisposable
 {
     private readonly NetManager _net;
+    private readonly bool _polled;
+    private readonly object _gate = new();
     private readonly Dictionary<int, List<NetPeer>> _groups = new();
     private readonly Dictionary<int, int> _groupOf = new();
+    private readonly long[] _turnReceived = new long[16384];
+    private int _turnCount;
     private volatile bool _stop;
 
-    public BareRelay()
+    public BareRelay(bool polled = true)
     {
+        _polled = polled;
         QuietLogger.Install();
-        _net = new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, MaxFragmentsCount = Limits.MaxFragments, DisconnectTimeout = 20000 };
+        _net = new NetManager(this, Sends) { ChannelsCount = 2, AutoRecycle = true, MaxFragmentsCount = Limits.MaxFragments, DisconnectTimeout = 20000, UnsyncedEvents = !polled };
     }
 
     public int Port => _net.LocalPort;
 
+    public ServerLatency Latency { get; } = new();
+
+    public SendTimer Sends { get; } = new(4096);
+
     public bool Start(int port) => _net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, port);
 
+    /// <summary>Polled: a turn about every millisecond. On arrival: the library's own tick every 15 ms, as the host does.</summary>
     public void Run()
     {
         using var wake = new AutoResetEvent(false);
@@ -123,7 +136,14 @@ internal sealed class BareRelay : INetEventListener, IDisposable
         {
             _net.PollEvents();
             _net.TriggerUpdate();
-            wake.WaitOne(1);
+            long sent = Stopwatch.GetTimestamp();
+            for (int i = 0; i < _turnCount; i++)
+            {
+                Latency.Record(_turnReceived[i], sent);
+            }
+
+            _turnCount = 0;
+            wake.WaitOne(_polled ? 1 : 15);
         }
 
         _net.Stop(true);
@@ -135,41 +155,62 @@ internal sealed class BareRelay : INetEventListener, IDisposable
 
     public void OnConnectionRequest(ConnectionRequest request)
     {
-        int group = request.Data.AvailableBytes >= 4 ? request.Data.GetInt() : 0;
-        NetPeer peer = request.Accept();
-        _groupOf[peer.Id] = group;
-        if (!_groups.TryGetValue(group, out List<NetPeer>? list))
+        lock (_gate)
         {
-            _groups[group] = list = new List<NetPeer>();
-        }
+            int group = request.Data.AvailableBytes >= 4 ? request.Data.GetInt() : 0;
+            NetPeer peer = request.Accept();
+            _groupOf[peer.Id] = group;
+            if (!_groups.TryGetValue(group, out List<NetPeer>? list))
+            {
+                _groups[group] = list = new List<NetPeer>();
+            }
 
-        list.Add(peer);
+            list.Add(peer);
+        }
     }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (!_groupOf.TryGetValue(peer.Id, out int group))
+        long received = Stopwatch.GetTimestamp();
+        lock (_gate)
         {
-            return;
-        }
-
-        ReadOnlySpan<byte> data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
-        foreach (NetPeer other in _groups[group])
-        {
-            if (channel == 1 && other == peer)
+            if (!_groupOf.TryGetValue(peer.Id, out int group))
             {
-                continue;
+                return;
             }
 
-            other.Send(data, channel, method);
+            ReadOnlySpan<byte> data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+            foreach (NetPeer other in _groups[group])
+            {
+                if (channel == 1 && other == peer)
+                {
+                    continue;
+                }
+
+                other.Send(data, channel, method);
+                Sends.Queued(other.Id, received);
+            }
+        }
+
+        if (!_polled)
+        {
+            _net.TriggerUpdate();
+            Latency.Record(received, Stopwatch.GetTimestamp());
+        }
+        else if (_turnCount < _turnReceived.Length)
+        {
+            _turnReceived[_turnCount++] = received;
         }
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
-        if (_groupOf.Remove(peer.Id, out int group))
+        lock (_gate)
         {
-            _groups[group].Remove(peer);
+            if (_groupOf.Remove(peer.Id, out int group))
+            {
+                _groups[group].Remove(peer);
+            }
         }
     }
 

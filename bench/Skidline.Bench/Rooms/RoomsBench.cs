@@ -20,16 +20,17 @@ internal static class RoomsBench
         {
             case "fuzz": Fuzz(o, Int(rest, 0, 5_000_000)); return 0;
             case "alloc": Alloc(o); return 0;
-            case "rtt": Rtt(o, bare: false, polled: false); Rtt(o, bare: false, polled: true); Rtt(o, bare: true, polled: true); return 0;
+            case "rtt": return Rtt(o, bare: false, polled: false) | Rtt(o, bare: false, polled: true) | Rtt(o, bare: true, polled: true);
             case "latejoin": LateJoin(o, Int(rest, 0, 500)); return 0;
             case "join": OnlineClientBench.Join(o, inMap: rest.Contains("map")); return 0;
             case "latejoin-game": OnlineClientBench.LateJoin(o, Int(rest, 0, 500)); return 0;
             case "client": OnlineClientBench.Steady(o, Int(rest, 0, 1200)); return 0;
             case "serve": return Serve(o, rest);
-            case "load": return Load(o, rest);
+            case "load": return LoadRun.Coordinate(o, rest);
+            case "load-gen": return LoadRun.Generate(o, rest);
             case "budget": BudgetBench.Run(o); return 0;
             default:
-                o.WriteLine("rooms fuzz [N] | alloc | rtt | latejoin [N] | join [map] | latejoin-game [N] | client [FRAMES] | serve [--bare] PORT | load [--bare] PORT ROOMS SECONDS | budget");
+                o.WriteLine("rooms fuzz [N] | alloc | rtt | latejoin [N] | join [map] | latejoin-game [N] | client [FRAMES] | serve [--bare] [--polled] PORT [--control] | load rooms|polled|bare|bare-polled ROOMS [SECONDS] [--gens K] | budget");
                 return 2;
         }
     }
@@ -266,8 +267,12 @@ internal static class RoomsBench
         }
     }
 
-    /// <summary>A reliable call to all, sent by A and timed back to A (round trip) and to B; clients spin-poll.</summary>
-    private static void Rtt(TextWriter o, bool bare, bool polled)
+    /// <summary>
+    /// A reliable call to all, sent by A and timed back to A (round trip) and to B; clients spin-poll. The
+    /// server keeps its real limits, and calls go at <see cref="RttCallGap"/>, far under them; a reply that
+    /// does not come within <see cref="RttWaitMs"/> fails the run with what the server refused or dropped.
+    /// </summary>
+    private static int Rtt(TextWriter o, bool bare, bool polled)
     {
         ServerHost? host = null;
         BareRelay? relay = null;
@@ -281,8 +286,7 @@ internal static class RoomsBench
         }
         else
         {
-            // A latency probe sends about 450 calls a second, far past play (a few a second): lifted so none is refused.
-            host = new ServerHost(new ServerConfig { ReliablePerSecond = 5000, ReliableBurst = 5000 }, polled: polled);
+            host = new ServerHost(polled: polled);
             host.Start(System.Net.IPAddress.Loopback, 0);
             port = host.Port;
             host.RunInBackground();
@@ -291,76 +295,147 @@ internal static class RoomsBench
         var a = new BenchClient();
         var b = new BenchClient();
         var both = new List<BenchClient> { a, b };
-        if (bare)
-        {
-            a.ConnectBare(port, 1);
-            b.ConnectBare(port, 1);
-            SpinUntil(both, () => a.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected && b.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected);
-        }
-        else
-        {
-            a.Connect(port, "a");
-            b.Connect(port, "b");
-            SpinUntil(both, () => a.Welcomed && b.Welcomed);
-            a.Send(Requests.CreateRoom(a.W, "rtt", 2, true, null));
-            SpinUntil(both, () => a.InRoom);
-            b.Send(Requests.JoinRoom(b.W, "rtt"));
-            SpinUntil(both, () => b.InRoom);
-            a.Send(Requests.Instantiate(a.W, 1001, false, "Car", default, Quaternion.Identity));
-        }
-
-        long sentAt = 0;
-        int expect = -1;
-        double aBack = -1, bGot = -1;
-        MessageHandler Handler(bool isA) => (data, _) =>
-        {
-            if (data.Length > 0 && data[0] is (byte)Op.RpcEvent or (byte)Op.Rpc && data.Length >= 4 && BitConverter.ToInt32(data[^4..]) == expect)
-            {
-                double ms = Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds;
-                if (isA)
-                {
-                    aBack = ms;
-                }
-                else
-                {
-                    bGot = ms;
-                }
-            }
-        };
-        a.OnMessage = Handler(true);
-        b.OnMessage = Handler(false);
+        string what = bare ? "bare LiteNetLib echo, poll loop" : polled ? "room server, poll loop" : "room server, handled on arrival";
+        long refusals = 0;
+        string? lastRefusal = null;
         var rtt = new List<double>();
         var oneWay = new List<double>();
-        for (int i = 0; i < 2200; i++)
+        try
         {
-            expect = i;
-            aBack = bGot = -1;
-            Requests.Rpc(a.W, 1001, RpcTargetCode.All, "Ping", [1f, true, i]);
-            sentAt = Stopwatch.GetTimestamp();
-            a.Send(a.W);
-            a.Net.TriggerUpdate();
-            SpinUntil(both, () => aBack >= 0 && bGot >= 0);
-            if (i >= 200)
+            if (bare)
             {
-                rtt.Add(aBack);
-                oneWay.Add(bGot);
+                a.ConnectBare(port, 1);
+                b.ConnectBare(port, 1);
+                SpinUntil(both, () => a.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected && b.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected);
+            }
+            else
+            {
+                a.Connect(port, "a");
+                b.Connect(port, "b");
+                SpinUntil(both, () => a.Welcomed && b.Welcomed);
+                a.Send(Requests.CreateRoom(a.W, "rtt", 2, true, null));
+                SpinUntil(both, () => a.InRoom);
+                b.Send(Requests.JoinRoom(b.W, "rtt"));
+                SpinUntil(both, () => b.InRoom);
+                a.Send(Requests.Instantiate(a.W, 1001, false, "Car", default, Quaternion.Identity));
             }
 
-            long gap = Stopwatch.GetTimestamp();
-            while (Stopwatch.GetElapsedTime(gap).TotalMilliseconds < 2)
+            long sentAt = 0;
+            int expect = -1;
+            double aBack = -1, bGot = -1;
+            MessageHandler Handler(bool isA) => (data, _) =>
             {
-                a.Pump();
-                b.Pump();
+                if (data.Length >= 4 && data[0] == (byte)Op.OpFailed)
+                {
+                    refusals++;
+                    var r = new WireReader(data, throws: false);
+                    r.U8();
+                    byte op = r.U8();
+                    short code = r.I16();
+                    lastRefusal = $"{(Op)op} refused with {(ReturnCode)code}: {r.Str(512)}";
+                }
+                else if (data.Length >= 4 && data[0] is (byte)Op.RpcEvent or (byte)Op.Rpc && BitConverter.ToInt32(data[^4..]) == expect)
+                {
+                    double ms = Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds;
+                    if (isA)
+                    {
+                        aBack = ms;
+                    }
+                    else
+                    {
+                        bGot = ms;
+                    }
+                }
+            };
+            a.OnMessage = Handler(true);
+            b.OnMessage = Handler(false);
+            for (int i = 0; i < RttWarmCalls + RttCalls; i++)
+            {
+                expect = i;
+                aBack = bGot = -1;
+                Requests.Rpc(a.W, 1001, RpcTargetCode.All, "Ping", [1f, true, i]);
+                sentAt = Stopwatch.GetTimestamp();
+                a.Send(a.W);
+                a.Net.TriggerUpdate();
+                if (!SpinFor(both, () => aBack >= 0 && bGot >= 0, RttWaitMs))
+                {
+                    o.WriteLine($"rtt, {what}: FAILED: call {i} got no {(aBack < 0 && bGot < 0 ? "echo to A and no copy to B" : aBack < 0 ? "echo to A" : "copy to B")} within {RttWaitMs} ms; {Dropped(host, refusals, lastRefusal)}");
+                    return 1;
+                }
+
+                if (i >= RttWarmCalls)
+                {
+                    rtt.Add(aBack);
+                    oneWay.Add(bGot);
+                }
+
+                long gap = Stopwatch.GetTimestamp();
+                while (Stopwatch.GetElapsedTime(gap) < RttCallGap)
+                {
+                    a.Pump();
+                    b.Pump();
+                }
             }
+        }
+        catch (TimeoutException e)
+        {
+            o.WriteLine($"rtt, {what}: FAILED: {e.Message}; {Dropped(host, refusals, lastRefusal)}");
+            return 1;
+        }
+        finally
+        {
+            a.Dispose();
+            b.Dispose();
+            host?.Dispose();
+            relay?.Stop();
         }
 
         rtt.Sort();
         oneWay.Sort();
-        o.WriteLine($"rtt, {(bare ? "bare LiteNetLib echo, poll loop" : polled ? "room server, poll loop" : "room server, handled on arrival")}: A->A p50 {Percentiles.Of(rtt, 0.5):F2} ms, p99 {Percentiles.Of(rtt, 0.99):F2} ms; A->B p50 {Percentiles.Of(oneWay, 0.5):F2} ms, p99 {Percentiles.Of(oneWay, 0.99):F2} ms ({rtt.Count} calls)");
-        a.Dispose();
-        b.Dispose();
-        host?.Dispose();
-        relay?.Stop();
+        o.WriteLine($"rtt, {what}: A->A p50 {Percentiles.Of(rtt, 0.5):F2} ms, p99 {Percentiles.Of(rtt, 0.99):F2} ms; A->B p50 {Percentiles.Of(oneWay, 0.5):F2} ms, p99 {Percentiles.Of(oneWay, 0.99):F2} ms ({rtt.Count} calls, one every {RttCallGap.TotalMilliseconds:F0} ms; refused {refusals})");
+        return 0;
+    }
+
+    /// <summary>Fifty calls a second: a sixth of the server's reliable limit, and more than play sends.</summary>
+    private static readonly TimeSpan RttCallGap = TimeSpan.FromMilliseconds(20);
+
+    private const int RttWarmCalls = 50;
+    private const int RttCalls = 600;
+    private const int RttWaitMs = 2000;
+
+    /// <summary>What the server turned away or let fall, for a run that failed.</summary>
+    private static string Dropped(ServerHost? host, long refusals, string? lastRefusal)
+    {
+        string told = $"A and B were told of {refusals} refusals{(lastRefusal is null ? "" : $" (last: {lastRefusal})")}";
+        if (host is null)
+        {
+            return told;
+        }
+
+        lock (host.Gate)
+        {
+            RoomServer s = host.Rooms;
+            return $"{told}; the server counted {s.Violations} refused messages, {s.DroppedCalls} calls outside the table, {s.Stale} calls for unknown objects, {s.Kicks} kicks";
+        }
+    }
+
+    private static bool SpinFor(List<BenchClient> clients, Func<bool> done, int timeoutMs)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            foreach (BenchClient c in clients)
+            {
+                c.Pump();
+            }
+
+            if (sw.ElapsedMilliseconds > timeoutMs)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Time from sending JoinRoom until the last of <paramref name="n"/> buffered calls arrives; median of five.</summary>
@@ -424,279 +499,97 @@ internal static class RoomsBench
         o.WriteLine($"latejoin: {n} buffered calls replayed in {times[2]:F2} ms (median of 5; all: {string.Join(", ", times.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))})");
     }
 
-    /// <summary>The server half of the load run, meant to be pinned to one core by the script.</summary>
+    /// <summary>
+    /// The server half of the load run, pinned to one core by the coordinator. With --control it reads
+    /// "mark", "report" and "stop" on stdin and answers the latency recorded between mark and report.
+    /// </summary>
     private static int Serve(TextWriter o, string[] args)
     {
         bool bare = args.Contains("--bare");
         bool polled = args.Contains("--polled");
+        bool control = args.Contains("--control");
         int port = int.Parse(args.First(a => !a.StartsWith("--", StringComparison.Ordinal)), CultureInfo.InvariantCulture);
-        o.WriteLine($"serving {(bare ? "bare relay" : polled ? "rooms, poll loop" : "rooms, handled on arrival")} on {port}");
-        o.Flush();
+        ServerHost? host = null;
+        BareRelay? relay = null;
         if (bare)
         {
-            var relay = new BareRelay();
+            relay = new BareRelay(polled);
             if (!relay.Start(port))
             {
                 return 1;
             }
-
-            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
-            {
-                ctx.Cancel = true;
-                relay.Stop();
-            });
-            relay.Run();
         }
         else
         {
-            using var host = new ServerHost(polled: polled);
+            host = new ServerHost(polled: polled);
             if (!host.Start(System.Net.IPAddress.Loopback, port))
             {
                 return 1;
             }
+        }
 
-            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
-            {
-                ctx.Cancel = true;
-                host.Stop();
-            });
+        ServerLatency latency = host?.Latency ?? relay!.Latency;
+        ServerLatency sends = host?.Sends.Latency ?? relay!.Sends.Latency;
+        Action stop = host is not null ? host.Stop : relay!.Stop;
+        o.WriteLine($"serving {(bare ? "bare relay" : "rooms")}, {(polled ? "poll loop" : "handled on arrival")} on {host?.Port ?? relay!.Port}");
+        o.Flush();
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop();
+        });
+        if (control)
+        {
+            new Thread(() => Steer(o, latency, sends, stop)) { IsBackground = true, Name = "control" }.Start();
+        }
+
+        if (host is not null)
+        {
             host.Run();
+            host.Dispose();
+        }
+        else
+        {
+            relay!.Run();
         }
 
         return 0;
     }
 
-    /// <summary>
-    /// The load half: ROOMS rooms of ten manual-mode clients, each sending motion at 20 Hz; latency is the
-    /// sender's clock carried in the message against the receiver's, on the same machine.
-    /// </summary>
-    private static int Load(TextWriter o, string[] args)
+    private static void Steer(TextWriter o, ServerLatency latency, ServerLatency sends, Action stop)
     {
-        bool bare = args.Contains("--bare");
-        int serverPid = Array.IndexOf(args, "--server-pid") is int at and >= 0 ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 0;
-        string[] a = args.Where((x, i) => x != "--bare" && x != "--server-pid" && (i == 0 || args[i - 1] != "--server-pid")).ToArray();
-        int port = int.Parse(a[0], CultureInfo.InvariantCulture);
-        int rooms = int.Parse(a[1], CultureInfo.InvariantCulture);
-        double seconds = a.Length > 2 ? double.Parse(a[2], CultureInfo.InvariantCulture) : 10;
-        const int perRoom = 10;
-        int threads = Math.Min(10, rooms);
-        var epoch = Stopwatch.GetTimestamp();
-        float Clock() => (float)Stopwatch.GetElapsedTime(epoch).TotalSeconds;
-
-        var clients = new BenchClient[rooms * perRoom];
-        for (int i = 0; i < clients.Length; i++)
+        var marked = new long[ServerLatency.BucketCount];
+        var now = new long[ServerLatency.BucketCount];
+        var sendsMarked = new long[ServerLatency.BucketCount];
+        var sendsNow = new long[ServerLatency.BucketCount];
+        while (Console.In.ReadLine() is string line)
         {
-            clients[i] = new BenchClient(manual: true);
-        }
-
-        // Set-up, room by room, on this thread.
-        for (int r = 0; r < rooms; r++)
-        {
-            var group = clients.Skip(r * perRoom).Take(perRoom).ToList();
-            for (int k = 0; k < perRoom; k++)
+            switch (line.Trim())
             {
-                if (bare)
-                {
-                    group[k].ConnectBare(port, r);
-                }
-                else
-                {
-                    group[k].Connect(port, $"r{r}p{k}");
-                }
-            }
-
-            Func<bool> connected = bare ? () => group.All(c => c.Peer!.ConnectionState == LiteNetLib.ConnectionState.Connected) : () => group.All(c => c.Welcomed);
-            ManualUntil(group, connected);
-            if (!bare)
-            {
-                group[0].Send(Requests.CreateRoom(group[0].W, $"room{r}", perRoom, true, null));
-                ManualUntil(group, () => group[0].InRoom);
-                foreach (BenchClient c in group.Skip(1))
-                {
-                    c.Send(Requests.JoinRoom(c.W, $"room{r}"));
-                }
-
-                ManualUntil(group, () => group.All(c => c.InRoom));
-                foreach (BenchClient c in group)
-                {
-                    c.Send(Requests.Instantiate(c.W, (c.Actor * 1000) + 1, false, "Car", default, Quaternion.Identity));
-                }
-
-                ManualUntil(group, () => group.All(c => c.Received >= 2 + (perRoom - 1)));
-            }
-        }
-
-        double warmup = 2;
-        var samples = new List<double>[threads];
-        long[] sent = new long[threads], got = new long[threads];
-        var workers = new Thread[threads];
-        double end = Clock() + warmup + seconds;
-        for (int t = 0; t < threads; t++)
-        {
-            int ti = t;
-            samples[t] = new List<double>(1 << 20);
-            BenchClient[] mine = clients.Where((_, i) => i % threads == ti).ToArray();
-            foreach (BenchClient c in mine)
-            {
-                c.OnMessage = (data, channel) =>
-                {
-                    if (channel != 1 || data.Length != MotionState.Size)
+                case "mark":
+                    latency.CopyTo(marked);
+                    sends.CopyTo(sendsMarked);
+                    o.WriteLine("marked");
+                    break;
+                case "report":
+                    latency.CopyTo(now);
+                    sends.CopyTo(sendsNow);
+                    for (int i = 0; i < now.Length; i++)
                     {
-                        return;
+                        now[i] -= marked[i];
+                        sendsNow[i] -= sendsMarked[i];
                     }
 
-                    float now = Clock();
-                    float at = BitConverter.ToSingle(data[5..9]);
-                    if (now > end - seconds)
-                    {
-                        samples[ti].Add((now - at) * 1000.0);
-                        got[ti]++;
-                    }
-                };
+                    o.WriteLine($"latency {Histogram.Format(now)} {Histogram.Format(sendsNow, "send")}");
+                    break;
+                case "stop":
+                    stop();
+                    return;
             }
 
-            workers[t] = new Thread(() =>
-            {
-                var w = new WireWriter();
-                var next = new double[mine.Length];
-                var rng = new Random(ti);
-                for (int i = 0; i < next.Length; i++)
-                {
-                    next[i] = Clock() + (rng.NextDouble() * 0.05);
-                }
-
-                long last = Stopwatch.GetTimestamp();
-                while (Clock() < end)
-                {
-                    float now = Clock();
-                    for (int i = 0; i < mine.Length; i++)
-                    {
-                        BenchClient c = mine[i];
-                        if (now >= next[i])
-                        {
-                            next[i] += 0.05;
-                            int view = bare ? i : (c.Actor * 1000) + 1;
-                            new MotionState { ViewId = view, Time = now, Rotation = Quaternion.Identity }.Write(w.Reset());
-                            c.Send(w, Lane.Motion);
-                            if (now > end - seconds)
-                            {
-                                sent[ti]++;
-                            }
-                        }
-                    }
-
-                    float elapsed = (float)Stopwatch.GetElapsedTime(last).TotalMilliseconds;
-                    last = Stopwatch.GetTimestamp();
-                    foreach (BenchClient c in mine)
-                    {
-                        c.PumpManual(elapsed);
-                    }
-
-                    Thread.Sleep(0);
-                }
-            })
-            { IsBackground = true };
+            o.Flush();
         }
 
-        foreach (Thread t in workers)
-        {
-            t.Start();
-        }
-
-        // The server's CPU over the measuring window only, from the kernel's count for its process.
-        while (Clock() < end - seconds)
-        {
-            Thread.Sleep(5);
-        }
-
-        double cpu0 = CpuSeconds(serverPid);
-        long switches0 = ContextSwitches(serverPid);
-        while (Clock() < end)
-        {
-            Thread.Sleep(5);
-        }
-
-        double cpu1 = CpuSeconds(serverPid);
-        long switches1 = ContextSwitches(serverPid);
-        string rss = Rss(serverPid);
-        foreach (Thread t in workers)
-        {
-            t.Join();
-        }
-
-        var all = samples.SelectMany(s => s).ToList();
-        all.Sort();
-        long sentAll = sent.Sum(), gotAll = got.Sum();
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load {(bare ? "bare" : "rooms")} rooms={rooms} players={rooms * perRoom} window={seconds}s sent={sentAll} delivered={gotAll} ({100.0 * gotAll / Math.Max(1, sentAll * (perRoom - 1)):F2} % of fan-out) p50={Percentiles.Of(all, 0.5):F2}ms p99={Percentiles.Of(all, 0.99):F2}ms server-cpu={(serverPid > 0 ? 100 * (cpu1 - cpu0) / seconds : double.NaN):F1}% cpu-per-in={(serverPid > 0 ? 1e6 * (cpu1 - cpu0) / Math.Max(1, sentAll) : double.NaN):F1}us switches/s={(switches1 - switches0) / seconds:F0} server-rss={rss}"));
-        foreach (BenchClient c in clients)
-        {
-            c.Dispose();
-        }
-
-        return 0;
-    }
-
-    /// <summary>User plus system CPU seconds of a process (clock ticks of 1/100 s on Linux).</summary>
-    private static double CpuSeconds(int pid)
-    {
-        if (pid <= 0)
-        {
-            return 0;
-        }
-
-        string stat = File.ReadAllText($"/proc/{pid}/stat");
-        string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
-    }
-
-    /// <summary>Context switches of all the process's threads, voluntary and not: each wake of another thread costs two.</summary>
-    private static long ContextSwitches(int pid)
-    {
-        if (pid <= 0)
-        {
-            return 0;
-        }
-
-        long n = 0;
-        foreach (string task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
-        {
-            try
-            {
-                foreach (string line in File.ReadLines(Path.Combine(task, "status")))
-                {
-                    if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
-                    {
-                        n += long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
-                    }
-                }
-            }
-            catch (IOException)
-            {
-                // A thread that ended while being read.
-            }
-        }
-
-        return n;
-    }
-
-    private static string Rss(int pid) =>
-        pid <= 0 ? "?" : File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))?[6..].Trim().Replace(" ", "", StringComparison.Ordinal) ?? "?";
-
-    private static void ManualUntil(List<BenchClient> clients, Func<bool> done)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            foreach (BenchClient c in clients)
-            {
-                c.PumpManual(1);
-            }
-
-            Thread.Sleep(1);
-            if (sw.ElapsedMilliseconds > 20_000)
-            {
-                throw new TimeoutException("load set-up timed out");
-            }
-        }
+        stop();
     }
 }
