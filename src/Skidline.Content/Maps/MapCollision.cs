@@ -1,0 +1,53 @@
+using Skidline.Engine.Physics;
+
+namespace Skidline.Content.Maps;
+
+/// <summary>
+/// A map's ground and street collision made ahead, off the main thread: its triangles already in a
+/// static physics world, which the map scene's physics takes over so the first frame builds none of them.
+/// Each made world serves one load; the next load of the map makes another.
+/// </summary>
+public static class MapCollision
+{
+    private static readonly Lock Gate = new();
+    private static readonly Task<StaticWorld>?[] Made = new Task<StaticWorld>?[MapCatalog.Definitions.Count];
+
+    /// <summary>Starts making map <paramref name="mapIndex"/>'s collision (and the map first) unless it is under way or made.</summary>
+    public static Task Prepare(int mapIndex)
+    {
+        lock (Gate)
+        {
+            return Made[mapIndex] ??= Task.Run(() => Build(MapCatalog.Get(mapIndex)));
+        }
+    }
+
+    /// <summary>The made collision, handed out once; null while none is ready (the scene then builds its own).</summary>
+    public static StaticWorld? Take(int mapIndex)
+    {
+        lock (Gate)
+        {
+            Task<StaticWorld>? made = Made[mapIndex];
+            if (made is null || !made.IsCompleted)
+            {
+                return null;
+            }
+
+            Made[mapIndex] = null;
+            return made.IsCompletedSuccessfully ? made.GetAwaiter().GetResult() : null;
+        }
+    }
+
+    /// <summary>The static world of a map's chunk colliders, as <see cref="MapScene"/> places them.</summary>
+    public static StaticWorld Build(BuiltMap map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        var meshes = new List<(System.Numerics.Vector3[], int[])>(map.Chunks.Count * 2);
+        foreach (MapChunk c in map.Chunks)
+        {
+            meshes.Add((c.GroundVertices, c.GroundIndices));
+            meshes.Add((c.StreetVertices, c.StreetIndices));
+        }
+
+        return StaticWorld.Build(meshes);
+    }
+}
