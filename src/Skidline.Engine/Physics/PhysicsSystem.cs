@@ -84,6 +84,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         // A map's triangles are proxies of static bodies touching their neighbours: without this the tree
         // holds ~140k static pairs when a map opens, and the narrow phase walks them for seconds.
         world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(IsStatic(a) && IsStatic(b));
+        JitterCapacity.Reserve(world);
         return world;
     }
 
@@ -262,6 +263,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
         rb.Owner = this;
         RigidBody body = _world.CreateRigidBody();
+        JitterCapacity.Reserve(body, JitterCapacity.DynamicContacts);
         body.Tag = rb;
         body.AffectedByGravity = false;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -501,6 +503,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
 
         RigidBody body = _world.CreateRigidBody();
+        JitterCapacity.Reserve(body, JitterCapacity.StaticContacts);
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = t.Position.ToJ();

@@ -48,6 +48,7 @@ public sealed class StaticWorld
             }
 
             RigidBody body = made.World.CreateRigidBody();
+            JitterCapacity.Reserve(body, JitterCapacity.StaticContacts);
             body.MotionType = MotionType.Static;
             body.Position = JVector.Zero;
             body.Orientation = JQuaternion.Identity;
