@@ -45,7 +45,7 @@ internal static class MapLoadPhases
         string name = MapCatalog.Definitions[map].SceneName;
         if (ahead)
         {
-            MapCollision.Prepare(map).GetAwaiter().GetResult();
+            MapCollision.Prepare(runtime, map).GetAwaiter().GetResult();
             made = sw.Elapsed.TotalMilliseconds;
         }
         else

@@ -25,7 +25,7 @@ public static class MapCatalog
                 _ =>
                 {
                     // The collision made while the last scene ran: its triangles are in the tree already.
-                    if (MapCollision.Take(index) is { } collision)
+                    if (MapCollision.Take(runtime, index) is { } collision)
                     {
                         PhysicsSystem.Require(runtime).TakeOver(collision);
                     }
@@ -33,7 +33,7 @@ public static class MapCatalog
                     SceneObject world = MapScene.Build(runtime, Get(index));
                     DirectStart.AddRig(runtime, Get(index), world);
                 },
-                () => MapCollision.Prepare(index));
+                () => MapCollision.Prepare(runtime, index));
         }
     }
 }

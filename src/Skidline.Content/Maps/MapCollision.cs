@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Skidline.Engine;
 using Skidline.Engine.Physics;
 
 namespace Skidline.Content.Maps;
@@ -5,34 +7,40 @@ namespace Skidline.Content.Maps;
 /// <summary>
 /// A map's ground and street collision made ahead, off the main thread: its triangles already in a
 /// static physics world, which the map scene's physics takes over so the first frame builds none of them.
-/// Each made world serves one load; the next load of the map makes another.
+/// Each made world serves one load in the runtime that asked for it; the next load of the map makes another.
 /// </summary>
 public static class MapCollision
 {
     private static readonly Lock Gate = new();
-    private static readonly Task<StaticWorld>?[] Made = new Task<StaticWorld>?[MapCatalog.Definitions.Count];
+    private static readonly ConditionalWeakTable<GameRuntime, Task<StaticWorld>?[]> Made = new();
 
-    /// <summary>Starts making map <paramref name="mapIndex"/>'s collision (and the map first) unless it is under way or made.</summary>
-    public static Task Prepare(int mapIndex)
+    /// <summary>Starts making map <paramref name="mapIndex"/>'s collision for a runtime (and the map first) unless it is under way or made.</summary>
+    public static Task Prepare(GameRuntime runtime, int mapIndex)
     {
         lock (Gate)
         {
-            return Made[mapIndex] ??= Task.Run(() => Build(MapCatalog.Get(mapIndex)));
+            Task<StaticWorld>?[] made = Made.GetValue(runtime, static _ => new Task<StaticWorld>?[MapCatalog.Definitions.Count]);
+            return made[mapIndex] ??= Task.Run(() => Build(MapCatalog.Get(mapIndex)));
         }
     }
 
-    /// <summary>The made collision, handed out once; null while none is ready (the scene then builds its own).</summary>
-    public static StaticWorld? Take(int mapIndex)
+    /// <summary>The collision made for this runtime, handed out once; null while none is ready (the scene then builds its own).</summary>
+    public static StaticWorld? Take(GameRuntime runtime, int mapIndex)
     {
         lock (Gate)
         {
-            Task<StaticWorld>? made = Made[mapIndex];
+            if (!Made.TryGetValue(runtime, out Task<StaticWorld>?[]? slots))
+            {
+                return null;
+            }
+
+            Task<StaticWorld>? made = slots[mapIndex];
             if (made is null || !made.IsCompleted)
             {
                 return null;
             }
 
-            Made[mapIndex] = null;
+            slots[mapIndex] = null;
             return made.IsCompletedSuccessfully ? made.GetAwaiter().GetResult() : null;
         }
     }

@@ -23,7 +23,7 @@ public static class SplashScene
 
         // The map driven last is the likely next one: build it and its collision meanwhile too, so Play does not wait for them.
         int map = Math.Clamp(runtime.Settings.GetInt(GamePrefs.Selected_Map_Pref, 0), 0, Maps.MapCatalog.Definitions.Count - 1);
-        _ = Maps.MapCollision.Prepare(map);
+        _ = Maps.MapCollision.Prepare(runtime, map);
 
         Canvas canvas = MenuLayout.Canvas(runtime, "Splash Canvas");
         Image backdrop = UiFactory.Picture(canvas.Transform, "Backdrop", default, Gallery.GalleryTextures.Backdrop());
