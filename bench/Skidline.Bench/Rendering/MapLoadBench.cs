@@ -70,6 +70,8 @@ public static class MapLoadBench
         }
 
         ShowroomMenu menu = runtime.FindObjectOfType<ShowroomMenu>()!;
+        // The splash started the map's collision; a player this quick may be waiting for the rest of it.
+        bool madeAhead = Skidline.Content.Maps.MapCollision.Prepare(runtime, map - 1).IsCompleted;
         double press = clock.Elapsed.TotalMilliseconds;
         double sceneBuilt = 0;
         runtime.Scenes.SceneLoaded += _ => sceneBuilt = clock.Elapsed.TotalMilliseconds;
@@ -116,7 +118,7 @@ public static class MapLoadBench
         }
 
         timeline.ForEach(o.WriteLine);
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene built {sceneBuilt - press:0} ms after the press; {Skidline.Engine.Physics.PhysicsSystem.Require(runtime).TrianglesBuilt - triangles} collision triangles built on the main thread"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene built {sceneBuilt - press:0} ms after the press; {Skidline.Engine.Physics.PhysicsSystem.Require(runtime).TrianglesBuilt - triangles} collision triangles built on the main thread; the collision made ahead was {(madeAhead ? "ready" : "still in the making")} at the press"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}: play press to map scene {loaded - press:0} ms, to the first frame with the car {driven - press:0} ms (1 s of it the spawn delay), {frames} frames"));
         // Level 0 twice: the first pass right after the load still pays for uploads and first-use work.
         foreach (int level in (int[])[0, 1, 0])

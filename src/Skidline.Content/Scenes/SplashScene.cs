@@ -25,6 +25,9 @@ public static class SplashScene
         int map = Math.Clamp(runtime.Settings.GetInt(GamePrefs.Selected_Map_Pref, 0), 0, Maps.MapCatalog.Definitions.Count - 1);
         _ = Maps.MapCollision.Prepare(runtime, map);
 
+        // A map's props and cars take their sounds from the shared library: synthesised on first use, so now.
+        _ = Task.Run(() => Sounds.SoundLibrary.Shared);
+
         Canvas canvas = MenuLayout.Canvas(runtime, "Splash Canvas");
         Image backdrop = UiFactory.Picture(canvas.Transform, "Backdrop", default, Gallery.GalleryTextures.Backdrop());
         backdrop.Stretch();
