@@ -41,6 +41,17 @@ public static class MapCollision
             }
 
             slots[mapIndex] = null;
+
+            // The other maps made ahead were not the one opened: their worlds are large, so they go.
+            for (int i = 0; i < slots.Length; i++)
+            {
+                if (slots[i] is { } other)
+                {
+                    slots[i] = null;
+                    _ = other.ContinueWith(static t => t.GetAwaiter().GetResult().Discard(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                }
+            }
+
             return made.IsCompletedSuccessfully ? made.GetAwaiter().GetResult() : null;
         }
     }

@@ -61,6 +61,16 @@ public sealed class StaticWorld
         return made;
     }
 
+    /// <summary>Frees a world no physics took over (a map made ahead that was not the one opened); once taken it is the physics' own.</summary>
+    public void Discard()
+    {
+        if (TakeOnce())
+        {
+            _meshes.Clear();
+            World.Dispose();
+        }
+    }
+
     /// <summary>True once, for the physics that takes the world over.</summary>
     internal bool TakeOnce() => Interlocked.Exchange(ref _taken, 1) == 0;
 
