@@ -33,6 +33,13 @@ if (args.Length > 0 && args[0] == "physics-stalls")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- map-load [runs]   (headless: a map's load by phase: scene objects, colliders, first frames)
+if (args.Length > 0 && args[0] == "map-load")
+{
+    Skidline.Bench.Content.MapLoadPhases.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- ui-alloc   (bytes per steady UI frame, 500 controls)
 if (args.Length > 0 && args[0] == "ui-alloc")
 {

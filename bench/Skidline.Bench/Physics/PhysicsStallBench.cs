@@ -30,6 +30,7 @@ internal static class PhysicsStallBench
         var samples = new double[steps];
         var worldMs = new double[(int)World.Timings.Last];
         var treeMs = new double[(int)DynamicTree.Timings.Last];
+        var worldSum = new double[(int)World.Timings.Last];
         long bytes = 0;
         int stalls = 0;
         int allocatingSteps = 0;
@@ -45,6 +46,12 @@ internal static class PhysicsStallBench
             double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000.0;
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             samples[i] = us;
+            world.DebugTimings.CopyTo(worldMs);
+            for (int k = 0; k < worldMs.Length; k++)
+            {
+                worldSum[k] += worldMs[k];
+            }
+
             bytes += b;
             if (b > 0 && allocatingSteps++ < 10)
             {
@@ -61,6 +68,12 @@ internal static class PhysicsStallBench
         }
 
         int gcs = GC.CollectionCount(0) - gcBefore;
+        for (int k = 0; k < worldSum.Length; k++)
+        {
+            worldSum[k] /= steps;
+        }
+
+        output.WriteLine($"  mean world stages (ms): {Top(worldSum, typeof(World.Timings), 0.005)}; broad-phase pair slots {world.DynamicTree.HashSetInfo.TotalSize}, {world.DynamicTree.Proxies.ActiveCount} active proxies");
         Array.Sort(samples);
         output.WriteLine(
             $"{room.Map.Definition.SceneName}, {room.Cars.Count} driven + {room.Parked.Count} parked awake, {steps} steps: median {samples[steps / 2] / 1000.0:0.000} ms  " +
@@ -68,14 +81,14 @@ internal static class PhysicsStallBench
             $"{stalls} steps over {StallMs} ms  {(double)bytes / steps:0.##} B/step ({allocatingSteps} steps allocated)  {gcs} gen0 collections");
     }
 
-    private static string Top(double[] ms, Type names)
+    private static string Top(double[] ms, Type names, double least = 0.1)
     {
         var parts = new List<string>();
         for (int i = 0; i < ms.Length; i++)
         {
-            if (ms[i] >= 0.1)
+            if (ms[i] >= least)
             {
-                parts.Add($"{Enum.GetName(names, i)} {ms[i]:0.00}");
+                parts.Add($"{Enum.GetName(names, i)} {ms[i]:0.000}");
             }
         }
 

@@ -70,7 +70,12 @@ public static class MapLoadBench
         }
 
         ShowroomMenu menu = runtime.FindObjectOfType<ShowroomMenu>()!;
+        // The splash started the map's collision; a player this quick may be waiting for the rest of it.
+        bool madeAhead = Skidline.Content.Maps.MapCollision.Prepare(runtime, map - 1).IsCompleted;
         double press = clock.Elapsed.TotalMilliseconds;
+        double sceneBuilt = 0;
+        runtime.Scenes.SceneLoaded += _ => sceneBuilt = clock.Elapsed.TotalMilliseconds;
+        long triangles = Skidline.Engine.Physics.PhysicsSystem.Require(runtime).TrianglesBuilt;
         using (runtime.MakeCurrent())
         {
             menu.Call_LoadLevel_SinglePlayer();
@@ -78,10 +83,21 @@ public static class MapLoadBench
 
         double loaded = 0, driven = 0;
         int frames = 0;
+        var timeline = new List<string>();
         while (driven == 0 && frames < 600)
         {
+            double f0 = clock.Elapsed.TotalMilliseconds;
             Frame();
             frames++;
+            double f1 = clock.Elapsed.TotalMilliseconds;
+            if (f1 - f0 > 50)
+            {
+                using (runtime.MakeCurrent())
+                {
+                    timeline.Add(string.Create(CultureInfo.InvariantCulture, $"  frame {frames} at {f0 - press:0} ms took {f1 - f0:0} ms ({runtime.Scenes.ActiveScene.Name})"));
+                }
+            }
+
             using (runtime.MakeCurrent())
             {
                 if (loaded == 0 && runtime.Scenes.ActiveScene.Name == GameProperties.SceneForMap(map - 1))
@@ -101,6 +117,8 @@ public static class MapLoadBench
             InView(runtime, cars - 1);
         }
 
+        timeline.ForEach(o.WriteLine);
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene built {sceneBuilt - press:0} ms after the press; {Skidline.Engine.Physics.PhysicsSystem.Require(runtime).TrianglesBuilt - triangles} collision triangles built on the main thread; the collision made ahead was {(madeAhead ? "ready" : "still in the making")} at the press"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}: play press to map scene {loaded - press:0} ms, to the first frame with the car {driven - press:0} ms (1 s of it the spawn delay), {frames} frames"));
         // Level 0 twice: the first pass right after the load still pays for uploads and first-use work.
         foreach (int level in (int[])[0, 1, 0])

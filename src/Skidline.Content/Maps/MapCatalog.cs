@@ -1,5 +1,6 @@
 using Skidline.Engine;
 using Skidline.Engine.Core;
+using Skidline.Engine.Physics;
 
 namespace Skidline.Content.Maps;
 
@@ -19,11 +20,20 @@ public static class MapCatalog
         for (int i = 0; i < Definitions.Count; i++)
         {
             int index = i;
-            runtime.Scenes.Register(Definitions[i].SceneName, _ =>
-            {
-                SceneObject world = MapScene.Build(runtime, Get(index));
-                DirectStart.AddRig(runtime, Get(index), world);
-            });
+            runtime.Scenes.Register(
+                Definitions[i].SceneName,
+                _ =>
+                {
+                    // The collision made while the last scene ran: its triangles are in the tree already.
+                    if (MapCollision.Take(runtime, index) is { } collision)
+                    {
+                        PhysicsSystem.Require(runtime).TakeOver(collision);
+                    }
+
+                    SceneObject world = MapScene.Build(runtime, Get(index));
+                    DirectStart.AddRig(runtime, Get(index), world);
+                },
+                () => MapCollision.Prepare(runtime, index));
         }
     }
 }

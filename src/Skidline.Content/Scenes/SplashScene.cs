@@ -21,9 +21,12 @@ public static class SplashScene
         // The showroom needs every car's meshes; make them while the splash plays.
         _ = Task.Run(CarFactory.Prebuild);
 
-        // The map driven last is the likely next one: build it meanwhile too, so Play does not wait for it.
+        // The map driven last is the likely next one: build it and its collision meanwhile too, so Play does not wait for them.
         int map = Math.Clamp(runtime.Settings.GetInt(GamePrefs.Selected_Map_Pref, 0), 0, Maps.MapCatalog.Definitions.Count - 1);
-        _ = Task.Run(() => Maps.MapCatalog.Get(map));
+        _ = Maps.MapCollision.Prepare(runtime, map);
+
+        // A map's props and cars take their sounds from the shared library: synthesised on first use, so now.
+        _ = Task.Run(() => Sounds.SoundLibrary.Shared);
 
         Canvas canvas = MenuLayout.Canvas(runtime, "Splash Canvas");
         Image backdrop = UiFactory.Picture(canvas.Transform, "Backdrop", default, Gallery.GalleryTextures.Backdrop());

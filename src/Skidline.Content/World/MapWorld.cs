@@ -168,13 +168,50 @@ public static class MapWorld
         ArgumentNullException.ThrowIfNull(map);
         float best = float.NegativeInfinity;
         var flat = new Vector2(p.X, p.Z);
-        foreach (MapChunk c in map.Chunks)
+        ChunkSpan[] spans = Spans.GetValue(map, ChunkSpan.Of);
+        for (int i = 0; i < spans.Length; i++)
         {
-            best = MathF.Max(best, Highest(c.GroundVertices, c.GroundIndices, flat));
-            best = MathF.Max(best, Highest(c.StreetVertices, c.StreetIndices, flat));
+            // A chunk whose collision vertices all lie to one side of the point holds no triangle above it.
+            MapChunk c = map.Chunks[i];
+            if (spans[i].Ground.Holds(flat))
+            {
+                best = MathF.Max(best, Highest(c.GroundVertices, c.GroundIndices, flat));
+            }
+
+            if (spans[i].Street.Holds(flat))
+            {
+                best = MathF.Max(best, Highest(c.StreetVertices, c.StreetIndices, flat));
+            }
         }
 
         return p with { Y = float.IsNegativeInfinity(best) ? map.Terrain.SurfaceHeight(p.X, p.Z) : best };
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BuiltMap, ChunkSpan[]> Spans = new();
+
+    /// <summary>How far each chunk's ground and street collision reach on the ground plane.</summary>
+    private readonly record struct ChunkSpan(Span2 Ground, Span2 Street)
+    {
+        public static ChunkSpan[] Of(BuiltMap map) =>
+            [.. map.Chunks.Select(c => new ChunkSpan(Span2.Of(c.GroundVertices), Span2.Of(c.StreetVertices)))];
+    }
+
+    private readonly record struct Span2(Vector2 Min, Vector2 Max)
+    {
+        public bool Holds(Vector2 q) => q.X >= Min.X && q.X <= Max.X && q.Y >= Min.Y && q.Y <= Max.Y;
+
+        public static Span2 Of(Vector3[] v)
+        {
+            var min = new Vector2(float.PositiveInfinity);
+            var max = new Vector2(float.NegativeInfinity);
+            foreach (Vector3 p in v)
+            {
+                min = Vector2.Min(min, new Vector2(p.X, p.Z));
+                max = Vector2.Max(max, new Vector2(p.X, p.Z));
+            }
+
+            return new Span2(min, max);
+        }
     }
 
     private static float Highest(Vector3[] v, int[] idx, Vector2 q)

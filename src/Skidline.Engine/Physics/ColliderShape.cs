@@ -7,7 +7,8 @@ namespace Skidline.Engine.Physics;
 /// <summary>A Jitter shape that knows the collider it was built for (ray hits and pair filters need it).</summary>
 internal interface IColliderShape
 {
-    Collider Collider { get; }
+    /// <summary>Null only for a triangle of a static world made ahead whose collider has not claimed it yet.</summary>
+    Collider? Collider { get; }
 }
 
 /// <summary>
@@ -23,7 +24,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         Offset = offset;
     }
 
-    public Collider Collider { get; }
+    public Collider? Collider { get; }
 
     /// <summary>Where the shape sits relative to the body's object, in its local axes.</summary>
     public Vector3 Offset { get; }
@@ -32,9 +33,9 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 }
 
 /// <summary>One triangle of a static mesh collider.</summary>
-internal sealed class ColliderTriangle(Collider collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
+internal sealed class ColliderTriangle(Collider? collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
-    public Collider Collider { get; } = collider;
+    public Collider? Collider { get; set; } = collider;
 }
 
 /// <summary>The shape's vertices in body space, for convex meshes.</summary>

@@ -65,11 +65,20 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        var mesh = TriangleMesh.Create<JVector>(points, _indices, ignoreDegenerated: true);
+        AddTriangles(into, this, points, _indices);
+    }
+
+    /// <summary>One shape per triangle; degenerate triangles are left out.</summary>
+    internal static void AddTriangles(List<RigidBodyShape> into, Collider? owner, JVector[] points, int[] indices)
+    {
+        var mesh = TriangleMesh.Create<JVector>(points, indices, ignoreDegenerated: true);
         int count = mesh.Indices.Length;
         for (int i = 0; i < count; i++)
         {
-            into.Add(new ColliderTriangle(this, mesh, i));
+            into.Add(new ColliderTriangle(owner, mesh, i));
         }
     }
+
+    /// <summary>The mesh arrays as they were set, for matching a static world made ahead.</summary>
+    internal (Vector3[] Vertices, int[] Indices) Arrays => (_vertices, _indices);
 }

@@ -20,8 +20,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Every layer but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
 
-    private readonly World _world;
+    private World _world;
+    private StaticWorld? _takenOver;
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _statics = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
@@ -36,17 +38,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     public PhysicsSystem()
     {
-        _world = new World
-        {
-            // Static meshes only leave the active proxy set through the sleep pass: keep it on.
-            AllowDeactivation = true,
-            SubstepCount = 1,
-            Gravity = new JVector(0f, -9.81f, 0f),
-        };
+        _world = NewWorld();
         _world.BroadPhaseFilter = new LayerFilter(this);
-        // A map's triangles are proxies of static bodies touching their neighbours: without this the tree
-        // holds ~140k static pairs when a map opens, and the narrow phase walks them for seconds.
-        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(IsStatic(a) && IsStatic(b));
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = RayPre;
@@ -70,6 +63,83 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     public long StepCount { get; private set; }
 
     internal World World => _world;
+
+    /// <summary>Triangle shapes built on this thread (a static world made ahead saves a map's).</summary>
+    public long TrianglesBuilt { get; private set; }
+
+    /// <summary>Broad-phase proxies the step updates: awake bodies' shapes (static scenery sleeps).</summary>
+    public int ActiveProxyCount => _world.DynamicTree.Proxies.ActiveCount;
+
+    /// <summary>A Jitter world set up as the game's physics wants it, before anything is added.</summary>
+    internal static World NewWorld()
+    {
+        var world = new World
+        {
+            // Static meshes only leave the active proxy set through the sleep pass: keep it on.
+            AllowDeactivation = true,
+            SubstepCount = 1,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+
+        // A map's triangles are proxies of static bodies touching their neighbours: without this the tree
+        // holds ~140k static pairs when a map opens, and the narrow phase walks them for seconds.
+        world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(IsStatic(a) && IsStatic(b));
+        JitterCapacity.Reserve(world);
+        return world;
+    }
+
+    /// <summary>
+    /// Continues in a static world made ahead: call it while a scene is built, once the old scene is gone.
+    /// What still lives (objects kept across loads) moves over; the scene's mesh colliders claim their
+    /// prepared bodies when they are built, and the unclaimed ones go once the scene has loaded.
+    /// </summary>
+    public void TakeOver(StaticWorld prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (_disposed || !prepared.TakeOnce())
+        {
+            return;
+        }
+
+        Rigidbody[] moving = _bodies.ToArray();
+        foreach (Rigidbody rb in moving)
+        {
+            RemoveBody(rb);
+        }
+
+        foreach (Collider c in _statics.ToArray())
+        {
+            Detach(c);
+            if (c.Registered && !_pendingColliders.Contains(c))
+            {
+                _pendingColliders.Add(c);
+            }
+        }
+
+        _takenOver?.RemoveUnclaimed();
+        _contacts.Clear();
+        World old = _world;
+        _world = prepared.World;
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.Gravity = old.Gravity;
+        _takenOver = prepared;
+        old.Dispose();
+        foreach (Rigidbody rb in moving)
+        {
+            AddBody(rb);
+        }
+
+        Runtime.Scenes.SceneLoaded -= SettleTakeOver;
+        Runtime.Scenes.SceneLoaded += SettleTakeOver;
+    }
+
+    private void SettleTakeOver(Engine.Scenes.Scene scene)
+    {
+        Runtime.Scenes.SceneLoaded -= SettleTakeOver;
+        ApplyPending();
+        _takenOver?.RemoveUnclaimed();
+        _takenOver = null;
+    }
 
     /// <summary>The runtime's physics, added on first use when the host did not add it.</summary>
     public static PhysicsSystem Require(GameRuntime runtime) =>
@@ -113,12 +183,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
 
         _rayIgnore = null;
-        if (!found || proxy is not IColliderShape cs)
+        if (!found || proxy is not IColliderShape { Collider: { } collider })
         {
             return false;
         }
 
-        hit = new RaycastHit(origin + (dir * lambda), Vector3.Normalize(normal.ToV()), lambda, cs.Collider);
+        hit = new RaycastHit(origin + (dir * lambda), Vector3.Normalize(normal.ToV()), lambda, collider);
         return true;
     }
 
@@ -153,20 +223,20 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         _rayIgnore = ignore?.Body;
         bool found = _world.DynamicTree.SweepCastSphere(radius, o, dir, maxDistance, _sweepPre, null, out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
         _rayIgnore = null;
-        if (!found || proxy is not IColliderShape cs)
+        if (!found || proxy is not IColliderShape { Collider: { } collider })
         {
             return false;
         }
 
         // Jitter's sweep normal points along the sweep; a hit's normal faces back at the caster, as a ray's does.
         Vector3 n = normal.LengthSquared() > 1e-12f ? -Vector3.Normalize(normal.ToV()) : Vector3.Zero;
-        hit = new RaycastHit(lambda > 0f ? pointB.ToV() : origin, n, MathF.Max(0f, lambda), cs.Collider);
+        hit = new RaycastHit(lambda > 0f ? pointB.ToV() : origin, n, MathF.Max(0f, lambda), collider);
         return true;
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape cs || proxy is not RigidBodyShape shape)
+        if (proxy is not IColliderShape { Collider: { } collider } || proxy is not RigidBodyShape shape)
         {
             return false;
         }
@@ -176,7 +246,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             return false;
         }
 
-        return Layers.Contains(_rayMask, cs.Collider.SceneObjectOrNull?.Layer ?? 0);
+        return Layers.Contains(_rayMask, collider.SceneObjectOrNull?.Layer ?? 0);
     }
 
     // A ray starting inside a convex shape reports distance 0 and no normal: it is not a surface hit.
@@ -193,6 +263,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
         rb.Owner = this;
         RigidBody body = _world.CreateRigidBody();
+        JitterCapacity.Reserve(body, JitterCapacity.DynamicContacts);
         body.Tag = rb;
         body.AffectedByGravity = false;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -337,6 +408,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         {
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
+            _statics.Remove(c);
         }
 
         Rigidbody? rb = c.AttachedRigidbody;
@@ -410,6 +482,19 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private void BuildStatic(Collider c)
     {
         Transform t = c.Transform;
+        if (_takenOver is not null && c is MeshCollider { Convex: false } mesh && t.Position == Vector3.Zero
+            && t.Rotation == Quaternion.Identity && t.LossyScale == Vector3.One
+            && _takenOver.TryClaim(mesh, out RigidBody claimed, out RigidBodyShape[] shapes))
+        {
+            claimed.Tag = c;
+            claimed.Friction = c.Friction;
+            claimed.Restitution = c.Bounciness;
+            c.Shapes.AddRange(shapes);
+            c.StaticBody = claimed;
+            _statics.Add(c);
+            return;
+        }
+
         _shapeScratch.Clear();
         c.BuildShapes(_shapeScratch, Matrix4x4.CreateScale(t.LossyScale));
         if (_shapeScratch.Count == 0)
@@ -418,6 +503,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
 
         RigidBody body = _world.CreateRigidBody();
+        JitterCapacity.Reserve(body, JitterCapacity.StaticContacts);
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Position = t.Position.ToJ();
@@ -426,8 +512,17 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         body.Restitution = c.Bounciness;
         body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
 
+        // Asleep at once: a new body's proxies start active, and a map's ~200k triangles would each be
+        // re-boxed and re-scanned every step until Jitter's sleep pass caught up a second later.
+        _world.ForceSleepIsland(body.Island);
+        if (c is MeshCollider)
+        {
+            TrianglesBuilt += _shapeScratch.Count;
+        }
+
         c.Shapes.AddRange(_shapeScratch);
         c.StaticBody = body;
+        _statics.Add(c);
         _shapeScratch.Clear();
     }
 
@@ -751,6 +846,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
             {
                 return true;
+            }
+
+            // A prepared triangle nobody claimed is not part of the scene.
+            if (a.Collider is null || b.Collider is null)
+            {
+                return false;
             }
 
             int la = a.Collider.SceneObjectOrNull?.Layer ?? 0;

@@ -20,4 +20,7 @@ public sealed class SceneLoadHandle : IAsyncHandle
     public bool Failed { get; internal set; }
 
     internal int FramesLoading { get; set; }
+
+    /// <summary>The scene's off-thread preparation, when it has one.</summary>
+    internal Task? Preparation { get; set; }
 }

@@ -11,6 +11,7 @@ public sealed class SceneManager
     public const string PersistentSceneName = "DontDestroyOnLoad";
 
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Task>> _preparations = new(StringComparer.Ordinal);
     private readonly List<SceneLoadHandle> _pending = new();
     private readonly GameRuntime _runtime;
 
@@ -35,6 +36,20 @@ public sealed class SceneManager
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
         _builders[name] = builder;
+        _preparations.Remove(name);
+    }
+
+    /// <summary>
+    /// As <see cref="Register(string, Action{Scene})"/>, with work that runs off the main thread before the
+    /// scene is built: a load starts it (or finds it under way) and the open scene runs on meanwhile. The scene
+    /// is still built on the frame it would be without it, waiting for what is left of the work, so a run
+    /// on a manual clock loads on the same frame however fast the machine is.
+    /// </summary>
+    public void Register(string name, Action<Scene> builder, Func<Task> prepare)
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        Register(name, builder);
+        _preparations[name] = prepare;
     }
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
@@ -48,7 +63,7 @@ public sealed class SceneManager
             return false;
         }
 
-        var handle = new SceneLoadHandle(name) { FramesLoading = int.MaxValue / 2 };
+        var handle = new SceneLoadHandle(name) { FramesLoading = int.MaxValue / 2, Preparation = Prepare(name) };
         _pending.Add(handle);
         return true;
     }
@@ -64,6 +79,7 @@ public sealed class SceneManager
             return handle;
         }
 
+        handle.Preparation = Prepare(name);
         _pending.Add(handle);
         return handle;
     }
@@ -87,7 +103,44 @@ public sealed class SceneManager
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         }
 
+        Finish(Prepare(name), name);
         Swap(name, builder);
+    }
+
+    private Task? Prepare(string name)
+    {
+        if (!_preparations.TryGetValue(name, out Func<Task>? prepare))
+        {
+            return null;
+        }
+
+        try
+        {
+            return prepare();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"Preparing scene '{name}' failed: {e.Message}");
+            return null;
+        }
+    }
+
+    // A failed preparation only costs time: the scene builds what it lacks itself.
+    private void Finish(Task? preparation, string name)
+    {
+        if (preparation is null)
+        {
+            return;
+        }
+
+        try
+        {
+            preparation.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"Preparing scene '{name}' failed: {e.Message}");
+        }
     }
 
     internal void ProcessEndOfFrame()
@@ -128,6 +181,8 @@ public sealed class SceneManager
                 _pending.RemoveAt(i);
             }
         }
+
+        Finish(ready.Preparation, ready.SceneName);
         Swap(ready.SceneName, _builders[ready.SceneName]);
         ready.Progress = 1f;
         ready.IsDone = true;
