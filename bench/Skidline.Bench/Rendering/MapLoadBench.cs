@@ -27,7 +27,7 @@ namespace Skidline.Bench.Rendering;
 public static class MapLoadBench
 {
     /// <summary>Runs the bench; with <paramref name="cars"/> more than one, that many cars stand in the view, the player's among them.</summary>
-    public static int Run(TextWriter o, int map, int cars = 1)
+    public static int Run(TextWriter o, int map, int cars = 1, bool breakdown = false)
     {
         if (BenchWindow.Unavailable(o, "render-map") is { } code)
         {
@@ -111,6 +111,10 @@ public static class MapLoadBench
             }
 
             o.WriteLine($"map {map}, level {level}: {SteadyFrames.Measure(runtime, world, ref t)}");
+            if (breakdown)
+            {
+                DrawBreakdown.Print(o, runtime);
+            }
         }
 
         return 0;
