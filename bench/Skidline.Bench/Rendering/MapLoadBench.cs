@@ -38,7 +38,8 @@ public static class MapLoadBench
         using GameRuntime.CurrentScope current = runtime.MakeCurrent();
         using var host = new DesktopHost(runtime, new DesktopWindowOptions { Width = 1280, Height = 720, Hidden = true });
         runtime.AddSystem(new AssetSystem());
-        runtime.AddSystem(new RaylibRenderSystem());
+        // SKIDLINE_BENCH_NO_BATCH=1 draws every part on its own, for a same-build comparison.
+        runtime.AddSystem(new RaylibRenderSystem { BatchSmallParts = Environment.GetEnvironmentVariable("SKIDLINE_BENCH_NO_BATCH") != "1" });
         runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
         RenderWorld world = RenderWorld.Of(runtime);
         ContentScenes.RegisterAll(runtime);

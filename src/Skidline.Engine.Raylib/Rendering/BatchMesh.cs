@@ -14,6 +14,8 @@ internal sealed unsafe class BatchMesh : IDisposable
     public const int MaxVertices = 65535;
 
     private RlMesh _mesh;
+    private Held[] _held = new Held[64];
+    private int _heldCount;
     private int _vertexCapacity;
     private int _indexCapacity;
 
@@ -47,8 +49,47 @@ internal sealed unsafe class BatchMesh : IDisposable
 
     public Span<ushort> Indices => new(_mesh.Indices, _indexCapacity);
 
+    /// <summary>Whether the batch was last filled with exactly these parts, at the same poses and vertex versions.</summary>
+    public bool Holds(ReadOnlySpan<MaterialBatcher.Entry> run)
+    {
+        if (run.Length != _heldCount)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < run.Length; i++)
+        {
+            ref readonly MaterialBatcher.Entry e = ref run[i];
+            ref readonly Held h = ref _held[i];
+            if (!ReferenceEquals(h.Gpu, e.Gpu) || h.Part != e.Part || h.Version != e.Gpu.Version || h.Triangles != e.Gpu.Triangles(e.Part) || h.Model != e.Model)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Notes what the batch was filled with, for <see cref="Holds"/>.</summary>
+    public void Remember(ReadOnlySpan<MaterialBatcher.Entry> run)
+    {
+        if (_held.Length < run.Length)
+        {
+            Array.Resize(ref _held, Math.Max(run.Length, _held.Length * 2));
+        }
+
+        for (int i = 0; i < run.Length; i++)
+        {
+            ref readonly MaterialBatcher.Entry e = ref run[i];
+            _held[i] = new Held(e.Gpu, e.Part, e.Gpu.Version, e.Gpu.Triangles(e.Part), e.Model);
+        }
+
+        _heldCount = run.Length;
+    }
+
     public void Clear()
     {
+        _heldCount = 0;
         VertexCount = 0;
         IndexCount = 0;
     }
@@ -103,6 +144,8 @@ internal sealed unsafe class BatchMesh : IDisposable
             _mesh = default;
         }
     }
+
+    private readonly record struct Held(GpuMesh Gpu, int Part, int Version, int Triangles, Matrix4x4 Model);
 
     private void Allocate(int vertices, int indices)
     {

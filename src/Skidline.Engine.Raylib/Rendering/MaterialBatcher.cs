@@ -18,6 +18,9 @@ internal sealed unsafe class MaterialBatcher : IDisposable
 
     private const int LightsPerSet = 4;
 
+    /// <summary>Every this many frames, batch meshes beyond the most used in that time are let go.</summary>
+    private const int TrimFrames = 300;
+
     private static readonly Comparison<Entry> ByState = static (a, b) =>
     {
         int c = a.LightSet.CompareTo(b.LightSet);
@@ -43,12 +46,30 @@ internal sealed unsafe class MaterialBatcher : IDisposable
     private Vector4[] _lightColor = new Vector4[LightsPerSet * 8];
     private int[] _lightCount = new int[8];
     private int _lightSets;
+    private int _peakUsed;
+    private int _frames;
 
     /// <summary>The light set recorded last.</summary>
     public int LastLightSet => Math.Max(0, _lightSets - 1);
 
     /// <summary>Starts a frame: the batch meshes of the last frame may be refilled.</summary>
-    public void BeginFrame() => _poolUsed = 0;
+    public void BeginFrame()
+    {
+        // A scene with many more batches (the showroom's sixty cars) leaves meshes the next one never uses.
+        _peakUsed = Math.Max(_peakUsed, _poolUsed);
+        if (++_frames % TrimFrames == 0)
+        {
+            for (int i = _pool.Count - 1; i >= _peakUsed; i--)
+            {
+                _pool[i].Dispose();
+                _pool.RemoveAt(i);
+            }
+
+            _peakUsed = 0;
+        }
+
+        _poolUsed = 0;
+    }
 
     /// <summary>Starts a camera's opaque pass.</summary>
     public void BeginCamera()
@@ -118,7 +139,7 @@ internal sealed unsafe class MaterialBatcher : IDisposable
         ref Entry first = ref _entries[_cursor];
         material = first.Material;
         lightSet = first.LightSet;
-        batch = Take();
+        int start = _cursor, vertices = 0, indices = 0;
         while (_cursor < _count)
         {
             ref Entry e = ref _entries[_cursor];
@@ -127,16 +148,33 @@ internal sealed unsafe class MaterialBatcher : IDisposable
                 break;
             }
 
-            RlMesh src = e.Gpu.Mesh(e.Part);
-            if (batch.VertexCount + src.VertexCount > BatchMesh.MaxVertices)
+            int n = e.Gpu.Mesh(e.Part).VertexCount;
+            if (vertices + n > BatchMesh.MaxVertices)
             {
                 break;
             }
 
-            Append(batch, src, e.Gpu.Triangles(e.Part) * 3, e.Model);
+            vertices += n;
+            indices += e.Gpu.Triangles(e.Part) * 3;
             _cursor++;
         }
 
+        batch = Take(vertices, indices);
+        ReadOnlySpan<Entry> run = _entries.AsSpan(start, _cursor - start);
+
+        // A batch of parts that stood still since the last frame is already on the GPU.
+        if (batch.Holds(run))
+        {
+            return true;
+        }
+
+        batch.Clear();
+        foreach (ref readonly Entry e in run)
+        {
+            Append(batch, e.Gpu.Mesh(e.Part), e.Gpu.Triangles(e.Part) * 3, e.Model);
+        }
+
+        batch.Remember(run);
         batch.Upload();
         return true;
     }
@@ -182,17 +220,16 @@ internal sealed unsafe class MaterialBatcher : IDisposable
         batch.Commit(n, indices);
     }
 
-    private BatchMesh Take()
+    private BatchMesh Take(int vertices, int indices)
     {
         if (_poolUsed == _pool.Count)
         {
-            _pool.Add(new BatchMesh(4096, 3 * 4096));
+            // Sized to its first batch; a later, larger one grows it.
+            _pool.Add(new BatchMesh((int)Math.Min(BatchMesh.MaxVertices, BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, vertices))), 3 * (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, indices / 3))));
         }
 
-        BatchMesh b = _pool[_poolUsed++];
-        b.Clear();
-        return b;
+        return _pool[_poolUsed++];
     }
 
-    private readonly record struct Entry(GpuMesh Gpu, int Part, EngineMaterial Material, Matrix4x4 Model, int LightSet, int Shader, int MaterialHash, int Sequence);
+    internal readonly record struct Entry(GpuMesh Gpu, int Part, EngineMaterial Material, Matrix4x4 Model, int LightSet, int Shader, int MaterialHash, int Sequence);
 }

@@ -61,6 +61,9 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private RenderWorld _world = null!;
     private Camera3D _dummy = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
+    /// <summary>Whether small opaque parts that share a material are drawn as one batch (on by default; off to compare).</summary>
+    public bool BatchSmallParts { get; set; } = true;
+
     /// <summary>The window-sized 3D view of the last frame (for tests that read it back).</summary>
     public (int Width, int Height) ViewSize => (_view.Texture.Width, _view.Texture.Height);
 
@@ -343,7 +346,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
                     continue;
                 }
 
-                if (mat is not null && MaterialBatcher.Wants(gpu, part))
+                if (mat is not null && BatchSmallParts && MaterialBatcher.Wants(gpu, part))
                 {
                     _batcher.Add(gpu, part, mat, RuntimeHelpers.GetHashCode(Program(mat.ShaderName)), model);
                 }

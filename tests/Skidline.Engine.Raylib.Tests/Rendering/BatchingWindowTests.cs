@@ -93,6 +93,20 @@ public class BatchingWindowTests
                 Assert.False(Bright(after, 0.5f, 0.5f), "the destroyed cube");
                 Assert.False(Bright(after, 0.75f, 0.5f), "the switched-off cube");
                 Assert.Equal(12, s.World.LastFrame.Triangles);
+
+                // Vertices edited in place (a dent) reach the batch without the object moving.
+                Mesh m = left.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+                Vector3[] v = m.Vertices;
+                for (int i = 0; i < v.Length; i++)
+                {
+                    v[i] += new Vector3(3f, 0, 0);
+                }
+
+                m.Vertices = v;
+                m.MarkModified();
+                Picture edited = s.Shoot();
+                Assert.False(Bright(edited, 0.5f, 0.2f), "the edited cube at its old shape");
+                Assert.True(Bright(edited, 0.75f, 0.2f), "the edited cube at its new shape");
             },
             320,
             240);
