@@ -79,8 +79,12 @@ internal sealed unsafe class MaterialBatcher : IDisposable
         _lightSets = 0;
     }
 
-    /// <summary>Whether a part of this size is worth batching.</summary>
-    public static bool Wants(GpuMesh gpu, int part) => gpu.Mesh(part).VertexCount <= MaxPartVertices;
+    /// <summary>Whether a part is worth batching and draws the same batched: small, with only the attributes a batch carries, under a program that takes world-space vertices.</summary>
+    public static bool Wants(GpuMesh gpu, int part, ShaderProgram program)
+    {
+        RlMesh m = gpu.Mesh(part);
+        return program.WorldSpaceVertices && m.VertexCount <= MaxPartVertices && m.TexCoords2 == null && m.Tangents == null && m.BoneIds == null;
+    }
 
     /// <summary>Remembers a set of point lights; parts added after it use it until the next set.</summary>
     public void RecordLights(ReadOnlySpan<Vector4> positions, ReadOnlySpan<Vector4> colors, int count)

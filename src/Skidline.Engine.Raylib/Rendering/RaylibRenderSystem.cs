@@ -346,9 +346,9 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
                     continue;
                 }
 
-                if (mat is not null && BatchSmallParts && MaterialBatcher.Wants(gpu, part))
+                if (mat is not null && BatchSmallParts && Program(mat.ShaderName) is { } prog && MaterialBatcher.Wants(gpu, part, prog))
                 {
-                    _batcher.Add(gpu, part, mat, RuntimeHelpers.GetHashCode(Program(mat.ShaderName)), model);
+                    _batcher.Add(gpu, part, mat, RuntimeHelpers.GetHashCode(prog), model);
                 }
                 else
                 {
