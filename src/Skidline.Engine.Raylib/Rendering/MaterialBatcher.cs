@@ -46,11 +46,12 @@ internal sealed unsafe class MaterialBatcher : IDisposable
     private Vector4[] _lightColor = new Vector4[LightsPerSet * 8];
     private int[] _lightCount = new int[8];
     private int _lightSets;
+    private int _currentSet;
     private int _peakUsed;
     private int _frames;
 
-    /// <summary>The light set recorded last.</summary>
-    public int LastLightSet => Math.Max(0, _lightSets - 1);
+    /// <summary>The light set recorded last: the one the lights' uniforms hold for the draws that follow.</summary>
+    public int LastLightSet => _currentSet;
 
     /// <summary>Starts a frame: the batch meshes of the last frame may be refilled.</summary>
     public void BeginFrame()
@@ -77,6 +78,7 @@ internal sealed unsafe class MaterialBatcher : IDisposable
         _count = 0;
         _cursor = 0;
         _lightSets = 0;
+        _currentSet = 0;
     }
 
     /// <summary>Whether a part is worth batching and draws the same batched: small, with only the attributes a batch carries, under a program that takes world-space vertices.</summary>
@@ -89,6 +91,18 @@ internal sealed unsafe class MaterialBatcher : IDisposable
     /// <summary>Remembers a set of point lights; parts added after it use it until the next set.</summary>
     public void RecordLights(ReadOnlySpan<Vector4> positions, ReadOnlySpan<Vector4> colors, int count)
     {
+        // Objects near the same lights come and go in any order: a set seen before is taken up again.
+        for (int set = 0; set < _lightSets; set++)
+        {
+            if (_lightCount[set] == count
+                && positions[..LightsPerSet].SequenceEqual(_lightPos.AsSpan(set * LightsPerSet, LightsPerSet))
+                && colors[..LightsPerSet].SequenceEqual(_lightColor.AsSpan(set * LightsPerSet, LightsPerSet)))
+            {
+                _currentSet = set;
+                return;
+            }
+        }
+
         if (_lightSets == _lightCount.Length)
         {
             Array.Resize(ref _lightCount, _lightCount.Length * 2);
@@ -99,6 +113,7 @@ internal sealed unsafe class MaterialBatcher : IDisposable
         positions[..LightsPerSet].CopyTo(_lightPos.AsSpan(_lightSets * LightsPerSet));
         colors[..LightsPerSet].CopyTo(_lightColor.AsSpan(_lightSets * LightsPerSet));
         _lightCount[_lightSets] = count;
+        _currentSet = _lightSets;
         _lightSets++;
     }
 

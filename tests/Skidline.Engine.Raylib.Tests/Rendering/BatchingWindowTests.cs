@@ -150,6 +150,41 @@ public class BatchingWindowTests
     }
 
     [SkippableFact]
+    public void Batched_props_are_lit_by_their_own_point_lights_and_props_under_the_same_lights_share_a_call()
+    {
+        Skip.If(WindowScene.WhyNoWindow is not null, $"no window can be opened here: {WindowScene.WhyNoWindow}");
+        WindowScene.Run(
+            s =>
+            {
+                s.AddCamera(new Vector3(0, 0, -9), Vector3.Zero);
+                s.AddSun(new Vector3(0f, -1f, 0.01f)).Intensity = 0.05f;
+                s.World.Environment.AmbientIntensity = 0f;
+                Point(s, new Vector3(-3, 0, -1.5f), new ColorRGBA(1f, 0.1f, 0.1f));
+                Point(s, new Vector3(3, 0, -1.5f), new ColorRGBA(0.1f, 0.2f, 1f));
+                var white = new Material(ShaderNames.Lit) { Color = ColorRGBA.White };
+
+                // Made left, right, left, right: the renderers alternate between the two lights.
+                foreach (float y in (float[])[1.2f, -1.2f])
+                {
+                    s.AddMesh(Shapes.Cube(1.2f), white, new Vector3(-3, y, 0));
+                    s.AddMesh(Shapes.Cube(1.2f), white, new Vector3(3, y, 0));
+                }
+
+                Picture p = s.Shoot();
+                foreach (float y in (float[])[0.385f, 0.615f])
+                {
+                    Vector3 left = p.Mean(0.265f, y - 0.03f, 0.3f, y + 0.03f), right = p.Mean(0.7f, y - 0.03f, 0.735f, y + 0.03f);
+                    Assert.True(left.X > 0.2f && left.X > left.Z * 2f, $"left cube at {y}: {left}");
+                    Assert.True(right.Z > 0.2f && right.Z > right.X * 2f, $"right cube at {y}: {right}");
+                }
+
+                Assert.Equal(2, s.World.LastFrame.DrawCalls);
+            },
+            320,
+            240);
+    }
+
+    [SkippableFact]
     public void Skid_marks_draw_only_the_quads_laid_so_far_and_those_show_dark_on_the_ground()
     {
         Skip.If(WindowScene.WhyNoWindow is not null, $"no window can be opened here: {WindowScene.WhyNoWindow}");
@@ -182,6 +217,17 @@ public class BatchingWindowTests
             },
             320,
             240);
+    }
+
+    private static void Point(WindowScene s, Vector3 at, ColorRGBA color)
+    {
+        SceneObject o = s.Runtime.CreateObject("Point Light");
+        o.Transform.Position = at;
+        Light l = o.AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Color = color;
+        l.Range = 3f;
+        l.Intensity = 3f;
     }
 
     private static bool Bright(Picture p, float x, float y) => p.Mean(x - 0.03f, y - 0.03f, x + 0.03f, y + 0.03f).Length() > 0.3f;
