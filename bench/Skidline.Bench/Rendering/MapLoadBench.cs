@@ -27,7 +27,7 @@ namespace Skidline.Bench.Rendering;
 public static class MapLoadBench
 {
     /// <summary>Runs the bench; with <paramref name="cars"/> more than one, that many cars stand in the view, the player's among them.</summary>
-    public static int Run(TextWriter o, int map, int cars = 1)
+    public static int Run(TextWriter o, int map, int cars = 1, bool breakdown = false)
     {
         if (BenchWindow.Unavailable(o, "render-map") is { } code)
         {
@@ -38,7 +38,8 @@ public static class MapLoadBench
         using GameRuntime.CurrentScope current = runtime.MakeCurrent();
         using var host = new DesktopHost(runtime, new DesktopWindowOptions { Width = 1280, Height = 720, Hidden = true });
         runtime.AddSystem(new AssetSystem());
-        runtime.AddSystem(new RaylibRenderSystem());
+        // SKIDLINE_BENCH_NO_BATCH=1 draws every part on its own, for a same-build comparison.
+        runtime.AddSystem(new RaylibRenderSystem { BatchSmallParts = Environment.GetEnvironmentVariable("SKIDLINE_BENCH_NO_BATCH") != "1" });
         runtime.AddSystem(new RetainedUiSystem(host.Draw2D));
         RenderWorld world = RenderWorld.Of(runtime);
         ContentScenes.RegisterAll(runtime);
@@ -129,6 +130,10 @@ public static class MapLoadBench
             }
 
             o.WriteLine($"map {map}, level {level}: {SteadyFrames.Measure(runtime, world, ref t)}");
+            if (breakdown)
+            {
+                DrawBreakdown.Print(o, runtime);
+            }
         }
 
         return 0;

@@ -38,11 +38,17 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int PartCount => _parts.Length;
 
-    public bool IsEmpty(int part) => _parts[part].Triangles == 0;
+    public bool IsEmpty(int part) => Triangles(part) == 0;
 
-    public RlMesh Mesh(int part) => _parts[part].Mesh;
+    /// <summary>The raylib mesh of a part, limited to the triangles the engine mesh draws (its indices keep the submesh's order).</summary>
+    public RlMesh Mesh(int part)
+    {
+        RlMesh m = _parts[part].Mesh;
+        m.TriangleCount = Triangles(part);
+        return m;
+    }
 
-    public int Triangles(int part) => _parts[part].Triangles;
+    public int Triangles(int part) => _parts[part].Triangles == 0 ? 0 : Math.Min(_parts[part].Triangles, Source.DrawnTriangles(part));
 
     /// <summary>Brings the buffers up to the engine mesh's vertices, normals and colours.</summary>
     public void Refresh()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Skidline.Engine.Core;
 using Skidline.Engine.Rendering;
@@ -9,6 +10,7 @@ using EngineMesh = Skidline.Engine.Rendering.Mesh;
 using EngineRenderTexture = Skidline.Engine.Rendering.RenderTexture;
 using EngineTexture2D = Skidline.Engine.Rendering.Texture2D;
 using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Skidline.Engine.Raylib.Rendering;
@@ -41,6 +43,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private readonly Vector4[] _pointColor = new Vector4[4];
     private int _pointCount;
     private readonly PointLightPicker _lightPicker = new();
+    private readonly MaterialBatcher _batcher = new();
     private int _lightStamp;
     private GpuTextures _textures = null!;
     private BuiltinTextures _builtin = null!;
@@ -57,6 +60,9 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private bool _loaded;
     private RenderWorld _world = null!;
     private Camera3D _dummy = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+
+    /// <summary>Whether small opaque parts that share a material are drawn as one batch (on by default; off to compare).</summary>
+    public bool BatchSmallParts { get; set; } = true;
 
     /// <summary>The window-sized 3D view of the last frame (for tests that read it back).</summary>
     public (int Width, int Height) ViewSize => (_view.Texture.Width, _view.Texture.Height);
@@ -102,6 +108,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         _world = RenderWorld.Of(Runtime);
         _frame++;
         _textures.Frame = _frame;
+        _batcher.BeginFrame();
         _textures.MipmapLimit = _world.Quality.GlobalTextureMipmapLimit;
         RenderStats stats = _world.LastFrame;
         stats.Clear();
@@ -179,6 +186,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         _meshes.Clear();
+        _batcher.Dispose();
         foreach (ShaderProgram p in _programs.Values)
         {
             p.Dispose();
@@ -297,6 +305,8 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         var frustum = Frustum.FromMatrix(view * proj);
         _transparent.Clear();
         _drawnOpaque.Clear();
+        _batcher.BeginCamera();
+        _batcher.RecordLights(_pointPos, _pointColor, _pointCount);
         IReadOnlyList<Renderer> renderers = _world.Renderers;
         float lodBias = _world.Quality.LodBias * cam.LodScale;
         for (int i = 0; i < renderers.Count; i++)
@@ -316,7 +326,11 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
             GpuMesh gpu = GetMesh(mesh);
             Matrix4x4 model = mr.Transform.LocalToWorldMatrix;
-            UsePointLights(b);
+            if (UsePointLights(b))
+            {
+                _batcher.RecordLights(_pointPos, _pointColor, _pointCount);
+            }
+
             bool any = false;
             for (int part = 0; part < gpu.PartCount; part++)
             {
@@ -332,7 +346,15 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
                     continue;
                 }
 
-                DrawPart(gpu, part, mat, model, stats);
+                if (mat is not null && BatchSmallParts && Program(mat.ShaderName) is { } prog && MaterialBatcher.Wants(gpu, part, prog))
+                {
+                    _batcher.Add(gpu, part, mat, RuntimeHelpers.GetHashCode(prog), model);
+                }
+                else
+                {
+                    DrawPart(gpu.Mesh(part), gpu.Triangles(part), mat, model, stats);
+                }
+
                 any = true;
             }
 
@@ -349,6 +371,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             mr.IsVisible = true;
         }
 
+        DrawBatches(stats);
         DrawProjectors(stats);
 
         if (_transparent.Count > 0)
@@ -362,7 +385,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             foreach (Deferred d in _transparent)
             {
                 UsePointLights(d.Renderer.Bounds);
-                DrawPart(d.Gpu, d.Part, d.Material, d.Renderer.Transform.LocalToWorldMatrix, stats);
+                DrawPart(d.Gpu.Mesh(d.Part), d.Gpu.Triangles(d.Part), d.Material, d.Renderer.Transform.LocalToWorldMatrix, stats);
             }
 
             Rlgl.EnableDepthMask();
@@ -388,7 +411,32 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
     }
 
-    private void DrawPart(GpuMesh gpu, int part, EngineMaterial? mat, Matrix4x4 model, RenderStats stats)
+    /// <summary>The queued small parts, one call per material and light set, in program and material order.</summary>
+    private void DrawBatches(RenderStats stats)
+    {
+        _batcher.Sort();
+        int lights = -1;
+        while (_batcher.Next(out BatchMesh batch, out EngineMaterial mat, out int set))
+        {
+            if (set != lights)
+            {
+                _pointCount = _batcher.Lights(set, _pointPos, _pointColor);
+                _lightStamp++;
+                lights = set;
+            }
+
+            DrawPart(batch.Drawable, batch.Triangles, mat, Matrix4x4.Identity, stats);
+        }
+
+        // The picker's last choice stays what later draws compare against.
+        if (lights >= 0 && lights != _batcher.LastLightSet)
+        {
+            _pointCount = _batcher.Lights(_batcher.LastLightSet, _pointPos, _pointColor);
+            _lightStamp++;
+        }
+    }
+
+    private void DrawPart(RlMesh mesh, int triangles, EngineMaterial? mat, Matrix4x4 model, RenderStats stats)
     {
         ShaderProgram prog = mat is null ? _lit : Program(mat.ShaderName);
         if (prog.LightStamp != _lightStamp)
@@ -420,14 +468,14 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             RL.BeginBlendMode(BlendMode.Additive);
         }
 
-        RL.DrawMesh(gpu.Mesh(part), prog.MaterialWith(tex), Matrix4x4.Transpose(model));
+        RL.DrawMesh(mesh, prog.MaterialWith(tex), Matrix4x4.Transpose(model));
         if (additive)
         {
             RL.EndBlendMode();
         }
 
         stats.DrawCalls++;
-        stats.Triangles += gpu.Triangles(part);
+        stats.Triangles += triangles;
     }
 
     private ShaderProgram Program(string name) => _programs.TryGetValue(name, out ShaderProgram? p) ? p : _lit;
@@ -503,11 +551,12 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     }
 
     /// <summary>Chooses the point lights nearest to a drawn object; the uniforms follow in DrawPart when the choice changed.</summary>
-    private void UsePointLights(Bounds b)
+    /// <returns>whether the choice changed</returns>
+    private bool UsePointLights(Bounds b)
     {
         if (!_lightPicker.Pick(b.Center, b.Radius))
         {
-            return;
+            return false;
         }
 
         ReadOnlySpan<Light?> chosen = _lightPicker.Chosen;
@@ -522,6 +571,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
         _pointCount = chosen.Length;
         _lightStamp++;
+        return true;
     }
 
     private void DrawSky(EngineCamera cam, Vector3 camPos, RenderStats stats)

@@ -19,6 +19,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public ShaderProgram(string name, string vertex, string fragment, ShaderInfo? info)
     {
         Name = name;
+        WorldSpaceVertices = ReferenceEquals(vertex, ShaderSources.Vertex) || vertex == ShaderSources.Vertex;
         Shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault() || Shader.Locs == null)
         {
@@ -47,6 +48,12 @@ internal sealed unsafe class ShaderProgram : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// The program uses the shared vertex stage, which reads positions, normals, one set of texture
+    /// coordinates and colours through the model matrix only: parts already in world space draw the same.
+    /// </summary>
+    public bool WorldSpaceVertices { get; }
 
     public Shader Shader { get; }
 

@@ -24,6 +24,7 @@ public sealed class Mesh : EngineObject
     private Vector4[] _tangents = [];
     private ColorRGBA[] _colors = [];
     private int[][] _subMeshes = [[]];
+    private int[]? _drawnLimits;
     private Bounds _bounds;
     private int[]? _weldGroups;
     private int _weldLayout = -1;
@@ -145,6 +146,30 @@ public sealed class Mesh : EngineObject
     }
 
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>How many of a submesh's triangles are drawn, from its first one: all unless limited.</summary>
+    public int DrawnTriangles(int subMesh)
+    {
+        int all = _subMeshes[subMesh].Length / 3;
+        return _drawnLimits is not null && subMesh < _drawnLimits.Length && _drawnLimits[subMesh] >= 0 ? Math.Min(all, _drawnLimits[subMesh]) : all;
+    }
+
+    /// <summary>
+    /// Draws only the first <paramref name="count"/> triangles of a submesh (a negative count draws all),
+    /// for a ring of quads that is not yet full; no buffer is rewritten.
+    /// </summary>
+    public void SetDrawnTriangles(int subMesh, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        if (_drawnLimits is null || _drawnLimits.Length <= subMesh)
+        {
+            int old = _drawnLimits?.Length ?? 0;
+            Array.Resize(ref _drawnLimits, Math.Max(subMesh + 1, _subMeshes.Length));
+            Array.Fill(_drawnLimits, -1, old, _drawnLimits.Length - old);
+        }
+
+        _drawnLimits[subMesh] = count;
+    }
 
     /// <summary>Sets one submesh's triangles; every index must name an existing vertex.</summary>
     public void SetTriangles(int[] triangles, int subMesh, bool calculateBounds = true)

@@ -13,6 +13,7 @@ public sealed class SkidMarks : Component
     private Vector3[] _lefts = [];
     private Vector3[] _rights = [];
     private int _next;
+    private int _laid;
     private Mesh? _mesh;
 
     /// <summary>How many quads the ring holds.</summary>
@@ -92,6 +93,8 @@ public sealed class SkidMarks : Component
         Array.Clear(_mesh.Colors);
         _mesh.MarkModified();
         _next = 0;
+        _laid = 0;
+        _mesh.SetDrawnTriangles(0, 0);
     }
 
     protected override void Awake()
@@ -127,6 +130,7 @@ public sealed class SkidMarks : Component
         _mesh.SetTriangles(tris, 0, calculateBounds: false);
         _mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(1e5f, 1e5f, 1e5f));
         _mesh.MarkDynamic();
+        _mesh.SetDrawnTriangles(0, 0);
 
         SceneObject o = SceneObject;
         MeshFilter filter = o.GetComponent<MeshFilter>() ?? o.AddComponent<MeshFilter>();
@@ -149,5 +153,11 @@ public sealed class SkidMarks : Component
         m.Colors[v + 2] = c;
         m.Colors[v + 3] = c;
         m.MarkModified(v, 4);
+        if (q >= _laid)
+        {
+            // The ring fills from its first quad: only the laid ones are drawn until it wraps.
+            _laid = q + 1;
+            m.SetDrawnTriangles(0, _laid * 2);
+        }
     }
 }
