@@ -155,14 +155,14 @@ public sealed partial class ServerHost : IDirectoryQueries
         return !IPAddress.TryParse(host, out IPAddress? ip) || !(ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any));
     }
 
-    private (ReturnCode Code, string Message, Ticketed? Claims) CheckTicket(string ticket, string nickname)
+    private (ReturnCode Code, string Message, Ticketed? Claims) CheckTicket(string ticket, string nickname, IPEndPoint presenter)
     {
         if (_tickets is null || Self is null)
         {
             return (ReturnCode.BadTicket, "this server takes no redirects", null);
         }
 
-        TicketProblem problem = _tickets.Check(ticket, nickname, Self.ServerId, out Ticketed? claims);
+        TicketProblem problem = _tickets.Check(ticket, nickname, Self.ServerId, presenter.ToString(), out Ticketed? claims);
         if (problem != TicketProblem.None)
         {
             Refuse(ReturnCode.BadTicket);

@@ -416,7 +416,7 @@ public sealed partial class ServerHost : INetEventListener, IOutbox, IDisposable
                 Ticketed? claims = null;
                 if (code == ReturnCode.Ok && ticket is not null)
                 {
-                    (code, message, claims) = CheckTicket(ticket, nick);
+                    (code, message, claims) = CheckTicket(ticket, nick, request.RemoteEndPoint);
                 }
 
                 if (code != ReturnCode.Ok)
