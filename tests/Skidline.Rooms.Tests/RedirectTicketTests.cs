@@ -1,5 +1,6 @@
 using Skidline.Rooms.Protocol;
 using Skidline.Rooms.Server;
+using Skidline.Rooms.Server.Directory;
 using Skidline.TestSupport;
 
 namespace Skidline.Rooms.Tests;
@@ -71,6 +72,19 @@ public sealed class RedirectTicketTests : LoopbackRig
         Assert.Equal(ReturnCode.BadTicket, eve.Closed!.Value.Code);
         Assert.False(eve.Welcomed);
         Assert.Equal(misuse == "replayed" ? 1 : 0, RoomsOn(target) + RoomsOn(other));
+    }
+
+    [Fact]
+    public void A_ticket_shown_again_by_the_same_address_and_port_is_the_same_use_and_by_any_other_a_replay()
+    {
+        // The transport repeats a connection request until it is answered: the repeat must not lock out its own player.
+        var tickets = new RedirectTickets(SharedRoomDirectory.Secret);
+        string ticket = tickets.Mint(Op.JoinRoom, "r", "ann", "s2");
+        Assert.Equal(TicketProblem.None, tickets.Check(ticket, "ann", "s2", "127.0.0.1:5000", out Ticketed? first));
+        Assert.Equal(TicketProblem.None, tickets.Check(ticket, "ann", "s2", "127.0.0.1:5000", out Ticketed? again));
+        Assert.Equal(first, again);
+        Assert.Equal(new Ticketed(Op.JoinRoom, "r"), first);
+        Assert.Equal(TicketProblem.Replayed, tickets.Check(ticket, "ann", "s2", "127.0.0.1:5001", out _));
     }
 
     private HostileClient Hostile(string address)
