@@ -48,6 +48,34 @@ public sealed class HostileDirectoryTests : LoopbackRig
         public Task Withdraw(string serverId, CancellationToken cancel = default) => inner.Withdraw(serverId, cancel);
     }
 
+    [Fact]
+    public void A_directory_that_always_answers_with_the_whole_list_sends_the_lobby_only_what_changed()
+    {
+        var inner = new SharedRoomDirectory();
+        var host = new ServerHost(inner.ConfigFor("s1") with { Directory = new Poisoned(inner, placeOn: null), LobbyIntervalMs = 20 });
+        Assert.True(host.Start(System.Net.IPAddress.Loopback, 0));
+        host.RunInBackground();
+        _owned.Add(host);
+        var ann = Player("ann", new RoomClientOptions { Host = "127.0.0.1", Port = host.Port });
+        ann.Client.Connect();
+        Until(() => ann.Client.IsConnectedAndReady, "ann connected");
+        ann.Client.JoinLobby("lobby");
+        Until(() => ann.Client.RoomList.Count > 0, "the lobby's list");
+
+        Until(() => host.DirectoryCalls > 20, "the directory asked a few times");
+        Step();
+        int heard = ann.Events.ListUpdates.Count;
+
+        // Many whole lists later, none of them news.
+        Until(() => host.DirectoryCalls > 80, "the directory asked again and again");
+        for (int i = 0; i < 20; i++)
+        {
+            Step();
+        }
+
+        Assert.Equal(heard, ann.Events.ListUpdates.Count);
+    }
+
     [Theory]
     [InlineData("0.0.0.0")]
     [InlineData("::")]
