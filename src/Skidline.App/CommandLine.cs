@@ -55,6 +55,8 @@ internal static class CommandLine
         var appVersion = new Option<string?>("--app-version") { HelpName = "V", Description = "With --server: refuse games that announce another version, telling their players to update." };
         var room = new Option<string?>("--room") { HelpName = "NAME", Description = $"Start in the lobby, go online and join the room NAME ('{Skidline.Game.Multiplayer.NetworkMenu.SceneNamePrefix}' and up to four characters), creating it on the stored map when it is not listed; logs each other player's car it sees." };
         var nick = new Option<string?>("--nick") { HelpName = "NAME", Description = "Play online under this nickname (stored as the player's)." };
+        var advertise = new Option<string?>("--advertise") { HelpName = "HOST:PORT", Description = "With --server: the address games are sent to when their room lives on this server (behind NAT or a load balancer); default: the --bind address and --port." };
+        var clusterSecret = new Option<string?>("--cluster-secret") { HelpName = "SECRET", Description = $"With --server: the secret (16 bytes or more) every server of one cluster signs and checks redirects with (default: ${Composition.ClusterSettings.SecretVariable})." };
         var connect = new Option<string?>("--connect") { HelpName = "HOST[:PORT]", Description = "Play online on this room server instead of hosting or joining one on this machine." };
 
         // Parsed here rather than checked in a validator: a validator also runs on a value that did not parse.
@@ -101,10 +103,27 @@ internal static class CommandLine
             }
         });
 
+        advertise.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (Composition.ClusterSettings.AdvertiseProblem(text) is { } problem)
+            {
+                r.AddError(problem);
+            }
+        });
+        clusterSecret.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (Composition.ClusterSettings.SecretProblem(text, "--cluster-secret") is { } problem)
+            {
+                r.AddError(problem);
+            }
+        });
+
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
-            server, port, bind, connect, versionDoc, statusPort, statusBind, statusToken, wordList, appVersion, room, nick, ghost,
+            server, port, bind, advertise, clusterSecret, connect, versionDoc, statusPort, statusBind, statusToken, wordList, appVersion, room, nick, ghost,
         };
         root.Validators.Add(r =>
         {
@@ -121,6 +140,11 @@ internal static class CommandLine
             if ((r.GetResult(statusToken) is not null || r.GetResult(statusBind) is not null) && r.GetResult(statusPort) is null)
             {
                 r.AddError("--status-token and --status-bind are for the status port; give --status-port N too.");
+            }
+
+            if ((r.GetResult(advertise) is not null || r.GetResult(clusterSecret) is not null) && r.GetResult(server) is null)
+            {
+                r.AddError("--advertise and --cluster-secret are for a dedicated server; give --server too.");
             }
 
             if (r.GetResult(appVersion) is not null && r.GetResult(server) is null)
@@ -147,6 +171,8 @@ internal static class CommandLine
             Port = result.GetValue(port),
             Bind = result.GetValue(bind),
             Connect = result.GetValue(connect),
+            Advertise = result.GetValue(advertise),
+            ClusterSecret = result.GetValue(clusterSecret),
             VersionDoc = result.GetValue(versionDoc),
             StatusPort = result.GetValue(statusPort),
             StatusToken = result.GetValue(statusToken),
