@@ -41,6 +41,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private readonly Vector4[] _pointColor = new Vector4[4];
     private int _pointCount;
     private readonly PointLightPicker _lightPicker = new();
+    private readonly NeutralLuts _neutralLuts = new();
     private int _lightStamp;
     private GpuTextures _textures = null!;
     private BuiltinTextures _builtin = null!;
@@ -75,7 +76,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         _lit = _programs[ShaderNames.Lit];
-        _sky = new ShaderProgram("Skidline/Sky", ShaderSources.Vertex, ShaderSources.Sky, null);
+        _sky = new ShaderProgram("Skidline/Sky", ShaderSources.SkyVertex, ShaderSources.Sky, null);
         _projector = new ShaderProgram("Skidline/Projector", ShaderSources.ProjectorVertex, ShaderSources.ProjectorFragment, ShaderLibrary.Find(ShaderNames.TransparentShadow));
         _projVP = _projector.Loc("projVP");
         _grade = RL.LoadShaderFromMemory(null, ShaderSources.Grade);
@@ -121,7 +122,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             }
 
             ColorGradingEffect? fx = cam.GetComponent<ColorGradingEffect>();
-            bool grade = fx is { IsActiveAndEnabled: true, LutTexture: not null };
+            bool grade = Grades(fx);
             if (cam.TargetTexture is { } rt && rt.IsAlive())
             {
                 RenderTexture2D target = _textures.Target(rt);
@@ -159,6 +160,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         if (_frame % 120 == 0)
         {
             Sweep();
+            _neutralLuts.Sweep();
         }
 
         _watch.Stop();
@@ -231,11 +233,15 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
+    /// <summary>True when the camera's grading changes its picture: on, with a table that is not the neutral one.</summary>
+    private bool Grades(ColorGradingEffect? fx) =>
+        fx is { IsActiveAndEnabled: true, LutTexture: { } lut } && fx.Amount > 0f && !_neutralLuts.IsNeutral(lut);
+
     /// <summary>Draws a finished picture into the current target (render textures are stored bottom-up).</summary>
     private void Blit(RenderTexture2D source, Rectangle dest, ColorGradingEffect? fx)
     {
         var src = new Rectangle(0, 0, source.Texture.Width, -source.Texture.Height);
-        EngineTexture2D? lut = fx is { IsActiveAndEnabled: true } ? fx.LutTexture : null;
+        EngineTexture2D? lut = Grades(fx) ? fx!.LutTexture : null;
         if (lut is null)
         {
             RL.DrawTexturePro(source.Texture, src, dest, Vector2.Zero, 0f, Color.White);
@@ -286,11 +292,6 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         SetSceneUniforms(camPos);
-        if (cam.ClearFlags == CameraClearFlags.Skybox)
-        {
-            DrawSky(cam, camPos, stats);
-        }
-
         Rlgl.SetCullFace(_world.InvertCulling ? CullGlBack : CullGlFront);
         Rlgl.EnableBackfaceCulling();
 
@@ -350,6 +351,12 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         DrawProjectors(stats);
+
+        // After the opaque world, at the far plane: only the pixels nothing covers run the sky's shader.
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(cam, camPos, stats);
+        }
 
         if (_transparent.Count > 0)
         {
@@ -611,6 +618,11 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+
+        // One batch for all systems: a new draw only where the texture or the blend changes (rlgl splits
+        // its batch by texture itself), not a flush per system.
+        bool additiveOn = false;
+        uint boundTexture = uint.MaxValue;
         // Indexed: a foreach over the read-only list interface would box its enumerator every frame.
         for (int si = 0; si < systems.Count; si++)
         {
@@ -628,19 +640,36 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
             RlTexture tex = ps.Texture is { } t ? _textures.Get(t) : _builtin.Puff;
             bool additive = ps.Blend == BlendKind.Additive;
-            if (additive)
+            if (additive != additiveOn)
             {
-                RL.BeginBlendMode(BlendMode.Additive);
+                if (additive)
+                {
+                    RL.BeginBlendMode(BlendMode.Additive);
+                }
+                else
+                {
+                    RL.EndBlendMode();
+                }
+
+                additiveOn = additive;
+                boundTexture = uint.MaxValue;
+            }
+
+            if (tex.Id != boundTexture)
+            {
+                Rlgl.SetTexture(tex.Id);
+                boundTexture = tex.Id;
+                stats.DrawCalls++;
             }
 
             bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             Matrix4x4 toWorld = ps.Transform.LocalToWorldMatrix;
             ReadOnlySpan<Particle> particles = ps.Particles;
-            Rlgl.SetTexture(tex.Id);
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly Particle p = ref particles[i];
                 Rlgl.CheckRenderBatchLimit(4);
+
                 Vector3 c = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
                 Vector3 rx = right * (p.Size * 0.5f), uy = up * (p.Size * 0.5f);
                 ColorRGBA col = ps.ColorOf(p);
@@ -653,15 +682,14 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
                 Rlgl.End();
             }
 
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
-            if (additive)
-            {
-                RL.EndBlendMode();
-            }
-
-            stats.DrawCalls++;
             stats.Triangles += particles.Length * 2;
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (additiveOn)
+        {
+            RL.EndBlendMode();
         }
 
         Rlgl.EnableBackfaceCulling();
