@@ -42,6 +42,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private int _pointCount;
     private readonly PointLightPicker _lightPicker = new();
     private readonly NeutralLuts _neutralLuts = new();
+    private readonly MultisampleTarget _multisample = new();
     private int _lightStamp;
     private GpuTextures _textures = null!;
     private BuiltinTextures _builtin = null!;
@@ -58,6 +59,9 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private bool _loaded;
     private RenderWorld _world = null!;
     private Camera3D _dummy = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+
+    /// <summary>Samples per pixel the 3D view was drawn with in the last frame (0: no multisampling).</summary>
+    public int ViewSamples => _multisample.Samples;
 
     /// <summary>The window-sized 3D view of the last frame (for tests that read it back).</summary>
     public (int Width, int Height) ViewSize => (_view.Texture.Width, _view.Texture.Height);
@@ -110,6 +114,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         int screenW = Math.Max(1, RL.GetScreenWidth()), screenH = Math.Max(1, RL.GetScreenHeight());
         (int viewW, int viewH) = _world.Quality.ViewSize(screenW, screenH);
         EnsureTarget(ref _view, viewW, viewH);
+        bool multisample = _multisample.Ensure(viewW, viewH, _world.Quality.AntiAliasing);
 
         _world.SortedCameras(_cameras);
         EngineCamera? windowGrade = null;
@@ -143,7 +148,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             }
             else
             {
-                DrawCamera(cam, _view, stats);
+                DrawCamera(cam, multisample ? _multisample.AsRenderTarget() : _view, stats);
                 drewWindow = true;
                 if (grade)
                 {
@@ -154,6 +159,11 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
         if (drewWindow)
         {
+            if (multisample)
+            {
+                _multisample.ResolveInto(_view);
+            }
+
             Blit(_view, new Rectangle(0, 0, screenW, screenH), windowGrade?.GetComponent<ColorGradingEffect>());
         }
 
@@ -202,6 +212,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
         _textures.Dispose();
         _builtin.Dispose();
+        _multisample.Dispose();
     }
 
     private static string FragmentFor(string shader) => shader switch
