@@ -12,7 +12,7 @@ public class ScreensWindowTests
         Skip.If(TestDisplay.SkipReason is not null, TestDisplay.SkipReason);
         using var temp = new TempFolder();
         string shot = temp.File("splash.png");
-        (int code, string output) = AppProcess.Run($"--seed 1 --frames 60 --hidden-window --scene DRV8_Splash --screenshot {shot} --data-dir {temp.File("d")}", new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
+        (int code, string output) = AppProcess.Run($"--seed 1 --frames 30 --hidden-window --scene DRV8_Splash --screenshot {shot} --data-dir {temp.File("d")}", new Dictionary<string, string?> { ["DISPLAY"] = TestDisplay.Display });
         Assert.True(code == 0, $"exit {code}: {output}");
 
         // The tagline's line, under the title's sweep: its brightest pixels against the backdrop round them.
