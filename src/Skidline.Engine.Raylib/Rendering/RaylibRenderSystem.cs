@@ -361,6 +361,11 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             mr.IsVisible = true;
         }
 
+        // Blended passes leave the picture's alpha as the opaque world wrote it: the picture is shown
+        // blended by its alpha (the mirror in the UI, the view on the window), and a ghost or a puff
+        // must not let what lies behind the picture through.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, false);
         DrawProjectors(stats);
 
         // After the opaque world, at the far plane: only the pixels nothing covers run the sky's shader.
@@ -389,6 +394,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         DrawParticles(cam, camPos, stats);
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.SetCullFace(CullGlBack);
         RL.EndMode3D();
         RL.EndTextureMode();
