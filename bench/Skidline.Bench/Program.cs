@@ -107,6 +107,14 @@ if (args.Length > 0 && args[0] == "render-map")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- render-drive [1|2|3|all] [seconds] [picture prefix]   (ten cars driving each map, chase camera: median, p90, max frame time and draws at both levels; under xvfb-run -s "-screen 0 1280x720x24")
+if (args.Length > 0 && args[0] == "render-drive")
+{
+    int[] maps = args.Length > 1 && args[1] != "all" ? [int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)] : [1, 2, 3];
+    Environment.ExitCode = Skidline.Bench.Rendering.DrivingFramesBench.Run(Console.Out, maps, args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30, args.Length > 3 ? args[3] : null);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "render")
 {
     Environment.ExitCode = Skidline.Bench.Rendering.DrawCostBench.Run(Console.Out, args[1..]);

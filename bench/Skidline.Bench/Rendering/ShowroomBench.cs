@@ -70,6 +70,28 @@ public static class ShowroomBench
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window open {windowMs:0} ms; scene built {builtMs - windowMs:0} ms later; 60 pictures drawn {picturesMs - windowMs:0} ms after the window opened; catalogue in (play shown, by design 1 s after the showroom opens) at {playMs - windowMs:0} ms; {frames} frames"));
 
         o.WriteLine($"steady showroom: {SteadyFrames.Measure(runtime, world, ref t)}");
+        int samples = world.Quality.AntiAliasing;
+        world.Quality.AntiAliasing = 0;
+        o.WriteLine($"  without multisampling: {SteadyFrames.Measure(runtime, world, ref t)}");
+        world.Quality.AntiAliasing = samples;
+
+        // Where a frame goes, then the same with the GPU finished at each mark (the world's share, the UI's).
+        FrameSplit split = FrameSplit.Attach(runtime, finish: false);
+        foreach (bool finish in (bool[])[false, true])
+        {
+            split.Finish = finish;
+            for (int i = 0; i < 90; i++)
+            {
+                split.Frame(runtime, t += 1.0 / 30.0);
+                if (i == 29)
+                {
+                    split.Clear();
+                }
+            }
+
+            o.WriteLine($"  where it goes: {split.Medians()}");
+        }
+
         return 0;
     }
 }

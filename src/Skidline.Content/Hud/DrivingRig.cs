@@ -105,7 +105,7 @@ public static class DrivingRig
             _canvasManager = canvasManager,
             _mobileDragPanel = manager._uiCanvasFields.MobileDragPanel,
         };
-        CustomizerUi.Build(runtime, manager, customizer);
+        chase.framingPanel = CustomizerUi.Build(runtime, manager, customizer).PanelRoot;
         runtime.CreateObject("Customizer Panel").AddComponent(customizer);
         manager.customizerPanel = customizer;
         session.customizerPanel = customizer;

@@ -32,6 +32,9 @@ public static class DrivingView
         ColorFilters.AddTo(camObject);
         camObject.AddComponent(new ColorGradingEffect { FilterPrefKey = GamePrefs.Selected_LUT_Pref });
         VehicleCamera chase = camObject.AddComponent<VehicleCamera>();
+
+        // The customization orbit starts a little above the car, not down at its wheels.
+        chase.orbitY = chase.smoothedOrbitY = 16f;
         Dashboard(runtime, chase);
         camObject.AddComponent<FilterKey>();
         Minimap.Attach(runtime, null, Maps.MapScene.MapCameraTag);

@@ -38,7 +38,7 @@ public static class SplashScene
         Image bar = MenuLayout.Pin(UiFactory.Panel(canvas.Transform, "Sweep", default, UiTheme.Accent), 0.5f, 0.5f, 0f, 28f, 640f, 6f);
         bar.OutlineWidth = 0f;
         TextLabel tagline = MenuLayout.Pin(UiFactory.Label(canvas.Transform, "Tagline", default, "sixty cars · three stunt maps · online rooms", UiTheme.FontSize, TextAlign.Center), 0.5f, 0.5f, 0f, 70f, 900f, 36f);
-        tagline.Color = UiTheme.TextDim;
+        tagline.Color = UiTheme.Text;
         TextLabel hint = MenuLayout.Pin(UiFactory.Label(canvas.Transform, "Hint", default, "Click, press a key or a pad button", UiTheme.SmallFontSize, TextAlign.Center), 0.5f, 1f, 0f, -70f, 900f, 30f);
         hint.Color = UiTheme.TextDim;
         TextLabel loading = MenuLayout.Pin(UiFactory.Label(canvas.Transform, "Loading Text", default, string.Empty, UiTheme.FontSize, TextAlign.Center), 0.5f, 1f, 0f, -110f, 600f, 36f);
@@ -88,9 +88,10 @@ public sealed class SplashTitle : Component
             Sweep.Transform.LocalScale = new Vector3(s, 1f, 1f);
         }
 
+        // In with the sweep and readable for most of the splash: the theme's text colour, not its dim one.
         if (Tagline is not null)
         {
-            Tagline.Color = UiTheme.TextDim with { A = Math.Clamp((_t - 0.9f) / 0.6f, 0f, 1f) };
+            Tagline.Color = UiTheme.Text with { A = Math.Clamp((_t - 0.4f) / 0.5f, 0f, 1f) };
         }
 
         if (_t >= Duration || Pressed())

@@ -44,6 +44,8 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private int _pointCount;
     private readonly PointLightPicker _lightPicker = new();
     private readonly MaterialBatcher _batcher = new();
+    private readonly NeutralLuts _neutralLuts = new();
+    private readonly MultisampleTarget _multisample = new();
     private int _lightStamp;
     private GpuTextures _textures = null!;
     private BuiltinTextures _builtin = null!;
@@ -64,6 +66,9 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     /// <summary>Whether small opaque parts that share a material are drawn as one batch (on by default; off to compare).</summary>
     public bool BatchSmallParts { get; set; } = true;
 
+    /// <summary>Samples per pixel the 3D view was drawn with in the last frame (0: no multisampling).</summary>
+    public int ViewSamples => _multisample.Samples;
+
     /// <summary>The window-sized 3D view of the last frame (for tests that read it back).</summary>
     public (int Width, int Height) ViewSize => (_view.Texture.Width, _view.Texture.Height);
 
@@ -81,7 +86,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         _lit = _programs[ShaderNames.Lit];
-        _sky = new ShaderProgram("Skidline/Sky", ShaderSources.Vertex, ShaderSources.Sky, null);
+        _sky = new ShaderProgram("Skidline/Sky", ShaderSources.SkyVertex, ShaderSources.Sky, null);
         _projector = new ShaderProgram("Skidline/Projector", ShaderSources.ProjectorVertex, ShaderSources.ProjectorFragment, ShaderLibrary.Find(ShaderNames.TransparentShadow));
         _projVP = _projector.Loc("projVP");
         _grade = RL.LoadShaderFromMemory(null, ShaderSources.Grade);
@@ -116,6 +121,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         int screenW = Math.Max(1, RL.GetScreenWidth()), screenH = Math.Max(1, RL.GetScreenHeight());
         (int viewW, int viewH) = _world.Quality.ViewSize(screenW, screenH);
         EnsureTarget(ref _view, viewW, viewH);
+        bool multisample = _multisample.Ensure(viewW, viewH, _world.Quality.AntiAliasing);
 
         _world.SortedCameras(_cameras);
         EngineCamera? windowGrade = null;
@@ -128,7 +134,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             }
 
             ColorGradingEffect? fx = cam.GetComponent<ColorGradingEffect>();
-            bool grade = fx is { IsActiveAndEnabled: true, LutTexture: not null };
+            bool grade = Grades(fx);
             if (cam.TargetTexture is { } rt && rt.IsAlive())
             {
                 RenderTexture2D target = _textures.Target(rt);
@@ -149,7 +155,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
             }
             else
             {
-                DrawCamera(cam, _view, stats);
+                DrawCamera(cam, multisample ? _multisample.AsRenderTarget() : _view, stats);
                 drewWindow = true;
                 if (grade)
                 {
@@ -160,12 +166,18 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
         if (drewWindow)
         {
+            if (multisample)
+            {
+                _multisample.ResolveInto(_view);
+            }
+
             Blit(_view, new Rectangle(0, 0, screenW, screenH), windowGrade?.GetComponent<ColorGradingEffect>());
         }
 
         if (_frame % 120 == 0)
         {
             Sweep();
+            _neutralLuts.Sweep();
         }
 
         _watch.Stop();
@@ -208,6 +220,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
         _textures.Dispose();
         _builtin.Dispose();
+        _multisample.Dispose();
     }
 
     private static string FragmentFor(string shader) => shader switch
@@ -239,11 +252,15 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
+    /// <summary>True when the camera's grading changes its picture: on, with a table that is not the neutral one.</summary>
+    private bool Grades(ColorGradingEffect? fx) =>
+        fx is { IsActiveAndEnabled: true, LutTexture: { } lut } && fx.Amount > 0f && !_neutralLuts.IsNeutral(lut);
+
     /// <summary>Draws a finished picture into the current target (render textures are stored bottom-up).</summary>
     private void Blit(RenderTexture2D source, Rectangle dest, ColorGradingEffect? fx)
     {
         var src = new Rectangle(0, 0, source.Texture.Width, -source.Texture.Height);
-        EngineTexture2D? lut = fx is { IsActiveAndEnabled: true } ? fx.LutTexture : null;
+        EngineTexture2D? lut = Grades(fx) ? fx!.LutTexture : null;
         if (lut is null)
         {
             RL.DrawTexturePro(source.Texture, src, dest, Vector2.Zero, 0f, Color.White);
@@ -294,11 +311,6 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         SetSceneUniforms(camPos);
-        if (cam.ClearFlags == CameraClearFlags.Skybox)
-        {
-            DrawSky(cam, camPos, stats);
-        }
-
         Rlgl.SetCullFace(_world.InvertCulling ? CullGlBack : CullGlFront);
         Rlgl.EnableBackfaceCulling();
 
@@ -372,7 +384,19 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         DrawBatches(stats);
+
+        // Blended passes leave the picture's alpha as the opaque world wrote it: the picture is shown
+        // blended by its alpha (the mirror in the UI, the view on the window), and a ghost or a puff
+        // must not let what lies behind the picture through.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, false);
         DrawProjectors(stats);
+
+        // After the opaque world, at the far plane: only the pixels nothing covers run the sky's shader.
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(cam, camPos, stats);
+        }
 
         if (_transparent.Count > 0)
         {
@@ -394,6 +418,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         DrawParticles(cam, camPos, stats);
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.SetCullFace(CullGlBack);
         RL.EndMode3D();
         RL.EndTextureMode();
@@ -661,6 +686,11 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+
+        // One batch for all systems: a new draw only where the texture or the blend changes (rlgl splits
+        // its batch by texture itself), not a flush per system.
+        bool additiveOn = false;
+        uint boundTexture = uint.MaxValue;
         // Indexed: a foreach over the read-only list interface would box its enumerator every frame.
         for (int si = 0; si < systems.Count; si++)
         {
@@ -678,19 +708,36 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
             RlTexture tex = ps.Texture is { } t ? _textures.Get(t) : _builtin.Puff;
             bool additive = ps.Blend == BlendKind.Additive;
-            if (additive)
+            if (additive != additiveOn)
             {
-                RL.BeginBlendMode(BlendMode.Additive);
+                if (additive)
+                {
+                    RL.BeginBlendMode(BlendMode.Additive);
+                }
+                else
+                {
+                    RL.EndBlendMode();
+                }
+
+                additiveOn = additive;
+                boundTexture = uint.MaxValue;
+            }
+
+            if (tex.Id != boundTexture)
+            {
+                Rlgl.SetTexture(tex.Id);
+                boundTexture = tex.Id;
+                stats.DrawCalls++;
             }
 
             bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             Matrix4x4 toWorld = ps.Transform.LocalToWorldMatrix;
             ReadOnlySpan<Particle> particles = ps.Particles;
-            Rlgl.SetTexture(tex.Id);
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly Particle p = ref particles[i];
                 Rlgl.CheckRenderBatchLimit(4);
+
                 Vector3 c = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
                 Vector3 rx = right * (p.Size * 0.5f), uy = up * (p.Size * 0.5f);
                 ColorRGBA col = ps.ColorOf(p);
@@ -703,15 +750,14 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
                 Rlgl.End();
             }
 
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
-            if (additive)
-            {
-                RL.EndBlendMode();
-            }
-
-            stats.DrawCalls++;
             stats.Triangles += particles.Length * 2;
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (additiveOn)
+        {
+            RL.EndBlendMode();
         }
 
         Rlgl.EnableBackfaceCulling();

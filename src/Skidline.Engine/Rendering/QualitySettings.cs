@@ -2,7 +2,7 @@ namespace Skidline.Engine.Rendering;
 
 /// <summary>
 /// Graphics trade-offs the game sets per quality level: level-of-detail bias, top mipmap levels
-/// skipped, and the internal resolution the 3D view is drawn at before it is scaled to the window.
+/// skipped, multisampling, and the internal resolution the 3D view is drawn at before it is scaled to the window.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -21,6 +21,15 @@ public sealed class QualitySettings
     {
         get => _mipmapLimit;
         set => _mipmapLimit = Math.Clamp(value, 0, 8);
+    }
+
+    private int _antiAliasing = 4;
+
+    /// <summary>Samples per pixel of the 3D view where the display offers multisampling: 0 (off), 2, 4 or 8.</summary>
+    public int AntiAliasing
+    {
+        get => _antiAliasing;
+        set => _antiAliasing = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 0;
     }
 
     /// <summary>Width of the 3D view in pixels; 0 follows the window.</summary>

@@ -279,6 +279,8 @@ public sealed class GameManager : Component
         QualitySettings quality = RenderWorld.Of(Runtime).Quality;
         quality.LodBias = high ? 1.2f : 1.0f;
         quality.GlobalTextureMipmapLimit = high ? 0 : 2;
+        // Smooth edges at the high level; the low one keeps the software renderer's time for the frame.
+        quality.AntiAliasing = high ? 4 : 0;
         foreach (SceneObject o in lowerQualityDisableGos)
         {
             SetActive(o, high);

@@ -58,6 +58,12 @@ public sealed partial class VehicleCamera : Component
     public float orbitXSpeed = 250f;
     public float orbitYSpeed = 250f;
     public Vector3 orbitPosition;
+
+    /// <summary>The customization panel, set with the scene: the customization orbit frames the car in the part of the screen it leaves free.</summary>
+    public UiElement? framingPanel;
+
+    /// <summary>Keyboard (W A S D) and right-stick orbit speeds while customizing, in degrees a second.</summary>
+    public float keyOrbitSpeed = 90f;
     public Quaternion orbitRotation = Quaternion.Identity;
 
     /// <summary>Raised whenever the view may have changed.</summary>
@@ -273,25 +279,70 @@ public sealed partial class VehicleCamera : Component
         mouse_Pos = mainCam is not null
             ? mainCam.ScreenToViewportPoint(new Vector3(Input.PointerPosition, 0f))
             : new Vector3(Input.PointerPosition.X / Math.Max(1, Runtime.Screen.Width), 1f - (Input.PointerPosition.Y / Math.Max(1, Runtime.Screen.Height)), 0f);
-        if (!CustomizationState.DisableCarOrbitRotation && Input.GetMouseButton(0) && mouse_Pos.Y > 0.3f && mouse_Pos.Y < 0.75f)
+        bool dragging = !CustomizationState.DisableCarOrbitRotation && Input.GetMouseButton(0) && mouse_Pos.Y > 0.3f && mouse_Pos.Y < 0.75f;
+        Vector2 keys = CustomizationState.DisableCarOrbitRotation ? Vector2.Zero : KeyOrbit();
+        if (dragging)
         {
             smoothedOrbitX += dt * (Input.GetAxis("Mouse X") * orbitXSpeed * 0.35f);
             smoothedOrbitY = MathUtil.Clamp(smoothedOrbitY - (dt * (Input.GetAxis("Mouse Y") * orbitYSpeed * 0.35f)), minOrbitY, maxOrbitY);
+        }
+
+        if (keys != Vector2.Zero)
+        {
+            smoothedOrbitX += dt * keys.X * keyOrbitSpeed;
+            smoothedOrbitY = MathUtil.Clamp(smoothedOrbitY + (dt * keys.Y * keyOrbitSpeed), minOrbitY, maxOrbitY);
+        }
+
+        if (dragging || keys != Vector2.Zero)
+        {
             float k = Math.Clamp(3.5f * dt, 0f, 1f);
             orbitX += (smoothedOrbitX - orbitX) * k;
             orbitY += (smoothedOrbitY - orbitY) * k;
         }
 
         orbitY = MathUtil.Clamp(orbitY, minOrbitY, maxOrbitY);
-        PlaceOrbit(car, MathUtil.FromEulerDegrees(orbitY, orbitX + 45f, 0f), dt);
+        Quaternion rot = MathUtil.FromEulerDegrees(orbitY, orbitX + 45f, 0f);
+
+        // Round the car's middle rather than its wheels' contact, looking past it by as much as puts it in
+        // the middle of what the panel leaves free.
+        Vector3 aim = Pivot(car) + (Vector3.Transform(Vector3.UnitX, rot) * FramingShift(5f));
+        PlaceOrbit(car, rot, aim, dt);
+    }
+
+    /// <summary>Orbit turns from W A S D and the right stick: x to the right, y up.</summary>
+    private Vector2 KeyOrbit()
+    {
+        InputState input = Input;
+        var v = new Vector2((input.GetKey(Key.D) ? 1f : 0f) - (input.GetKey(Key.A) ? 1f : 0f), (input.GetKey(Key.W) ? 1f : 0f) - (input.GetKey(Key.S) ? 1f : 0f));
+        GamepadState pad = input.Gamepad(0);
+        float sx = pad.Axis(GamepadAxis.RightX), sy = -pad.Axis(GamepadAxis.RightY);
+        v += new Vector2(MathF.Abs(sx) > 0.2f ? sx : 0f, MathF.Abs(sy) > 0.2f ? sy : 0f);
+        return Vector2.Clamp(v, -Vector2.One, Vector2.One);
+    }
+
+    /// <summary>How far right of the car to look, at <paramref name="distance"/>, so the car sits in the middle of the screen left of the panel.</summary>
+    private float FramingShift(float distance)
+    {
+        float width = Runtime.Screen.Width, height = Runtime.Screen.Height;
+        if (framingPanel is not { IsActiveAndEnabled: true } panel || width < 1f || height < 1f)
+        {
+            return 0f;
+        }
+
+        float free = Math.Clamp(panel.ScreenRect.X / width, 0.3f, 1f);
+        float fov = mainCam?.FieldOfView ?? 60f;
+        float halfWidth = MathF.Tan(fov * MathF.PI / 360f) * (width / height) * distance;
+        return (1f - free) * halfWidth;
     }
 
     // The orbit's place and turn stay the targets; ground, rails and walls pull the camera in towards
     // the car, which it then keeps in the middle of the view.
-    private void PlaceOrbit(Transform car, Quaternion rot, float dt)
+    private void PlaceOrbit(Transform car, Quaternion rot, float dt) => PlaceOrbit(car, rot, car.Position, dt);
+
+    private void PlaceOrbit(Transform car, Quaternion rot, Vector3 aim, float dt)
     {
         orbitRotation = rot;
-        orbitPosition = car.Position + Vector3.Transform(new Vector3(0, 0, -5), rot);
+        orbitPosition = aim + Vector3.Transform(new Vector3(0, 0, -5), rot);
         Vector3 at = OrbitPlace(car, orbitPosition, dt);
         bool moved = Vector3.DistanceSquared(at, orbitPosition) > 1e-4f;
         Transform.SetPositionAndRotation(at, moved ? LookAt(at, Pivot(car), rot) : rot);
