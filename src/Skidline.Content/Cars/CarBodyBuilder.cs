@@ -26,6 +26,9 @@ public sealed record CarMeshes(
 {
     /// <summary>Shut lines and lettering the paint is multiplied by; null for bodies made elsewhere.</summary>
     public Texture2D? Panels { get; init; }
+
+    /// <summary>The front and rear number plates, one quad each, mapped onto the car's own plate texture.</summary>
+    public Mesh? Plates { get; init; }
 }
 
 /// <summary>
@@ -41,7 +44,10 @@ public static partial class CarBodyBuilder
     public const int SubChrome = 2;
     public const int SubAccent = 3;
 
-    private const int Stations = 28;
+    private const int BaseStations = 22;
+
+    /// <summary>Stations evenly over each wheel arch, so the arch's curve is drawn, not stepped.</summary>
+    private const int ArchStations = 7;
 
     public static CarMeshes Build(CarDesign d)
     {
@@ -50,15 +56,15 @@ public static partial class CarBodyBuilder
         float axF = (len / 2) - (s.AxleFront * len), axR = (len / 2) - (s.AxleRear * len);
         float r = d.WheelRadius;
 
-        var ts = new float[Stations];
+        float[] ts = StationTs(len, axF, axR, r);
+        int Stations = ts.Length;
         var rings = new Vector2[Stations][];
         var tops = new float[Stations];
         var cabs = new float[Stations];
         for (int i = 0; i < Stations; i++)
         {
-            float t = 0.5f - (0.5f * MathF.Cos(MathF.PI * i / (Stations - 1)));
-            ts[i] = t;
-            rings[i] = Ring(d, t, out tops[i], out cabs[i]);
+            rings[i] = Ring(d, ts[i], out tops[i], out cabs[i]);
+            CutArches(rings[i], (len / 2) - (ts[i] * len), axF, axR, r);
         }
 
         var quadCab = new float[Stations - 1];
@@ -208,6 +214,34 @@ public static partial class CarBodyBuilder
             }
         }
 
+        // Dark liners inside each arch, so nothing shows through between tyre and arch.
+        float liner = (wid / 2) - (r * 0.3f) - (r * 0.4f);
+        foreach (float az in (float[])[axF, axR])
+        {
+            foreach (int side in (int[])[-1, 1])
+            {
+                ArchLiner(body, side, side * liner, az, r, s.Clearance, s.Belt * hs);
+            }
+        }
+
+        // Twin tailpipes under the rear bumper.
+        foreach (int side in (int[])[-1, 1])
+        {
+            if (side > 0 && !s.Bed && s.Class is not CarClass.Sports and not CarClass.Supercar and not CarClass.Muscle)
+            {
+                continue;
+            }
+
+            float ex = side * wid * 0.28f;
+            Tailpipe(body, new Vector3(ex, s.Clearance + 0.1f, rearZ + 0.08f), 0.045f, 0.22f);
+        }
+
+        var plates = new MeshBuilder(1);
+        float plateW = 0.52f, plateH = 0.12f;
+        float frontPlateZ = frontZ + 0.005f, rearPlateZ = rearZ - 0.005f;
+        PlateQuad(plates, new Vector3(0, bumperY, frontPlateZ), plateW, plateH, front: true);
+        PlateQuad(plates, new Vector3(0, bumperY + 0.02f, rearPlateZ), plateW, plateH, front: false);
+
         float floorY = s.Clearance + 0.22f;
         float halfIn = HalfWidthAt(d, ((len / 2) - cabinFront) / len) * 0.85f;
         // The dashboard rises to the bonnet's rear edge and reaches the windscreen's foot, so from the
@@ -267,6 +301,7 @@ public static partial class CarBodyBuilder
         body.Weld();
         glass.Weld();
         Mesh bodyMesh = body.ToMesh(d.Name + " Body");
+        BakeOcclusion(bodyMesh, d, axF, axR, r, belt);
         float doorFront = MathF.Min(axF - (1.3f * r), cabinFront + 0.1f);
         float doorRear = s.FourDoors ? MathF.Max(axR + (1.3f * r), doorFront - 2.1f) : MathF.Max(axR + (1.3f * r), doorFront - 1.25f);
         Texture2D panels = PanelTexture(d, frontZ, doorFront, doorRear, s.Clearance + 0.2f, belt, axR + (1.6f * r));
@@ -288,7 +323,7 @@ public static partial class CarBodyBuilder
             cabinRear,
             len,
             wid)
-        { Panels = panels };
+        { Panels = panels, Plates = plates.ToMesh(d.Name + " Plates", smooth: false) };
     }
 
     private const float PanelTextureHeight = 2.5f;
@@ -448,7 +483,7 @@ public static partial class CarBodyBuilder
         return p;
     }
 
-    private static bool InArch(float dz, float dy, float r) => (dz * dz) + (dy * dy) < 1.44f * r * r;
+    private static bool InArch(float dz, float dy, float r) => (dz * dz) + (dy * dy) < ArchRadius(r) * ArchRadius(r);
 
     private static (bool Glass, int Sub) Classify(CarDesign d, int seg, float t, float z, Vector2 c, float cab, bool cabinEdge, float slope, float axF, float axR, float r, float len)
     {
