@@ -27,7 +27,8 @@ public static partial class CarBodyBuilder
     private static void PlateQuad(MeshBuilder b, Vector3 c, float w, float h, bool front)
     {
         float s = front ? 1 : -1;
-        Vector3 right = new(s * w / 2, 0, 0), up = new(0, h / 2, 0);
+        // Seen from in front, the viewer's right is the car's -x.
+        Vector3 right = new(-s * w / 2, 0, 0), up = new(0, h / 2, 0);
         b.Quad(0, c - right - up, c + right - up, c + right + up, c - right + up, new Vector3(0, 0, s),
             new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1));
     }

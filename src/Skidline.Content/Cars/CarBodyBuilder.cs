@@ -127,8 +127,9 @@ public static partial class CarBodyBuilder
         // Bumpers as their own bars wrapping the nose and tail, chrome on the classes that have it.
         float bumperY = s.Clearance + 0.2f;
         int bumperSub = s.ChromeBumpers ? SubChrome : SubTrim;
-        body.Box(bumperSub, new Vector3(0, bumperY, frontZ - 0.12f), new Vector3(2 * HalfWidthAt(d, 0.05f), 0.12f, 0.24f), Quaternion.Identity, bottom: false);
-        body.Box(bumperSub, new Vector3(0, bumperY, rearZ + 0.12f), new Vector3(2 * HalfWidthAt(d, 0.95f), 0.12f, 0.24f), Quaternion.Identity, bottom: false);
+        float bumperH = s.ChromeBumpers ? 0.12f : 0.06f;
+        body.Box(bumperSub, new Vector3(0, bumperY - 0.05f, frontZ - 0.12f), new Vector3(2 * HalfWidthAt(d, 0.05f), bumperH, 0.24f), Quaternion.Identity, bottom: false);
+        body.Box(bumperSub, new Vector3(0, bumperY - 0.05f, rearZ + 0.12f), new Vector3(2 * HalfWidthAt(d, 0.95f), bumperH, 0.24f), Quaternion.Identity, bottom: false);
 
         // Grille above the bumper with a chrome surround bar and one slat.
         float grilleY = bumperY + 0.16f;
@@ -184,7 +185,11 @@ public static partial class CarBodyBuilder
             float hx = (HalfWidthAt(d, 0.03f) * 0.92f) - (hsz.X / 2);
             float hz = (len / 2) - (SkinT(d, hx, front: true) * len);
             var hc = new Vector3(side * hx, lampY, hz - 0.03f);
-            head.Box(0, hc, hsz);
+            // A chrome reflector behind two lamp units, main beam outboard and dipped beam inboard.
+            body.Box(SubChrome, hc, hsz, Quaternion.Identity, bottom: false);
+            var unit = new Vector3(hsz.X * 0.36f, hsz.Y * 0.72f, hsz.Z);
+            head.Box(0, hc + new Vector3(side * hsz.X * 0.26f, 0, 0.012f), unit);
+            head.Box(0, hc + new Vector3(-side * hsz.X * 0.22f, -hsz.Y * 0.08f, 0.012f), unit * new Vector3(0.8f, 0.75f, 1f));
             body.Box(SubTrim, hc - new Vector3(0, 0, 0.04f), hsz + new Vector3(0.04f, 0.03f, 0f), Quaternion.Identity, bottom: false);
 
             var tsz = new Vector3(MathF.Max(0.2f, HalfWidthAt(d, 0.97f) * 0.45f), 0.12f, 0.16f);
@@ -192,6 +197,8 @@ public static partial class CarBodyBuilder
             float tz = (len / 2) - (SkinT(d, tx, front: false) * len);
             var tc = new Vector3(side * tx, lampY + 0.02f, tz + 0.03f);
             tail.Box(0, tc, tsz);
+            // A dark bar splits the lens into a lamp over an indicator band.
+            body.Box(SubTrim, tc + new Vector3(0, -tsz.Y * 0.2f, -0.012f), new Vector3(tsz.X, 0.018f, tsz.Z), Quaternion.Identity, bottom: false);
             body.Box(SubTrim, tc + new Vector3(0, 0, 0.04f), tsz + new Vector3(0.04f, 0.04f, 0f), Quaternion.Identity, bottom: false);
             float rx = tx - (tsz.X / 2) - 0.05f;
             float rz = (len / 2) - (SkinT(d, rx - 0.04f, front: false) * len);
@@ -327,7 +334,6 @@ public static partial class CarBodyBuilder
     }
 
     private const float PanelTextureHeight = 2.5f;
-    private const int PanelW = 512, PanelH = 128;
 
     /// <summary>
     /// Multiplies the paint: door and panel shut lines, handles, a fuel flap and, on police cars, the word
@@ -336,6 +342,9 @@ public static partial class CarBodyBuilder
     private static Texture2D PanelTexture(CarDesign d, float frontZ, float doorFront, float doorRear, float sill, float belt, float flapZ)
     {
         float len = d.Length;
+        // Lettering needs the finer texture; plain panels keep the small one.
+        bool lettered = d.IsPolice || d.Livery is Livery.RacingStripes or Livery.SideStripe;
+        int PanelW = lettered ? 1024 : 512, PanelH = lettered ? 256 : 128;
         var px = new float[PanelW * PanelH];
         Array.Fill(px, 1f);
         int Y(float y) => Math.Clamp((int)(y / PanelTextureHeight * PanelH), 0, PanelH - 1);
@@ -349,6 +358,17 @@ public static partial class CarBodyBuilder
                     for (int x = Math.Min(x0, x1); x <= Math.Max(x0, x1); x++)
                     {
                         px[(y * PanelW) + x] = MathF.Min(px[(y * PanelW) + x], k);
+                    }
+                }
+            }
+
+            void Fill(int x0, int x1, int y0, int y1)
+            {
+                for (int y = Math.Min(y0, y1); y <= Math.Max(y0, y1); y++)
+                {
+                    for (int x = Math.Min(x0, x1); x <= Math.Max(x0, x1); x++)
+                    {
+                        px[(y * PanelW) + x] = 1f;
                     }
                 }
             }
@@ -384,6 +404,34 @@ public static partial class CarBodyBuilder
                 Rect(fx0, fx1, fy1, fy1, 0.4f);
                 Rect(fx0, fx0, fy0, fy1, 0.4f);
                 Rect(fx1, fx1, fy0, fy1, 0.4f);
+            }
+
+            if (d.Livery is Livery.RacingStripes or Livery.SideStripe)
+            {
+                // A racing roundel on the front doors: a dark disc with the car's number in its paint.
+                float cz = doorFront - ((doorFront - doorRear) * 0.4f), cy = ((sill + belt) / 2) + 0.02f;
+                const float radius = 0.26f, cell = 0.05f;
+                for (float y = cy - radius; y <= cy + radius; y += 0.004f)
+                {
+                    for (float z = cz - radius; z <= cz + radius; z += 0.004f)
+                    {
+                        float dd = MathF.Sqrt(((z - cz) * (z - cz)) + ((y - cy) * (y - cy)));
+                        if (dd <= radius)
+                        {
+                            Rect(X(z), X(z), Y(y), Y(y), dd > radius - 0.025f ? 0.55f : 0.1f);
+                        }
+                    }
+                }
+
+                string number = ((d.Index % 90) + 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                float startZ = cz - (side * cell * PixelFont.Width(number) / 2f);
+                float topY = cy + (cell * PixelFont.GlyphHeight / 2f);
+                PixelFont.Draw(number, (gx, gy) =>
+                {
+                    float z0 = startZ + (side * cell * gx), z1 = z0 + (side * cell);
+                    float y1 = topY - (gy * cell), y0 = y1 - cell;
+                    Fill(X(z0), X(z1) - side, Y(y0), Y(y1) - 1);
+                });
             }
 
             if (d.IsPolice)
@@ -502,9 +550,10 @@ public static partial class CarBodyBuilder
                 return (false, SubTrim);
             }
 
+            // Body-coloured bumpers with a dark lower lip; the classic's are chrome.
             if (MathF.Abs(z) > (len / 2) - 0.25f && c.Y < s.Clearance + 0.32f)
             {
-                return (false, s.ChromeBumpers ? SubChrome : SubTrim);
+                return (false, s.ChromeBumpers ? SubChrome : seg <= 3 ? SubTrim : SubPaint);
             }
 
             if (l == Livery.SideStripe && seg == 5)

@@ -28,6 +28,7 @@ public static class CarFactory
     private static readonly Lazy<CarMeshes>[] Meshes = CarDesigns.All.Select(d => new Lazy<CarMeshes>(() => CarBodyBuilder.Build(d))).ToArray();
     private static readonly Lazy<Mesh>[] FarMeshes = CarDesigns.All.Select(d => new Lazy<Mesh>(() => CarBodyBuilder.BuildFar(d, Meshes[d.Index].Value))).ToArray();
     private static readonly Lazy<Material>[] Paints = CarDesigns.All.Select(d => new Lazy<Material>(() => WithPanels(CarMaterials.Paint(d), d))).ToArray();
+    private static readonly Lazy<Material>[] PlateMaterials = CarDesigns.All.Select(d => new Lazy<Material>(() => CarMaterials.Plate(PlateTexture.Build(d)))).ToArray();
     private static readonly Lazy<Material>[] Accents = CarDesigns.All.Select(d => new Lazy<Material>(() => WithPanels(CarMaterials.Accent(d), d))).ToArray();
 
     /// <summary>Templates in catalogue order, each named exactly as its entry.</summary>
@@ -114,6 +115,8 @@ public static class CarFactory
         Draw(cabin, m.Cabin, CarMaterials.Interior);
         Draw(Child(bodyNode, CarNodes.Headlights), m.Headlights, CarMaterials.Headlights);
         (_, MeshRenderer tail) = Draw(Child(bodyNode, CarNodes.Taillights), m.Taillights, CarMaterials.Taillights);
+        SceneObject plates = Child(bodyNode, CarNodes.Plates);
+        (MeshFilter platesFilter, _) = Draw(plates, m.Plates!, PlateMaterials[d.Index].Value);
 
         SceneObject wheelsNode = Child(root, CarNodes.Wheels);
         SceneObject brakesNode = Child(root, CarNodes.Brakes);
@@ -242,7 +245,7 @@ public static class CarFactory
 
         PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;
         UseFarLevel(root, bodyRenderer, [shadow, remoteShadow], FarMeshes[d.Index].Value);
-        UseDetailDistance([.. calipers, .. discs, steering.Transform, cabin.Transform]);
+        UseDetailDistance([.. calipers, .. discs, steering.Transform, cabin.Transform, plates.Transform]);
 
         var parts = new CarParts
         {
@@ -272,7 +275,7 @@ public static class CarFactory
             RemoteShadow = remoteShadow,
             RemoteCarDisable = [engines[0].SceneObject.Transform.Parent!.SceneObject, rear, flamesNode, shadowNode],
             RemoteCarEnable = [remoteSound, remoteShadowNode],
-            DeformableMeshes = [bodyFilter, glassFilter],
+            DeformableMeshes = [bodyFilter, glassFilter, platesFilter],
             Police = police,
         };
         // A copy of another player's car is silent with its own engines running besides the remote loop.

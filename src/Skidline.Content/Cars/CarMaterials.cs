@@ -23,6 +23,19 @@ public static class CarMaterials
     {
         var m = new Material(ShaderNames.CarPaint, "Accent Paint") { Color = d.Accent };
         m.SetFloat("_Metallic", 0.3f);
+        m.SetFloat("_Glossiness", 0.8f);
+        m.SetFloat("_ReflectionGlossiness", 0.85f);
+        return m;
+    }
+
+    /// <summary>A number plate: its own texture, a satin finish.</summary>
+    public static Material Plate(Texture2D plate)
+    {
+        var m = new Material(ShaderNames.Lit, "Plate") { MainTexture = plate, Color = new ColorRGBA(0.8f, 0.8f, 0.8f) };
+        m.SetFloat("_Glossiness", 0.4f);
+        // Plates are retroreflective: legible in the shade and by night.
+        m.EnableKeyword(ShaderLibrary.EmissionKeyword);
+        m.SetColor(ShaderLibrary.EmissionColor, new ColorRGBA(0.22f, 0.22f, 0.21f, 1f));
         return m;
     }
 
@@ -35,7 +48,7 @@ public static class CarMaterials
 
     public static Material Interior { get; } = Lit("Interior", new ColorRGBA(0.12f, 0.11f, 0.1f), 0.1f, 0f);
 
-    public static Material Headlights { get; } = new(ShaderNames.Glow, "Headlights") { Color = new ColorRGBA(1.4f, 1.35f, 1.2f) };
+    public static Material Headlights { get; } = new(ShaderNames.Glow, "Headlights") { Color = new ColorRGBA(1.05f, 1.05f, 1f) };
 
     public static Material Taillights { get; } = MakeTaillights();
 

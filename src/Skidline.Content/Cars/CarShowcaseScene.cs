@@ -25,11 +25,11 @@ public static class CarShowcaseScene
     public static void BuildTrio(GameRuntime runtime)
     {
         Floor(runtime, new ColorRGBA(0.5f, 0.5f, 0.5f));
-        Place(runtime, Striped, new Vector3(-3.4f, 0, 0), 0.22f);
-        Place(runtime, Police, new Vector3(0, 0, 0.6f), 0.22f);
-        Place(runtime, Van, new Vector3(3.6f, 0, 1.4f), 0.22f);
+        Place(runtime, Striped, new Vector3(-4.6f, 0, 0), 0.3f);
+        Place(runtime, Police, new Vector3(0, 0, 0), 0.3f);
+        Place(runtime, Van, new Vector3(4.8f, 0, 0), 0.3f);
         Sun(runtime, Quaternion.CreateFromYawPitchRoll(2.4f, 0.75f, 0f), ColorRGBA.White, 1f);
-        PlaceCamera(runtime, new Vector3(1.2f, 1.7f, 8.6f), new Vector3(0, 0.7f, 0.4f), 50f);
+        PlaceCamera(runtime, new Vector3(0.3f, 1.9f, 8.8f), new Vector3(0.2f, 0.55f, 0f), 55f);
     }
 
     public static void BuildPoliceNight(GameRuntime runtime)
