@@ -44,7 +44,7 @@ public static partial class CarBodyBuilder
     public const int SubChrome = 2;
     public const int SubAccent = 3;
 
-    private const int BaseStations = 22;
+    private const int BaseStations = 20;
 
     /// <summary>Stations evenly over each wheel arch, so the arch's curve is drawn, not stepped.</summary>
     private const int ArchStations = 7;

@@ -16,6 +16,15 @@ public static class CarShowcaseScene
 
     public const string PoliceNightName = "police-night";
 
+    /// <summary>A wheel face on, in full sun from the camera's side: the case where a bright rim would clip.</summary>
+    public const string WheelName = "car-wheel";
+
+    /// <summary>A police car at night seen from straight above, its bar held on a red flash, centred in the picture.</summary>
+    public const string PoliceAboveName = "police-above";
+
+    /// <summary>The height the police car is seen from in <see cref="PoliceAboveName"/>, and the camera's field of view.</summary>
+    public const float AboveHeight = 16f, AboveFieldOfView = 60f;
+
     public static CarDesign Striped => CarDesigns.All.First(d => d.Livery == Livery.RacingStripes);
 
     public static CarDesign Police => CarDesigns.All.First(d => d.IsPolice);
@@ -34,12 +43,7 @@ public static class CarShowcaseScene
 
     public static void BuildPoliceNight(GameRuntime runtime)
     {
-        RenderEnvironment env = RenderWorld.Of(runtime).Environment;
-        env.SkyZenith = new ColorRGBA(0.01f, 0.015f, 0.04f);
-        env.SkyHorizon = new ColorRGBA(0.05f, 0.06f, 0.1f);
-        env.SkyGround = new ColorRGBA(0.025f, 0.025f, 0.03f);
-        env.FogColor = new ColorRGBA(0.04f, 0.05f, 0.08f);
-        env.AmbientIntensity = 0.35f;
+        Night(runtime);
         Floor(runtime, new ColorRGBA(0.3f, 0.3f, 0.32f));
         SceneObject red = Place(runtime, Police, new Vector3(-1.8f, 0, 0), 0.25f);
         SceneObject blue = Place(runtime, CarDesigns.All.Where(d => d.IsPolice).ElementAt(1), new Vector3(2.4f, 0, 1.8f), 0.1f);
@@ -47,6 +51,48 @@ public static class CarShowcaseScene
         Hold(blue, 4);
         Sun(runtime, Quaternion.CreateFromYawPitchRoll(2.4f, 0.9f, 0f), new ColorRGBA(0.35f, 0.42f, 0.6f), 0.35f);
         PlaceCamera(runtime, new Vector3(0.8f, 1.9f, 8.8f), new Vector3(0.4f, 0.7f, 0.6f), 50f);
+    }
+
+    public static void BuildWheel(GameRuntime runtime)
+    {
+        Floor(runtime, new ColorRGBA(0.5f, 0.5f, 0.5f));
+        CarDesign d = Striped;
+        Place(runtime, d, Vector3.Zero, 0f);
+        CarMeshes m = CarFactory.MeshesOf(d.Index);
+        var hub = new Vector3(-m.TrackHalf, d.WheelRadius, m.FrontAxleZ);
+        SceneObject sun = runtime.CreateObject("Sun");
+        sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(1f, -0.35f, 0.15f)), Vector3.UnitY);
+        Light l = sun.AddComponent<Light>();
+        l.Type = LightType.Directional;
+        l.Intensity = 1.1f;
+        PlaceCamera(runtime, hub + new Vector3(-1.3f, 0.05f, 0f), hub, 40f);
+    }
+
+    public static void BuildPoliceAbove(GameRuntime runtime)
+    {
+        Night(runtime);
+        Floor(runtime, new ColorRGBA(0.45f, 0.45f, 0.47f));
+        SceneObject car = Place(runtime, Police, Vector3.Zero, 0f);
+        Hold(car, 0);
+        Sun(runtime, Quaternion.CreateFromYawPitchRoll(2.4f, 0.9f, 0f), new ColorRGBA(0.35f, 0.42f, 0.6f), 0.2f);
+        SceneObject cam = runtime.CreateObject("Camera");
+        cam.Tag = Tags.MainCamera;
+        cam.Transform.Position = new Vector3(0, AboveHeight, 0);
+        cam.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        Camera c = cam.AddComponent<Camera>();
+        c.FieldOfView = AboveFieldOfView;
+        c.FarClipPlane = 400f;
+        RenderWorld.Of(runtime).Quality.LodBias = 10f;
+    }
+
+    private static void Night(GameRuntime runtime)
+    {
+        RenderEnvironment env = RenderWorld.Of(runtime).Environment;
+        env.SkyZenith = new ColorRGBA(0.01f, 0.015f, 0.04f);
+        env.SkyHorizon = new ColorRGBA(0.05f, 0.06f, 0.1f);
+        env.SkyGround = new ColorRGBA(0.025f, 0.025f, 0.03f);
+        env.FogColor = new ColorRGBA(0.04f, 0.05f, 0.08f);
+        env.AmbientIntensity = 0.35f;
     }
 
     /// <summary>Switches the bar on and holds it at the step after <paramref name="step"/> (0: a red flash, 4: a blue one).</summary>

@@ -33,6 +33,8 @@ public static class ContentScenes
         runtime.Scenes.Register(CarSheetScene.LodName, _ => CarSheetScene.BuildLod(runtime));
         runtime.Scenes.Register(CarShowcaseScene.TrioName, _ => CarShowcaseScene.BuildTrio(runtime));
         runtime.Scenes.Register(CarShowcaseScene.PoliceNightName, _ => CarShowcaseScene.BuildPoliceNight(runtime));
+        runtime.Scenes.Register(CarShowcaseScene.WheelName, _ => CarShowcaseScene.BuildWheel(runtime));
+        runtime.Scenes.Register(CarShowcaseScene.PoliceAboveName, _ => CarShowcaseScene.BuildPoliceAbove(runtime));
         runtime.Scenes.Register(CarDentScene.Name, _ => CarDentScene.Build(runtime));
         runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
     }

@@ -13,7 +13,7 @@ public sealed class CarBudgetTests
         CarDesign d = CarDesigns.All[index];
         CarMeshes m = CarFactory.MeshesOf(index);
         int tris = Triangles(m.Body) + Triangles(m.Glass) + Triangles(m.Headlights) + Triangles(m.Taillights)
-            + Triangles(m.Cabin) + Triangles(m.SteeringWheel) + Triangles(m.Shadow);
+            + Triangles(m.Cabin) + Triangles(m.SteeringWheel) + Triangles(m.Shadow) + Triangles(m.Plates!);
         for (int i = 0; i < 4; i++)
         {
             WheelMeshSet w = WheelMeshes.Get(d.WheelStyle, d.WheelRadius, i % 2 == 1);
