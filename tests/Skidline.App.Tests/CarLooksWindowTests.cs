@@ -26,7 +26,8 @@ public class CarLooksWindowTests
 
                 Color c = shot.At(x, y);
                 samples++;
-                clipped += c.R >= 250 && c.G >= 250 && c.B >= 250 ? 1 : 0;
+                // Blown out: two channels or more at the top, whatever tint the third keeps.
+                clipped += (c.R >= 248 ? 1 : 0) + (c.G >= 248 ? 1 : 0) + (c.B >= 248 ? 1 : 0) >= 2 ? 1 : 0;
                 bright = Math.Max(bright, (c.R + c.G + c.B) / 3.0);
             }
         }

@@ -54,8 +54,11 @@ public static partial class CarBodyBuilder
                 continue;
             }
 
-            // The arch never reaches the waist line.
-            float top = MathF.Min(r + MathF.Sqrt((ra * ra) - (dz * dz)), ring[8].Y - 0.06f);
+            // The arch stops short of the waist line, yet always clears the tyre: on a low car the wing
+            // rises over the wheel instead.
+            float clear = r * 1.04f;
+            float need = r + MathF.Sqrt(MathF.Max(0f, (clear * clear) - (dz * dz)));
+            float top = MathF.Max(MathF.Min(r + MathF.Sqrt((ra * ra) - (dz * dz)), ring[8].Y - 0.06f), need);
             for (int j = 0; j <= 7; j++)
             {
                 float y = top + (j * 0.004f);
@@ -63,6 +66,13 @@ public static partial class CarBodyBuilder
                 {
                     ring[j] = new Vector2(ring[j].X, y);
                 }
+            }
+
+            float floor = top + 0.06f;
+            for (int j = 8; j < ring.Length && ring[j].Y < floor; j++)
+            {
+                ring[j] = new Vector2(ring[j].X, floor);
+                floor += j < 9 ? 0.03f : 0.01f;
             }
         }
     }
@@ -77,7 +87,7 @@ public static partial class CarBodyBuilder
         Vector3 Arc(int k)
         {
             float a = MathF.PI * k / n;
-            return new Vector3(x, MathF.Min(r + (ra * MathF.Sin(a)), belt - 0.07f), az + (ra * MathF.Cos(a)));
+            return new Vector3(x, MathF.Min(r + (ra * MathF.Sin(a)), MathF.Max(belt - 0.07f, r * 2.04f)), az + (ra * MathF.Cos(a)));
         }
 
         for (int k = 0; k < n; k++)

@@ -132,6 +132,9 @@ internal static class ShaderSources
             vec3 coat = skyDir(r, 1.0 - _ReflectionGlossiness) * (_ReflectionSpecular.rgb + (1.0 - _ReflectionSpecular.rgb) * fres) * _ReflectionGlossiness;
             vec3 c = diff + spec + (flakes + coat * mix(0.35, 1.0, ao) * t.g) * reflK + _FresnelColor.rgb * _FresnelColor.a * fres * ao;
             if (_EMISSION > 0.5) c += _EmissionColor.rgb;
+            // A soft shoulder: white paint in full sun keeps its shape; only a glint reaches white.
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + over / (1.0 + 2.5 * over);
             finalColor = vec4(fog(c), 1.0);
         }
         """;
@@ -156,7 +159,7 @@ internal static class ShaderSources
             vec3 spec = sunColor * pow(max(dot(n, normalize(l + v)), 0.0), sp) * ndl * rim * _Glossiness * 0.5;
             vec3 env = skyDir(reflect(-v, n), 1.0 - _ReflectionGlossiness) * reflK * _ReflectionSpecular.rgb * rim;
             // Metal takes its colour more from what it mirrors than from the light falling on it.
-            vec3 c = base * (sunColor * ndl + ambient(n) + points(n)) * mix(1.0, 0.5, rim) + spec + env * base * 0.6;
+            vec3 c = base * (sunColor * ndl + ambient(n) + points(n)) * mix(1.0, 0.65, rim) + spec + env * base * 0.8;
             finalColor = vec4(fog(shoulder(c)), 1.0);
         }
         """;
