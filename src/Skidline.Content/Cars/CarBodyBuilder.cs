@@ -108,6 +108,12 @@ public static partial class CarBodyBuilder
                     // Halfway to the middle of the car, so the faces closing nose and tail point out along z.
                     Vector3 centre = new(0, (s.Clearance + tops[i]) / 2, zm * 0.5f);
                     Vector3 outward = ((pa + pb + pc + pd) / 4) - centre;
+                    if (j <= 2)
+                    {
+                        // The underside faces the ground, also where it rises into an arch's roof.
+                        outward = new Vector3(side * (j == 2 ? 1f : 0.1f), -1f, 0f);
+                    }
+
                     target.Quad(sub, pa, pb, pc, pd, outward, Uv(pa, side, len), Uv(pb, side, len), Uv(pc, side, len), Uv(pd, side, len));
 
                 }

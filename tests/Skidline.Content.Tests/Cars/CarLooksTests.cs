@@ -35,6 +35,63 @@ public sealed class CarLooksTests
         Assert.True(inside.Count == 0, $"{inside.Count} body vertices inside a tyre of radius {r:F2}, e.g. (x, y, z from the axle) {string.Join(" ", inside.Take(4))}");
     }
 
+    // Looking up from the top of each tyre, the arch's roof faces the eye: were it turned away, the
+    // culled roof and the body's inside would let the sky show through the wheel well.
+    [Theory]
+    [MemberData(nameof(CarTemplateTests.AllCars), MemberType = typeof(CarTemplateTests))]
+    public void EachArchRoofFacesTheTyreBelowIt(int index)
+    {
+        CarDesign d = CarDesigns.All[index];
+        CarMeshes m = CarFactory.MeshesOf(index);
+        Vector3[] v = m.Body.Vertices;
+        var tris = Enumerable.Range(0, m.Body.SubMeshCount).SelectMany(m.Body.GetTriangles).ToArray();
+        Vector3 Winding(int t) => Vector3.Cross(v[tris[t + 1]] - v[tris[t]], v[tris[t + 2]] - v[tris[t]]);
+
+        // Which winding faces outwards: the one the roof's highest triangle shows to the sky.
+        int roof = Enumerable.Range(0, tris.Length / 3).Select(k => k * 3).MaxBy(t => v[tris[t]].Y + v[tris[t + 1]].Y + v[tris[t + 2]].Y);
+        float outwards = MathF.Sign(Winding(roof).Y);
+        foreach (float az in (float[])[m.FrontAxleZ, m.RearAxleZ])
+        {
+            foreach (int side in (int[])[-1, 1])
+            {
+                // Over the tread's inner half: on a round nose the plan can end short of the tyre's outer edge.
+                var from = new Vector3(side * (m.TrackHalf - (0.3f * d.WheelRadius)), (2 * d.WheelRadius) + 0.01f, az);
+                (float dist, int hit) = (float.PositiveInfinity, -1);
+                for (int t = 0; t < tris.Length; t += 3)
+                {
+                    if (UpwardHit(from, v[tris[t]], v[tris[t + 1]], v[tris[t + 2]]) is float h && h < dist)
+                    {
+                        (dist, hit) = (h, t);
+                    }
+                }
+
+                Assert.True(hit >= 0, $"{d.Name}: nothing above the tyre at {from}");
+                Assert.True(MathF.Sign(-Winding(hit).Y) == outwards, $"{d.Name}: the arch roof {dist:F2} m above the tyre at {from} faces away from it");
+            }
+        }
+    }
+
+    /// <summary>How far up from <paramref name="o"/> a vertical ray meets the triangle, or null.</summary>
+    private static float? UpwardHit(Vector3 o, Vector3 a, Vector3 b, Vector3 c)
+    {
+        static float Cross2(Vector2 p, Vector2 q) => (p.X * q.Y) - (p.Y * q.X);
+        Vector2 p = new(o.X, o.Z), pa = new(a.X, a.Z), pb = new(b.X, b.Z), pc = new(c.X, c.Z);
+        float area = Cross2(pb - pa, pc - pa);
+        if (MathF.Abs(area) < 1e-9f)
+        {
+            return null;
+        }
+
+        float u = Cross2(pb - p, pc - p) / area, w = Cross2(pc - p, pa - p) / area, x = 1 - u - w;
+        if (u < 0 || w < 0 || x < 0)
+        {
+            return null;
+        }
+
+        float y = (u * a.Y) + (w * b.Y) + (x * c.Y);
+        return y > o.Y ? y - o.Y : null;
+    }
+
     // Sills and arches see the ground, the roof the sky: the body's vertex colours carry that.
     [Theory]
     [MemberData(nameof(CarTemplateTests.AllCars), MemberType = typeof(CarTemplateTests))]
