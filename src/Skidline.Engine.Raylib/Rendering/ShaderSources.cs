@@ -153,7 +153,8 @@ internal static class ShaderSources
             vec3 v = normalize(viewPos - wPos);
             vec3 l = -sunDir;
             float rim = 1.0 - t.a;
-            vec3 base = mix(t.rgb, t.rgb * _OverlayColor.rgb, rim * _OverlayColor.a) * _Color.rgb * vCol.rgb;
+            // The finish's colour takes the painted part's place, so the rim shows the colour picked.
+            vec3 base = mix(t.rgb * _Color.rgb, t.rgb * _OverlayColor.rgb, rim * _OverlayColor.a) * vCol.rgb;
             float ndl = max(dot(n, l), 0.0);
             float sp = exp2(10.0 * _Glossiness + 1.0);
             vec3 spec = sunColor * pow(max(dot(n, normalize(l + v)), 0.0), sp) * ndl * rim * _Glossiness * 0.5;
