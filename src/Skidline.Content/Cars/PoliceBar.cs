@@ -11,7 +11,7 @@ public static class PoliceBar
     /// <summary>How far a lit lamp lights the ground and the car, in metres: a pool round the car, not a floodlight.</summary>
     public const float GlowRange = 4.5f;
 
-    public const float GlowIntensity = 0.9f;
+    public const float GlowIntensity = 1.1f;
 
     private static readonly Lazy<Mesh> s_halo = new(BuildHalo);
     private static readonly Lazy<Texture2D> s_haloTexture = new(BuildHaloTexture);
@@ -49,12 +49,12 @@ public static class PoliceBar
 
     /// <summary>The halo of one lamp: its colour, see-through, fading to nothing at the edge.</summary>
     public static Material Halo(ColorRGBA c) =>
-        new(ShaderNames.UnlitTransparent, "Police Halo") { Color = new ColorRGBA(c.R, c.G, c.B, 0.7f), MainTexture = s_haloTexture.Value };
+        new(ShaderNames.UnlitTransparent, "Police Halo") { Color = new ColorRGBA(c.R, c.G, c.B, 0.8f), MainTexture = s_haloTexture.Value };
 
     private static Mesh BuildHalo()
     {
         var b = new MeshBuilder(1);
-        const float h = 0.45f;
+        const float h = 0.55f;
         Vector2 u0 = new(0, 0), u1 = new(1, 0), u2 = new(1, 1), u3 = new(0, 1);
         // Both faces of each quad, so the halo shows from every side.
         foreach (int s in (int[])[-1, 1])
