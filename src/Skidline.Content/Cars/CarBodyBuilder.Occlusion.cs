@@ -7,7 +7,8 @@ namespace Skidline.Content.Cars;
 public static partial class CarBodyBuilder
 {
     /// <summary>
-    /// Bakes ambient occlusion into the body's vertex colours: the sills and the faces looking down see
+    /// Bakes ambient occlusion into the body's vertex colour alpha (the paint shader reads it there, so
+    /// shaders that tint by the vertex colour, such as a see-through ghost copy, keep their colour): the sills and the faces looking down see
     /// the ground rather than the sky, and the panels round each arch sit in the wheel's shade.
     /// </summary>
     private static void BakeOcclusion(Mesh mesh, CarDesign d, float axF, float axR, float r, float belt)
@@ -30,7 +31,7 @@ public static partial class CarBodyBuilder
                 }
             }
 
-            c[i] = new ColorRGBA(ao, ao, ao, 1f);
+            c[i] = new ColorRGBA(1f, 1f, 1f, ao);
         }
 
         mesh.Colors = c;

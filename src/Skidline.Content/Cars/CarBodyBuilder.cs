@@ -127,7 +127,7 @@ public static partial class CarBodyBuilder
         }
 
         float belt = s.Belt * hs;
-        float roof = tops.Max();
+        float roof = RoofHeightOf(d);
         float frontZ = len / 2, rearZ = -len / 2;
 
         // Bumpers as their own bars wrapping the nose and tail, chrome on the classes that have it.
@@ -500,6 +500,23 @@ public static partial class CarBodyBuilder
     /// </summary>
     private static Vector2 Uv(Vector3 p, int side, float len) =>
         new((side > 0 ? 0.5f : 0f) + (0.5f * Math.Clamp(0.5f + (side * p.Z / len), 0, 1)), p.Y / PanelTextureHeight);
+
+    /// <summary>
+    /// The roof's height as the hull and the parts above it know it, sampled on an even cosine spacing
+    /// whatever stations the skin takes over the arches, so the car's collider and its handling stay put.
+    /// </summary>
+    private static float RoofHeightOf(CarDesign d)
+    {
+        const int samples = 28;
+        float roof = 0;
+        for (int i = 0; i < samples; i++)
+        {
+            _ = Ring(d, 0.5f - (0.5f * MathF.Cos(MathF.PI * i / (samples - 1))), out float top, out _);
+            roof = MathF.Max(roof, top);
+        }
+
+        return roof;
+    }
 
     /// <summary>The half ring from the bottom centre round the side to the roof centre.</summary>
     private static Vector2[] Ring(CarDesign d, float t, out float top, out float cab)

@@ -117,9 +117,9 @@ internal static class ShaderSources
             vec3 v = normalize(viewPos - wPos);
             vec3 l = -sunDir;
             vec3 h = normalize(l + v);
-            // The vertex colour carries the baked occlusion: creases, sills and arches see less sky.
-            float ao = clamp(dot(vCol.rgb, vec3(0.3333)), 0.0, 1.0);
-            vec3 base = _Color.rgb * t.rgb * vCol.rgb;
+            // The vertex colour's alpha carries the baked occlusion: creases, sills and arches see less sky.
+            float ao = clamp(vCol.a, 0.0, 1.0);
+            vec3 base = _Color.rgb * t.rgb * vCol.rgb * ao;
             float ndl = max(dot(n, l), 0.0);
             // Coloured base with metal flakes under an untinted clear coat.
             vec3 diff = base * (1.0 - 0.6 * _Metallic) * (sunColor * ndl + ambient(n) + points(n));

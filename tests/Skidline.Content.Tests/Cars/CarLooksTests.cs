@@ -92,7 +92,7 @@ public sealed class CarLooksTests
         return y > o.Y ? y - o.Y : null;
     }
 
-    // Sills and arches see the ground, the roof the sky: the body's vertex colours carry that.
+    // Sills and arches see the ground, the roof the sky: the body's vertex colour alpha carries that.
     [Theory]
     [MemberData(nameof(CarTemplateTests.AllCars), MemberType = typeof(CarTemplateTests))]
     public void TheBodyIsShadedLowAndRoundTheArchesAndBrightOnTheRoof(int index)
@@ -102,7 +102,7 @@ public sealed class CarLooksTests
         Vector3[] v = m.Body.Vertices;
         ColorRGBA[] c = m.Body.Colors;
         Assert.Equal(v.Length, c.Length);
-        float Mean(Func<Vector3, bool> where) => (float)Enumerable.Range(0, v.Length).Where(i => where(v[i])).Average(i => c[i].G);
+        float Mean(Func<Vector3, bool> where) => (float)Enumerable.Range(0, v.Length).Where(i => where(v[i])).Average(i => c[i].A);
         float low = Mean(p => p.Y < d.Spec.Clearance + 0.15f);
         float roof = Mean(p => p.Y > m.RoofHeight - 0.05f);
         float arch = Mean(p => p.Y < m.BeltHeight && new Vector2(p.Z - m.FrontAxleZ, p.Y - d.WheelRadius).Length() < d.WheelRadius * 1.3f);
