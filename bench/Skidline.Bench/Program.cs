@@ -128,6 +128,13 @@ if (args.Length > 0 && args[0] == "content")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- car-draws   (draw calls and triangles of one car near, mid and far)
+if (args.Length > 0 && args[0] == "car-draws")
+{
+    Skidline.Bench.Content.CarDrawStats.Report(Console.Out);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- rooms fuzz|alloc|rtt|latejoin   (room service; bench/rooms-load.sh for the load run)
 if (args.Length > 0 && args[0] == "rooms")
 {

@@ -26,6 +26,9 @@ public sealed record CarMeshes(
 {
     /// <summary>Shut lines and lettering the paint is multiplied by; null for bodies made elsewhere.</summary>
     public Texture2D? Panels { get; init; }
+
+    /// <summary>The front and rear number plates, one quad each, mapped onto the car's own plate texture.</summary>
+    public Mesh? Plates { get; init; }
 }
 
 /// <summary>
@@ -41,7 +44,10 @@ public static partial class CarBodyBuilder
     public const int SubChrome = 2;
     public const int SubAccent = 3;
 
-    private const int Stations = 28;
+    private const int BaseStations = 20;
+
+    /// <summary>Stations evenly over each wheel arch, so the arch's curve is drawn, not stepped.</summary>
+    private const int ArchStations = 7;
 
     public static CarMeshes Build(CarDesign d)
     {
@@ -50,15 +56,15 @@ public static partial class CarBodyBuilder
         float axF = (len / 2) - (s.AxleFront * len), axR = (len / 2) - (s.AxleRear * len);
         float r = d.WheelRadius;
 
-        var ts = new float[Stations];
+        float[] ts = StationTs(len, axF, axR, r);
+        int Stations = ts.Length;
         var rings = new Vector2[Stations][];
         var tops = new float[Stations];
         var cabs = new float[Stations];
         for (int i = 0; i < Stations; i++)
         {
-            float t = 0.5f - (0.5f * MathF.Cos(MathF.PI * i / (Stations - 1)));
-            ts[i] = t;
-            rings[i] = Ring(d, t, out tops[i], out cabs[i]);
+            rings[i] = Ring(d, ts[i], out tops[i], out cabs[i]);
+            CutArches(rings[i], (len / 2) - (ts[i] * len), axF, axR, r);
         }
 
         var quadCab = new float[Stations - 1];
@@ -102,6 +108,12 @@ public static partial class CarBodyBuilder
                     // Halfway to the middle of the car, so the faces closing nose and tail point out along z.
                     Vector3 centre = new(0, (s.Clearance + tops[i]) / 2, zm * 0.5f);
                     Vector3 outward = ((pa + pb + pc + pd) / 4) - centre;
+                    if (j <= 2)
+                    {
+                        // The underside faces the ground, also where it rises into an arch's roof.
+                        outward = new Vector3(side * (j == 2 ? 1f : 0.1f), -1f, 0f);
+                    }
+
                     target.Quad(sub, pa, pb, pc, pd, outward, Uv(pa, side, len), Uv(pb, side, len), Uv(pc, side, len), Uv(pd, side, len));
 
                 }
@@ -115,14 +127,15 @@ public static partial class CarBodyBuilder
         }
 
         float belt = s.Belt * hs;
-        float roof = tops.Max();
+        float roof = RoofHeightOf(d);
         float frontZ = len / 2, rearZ = -len / 2;
 
         // Bumpers as their own bars wrapping the nose and tail, chrome on the classes that have it.
         float bumperY = s.Clearance + 0.2f;
         int bumperSub = s.ChromeBumpers ? SubChrome : SubTrim;
-        body.Box(bumperSub, new Vector3(0, bumperY, frontZ - 0.12f), new Vector3(2 * HalfWidthAt(d, 0.05f), 0.12f, 0.24f), Quaternion.Identity, bottom: false);
-        body.Box(bumperSub, new Vector3(0, bumperY, rearZ + 0.12f), new Vector3(2 * HalfWidthAt(d, 0.95f), 0.12f, 0.24f), Quaternion.Identity, bottom: false);
+        float bumperH = s.ChromeBumpers ? 0.12f : 0.06f;
+        body.Box(bumperSub, new Vector3(0, bumperY - 0.05f, frontZ - 0.12f), new Vector3(2 * HalfWidthAt(d, 0.05f), bumperH, 0.24f), Quaternion.Identity, bottom: false);
+        body.Box(bumperSub, new Vector3(0, bumperY - 0.05f, rearZ + 0.12f), new Vector3(2 * HalfWidthAt(d, 0.95f), bumperH, 0.24f), Quaternion.Identity, bottom: false);
 
         // Grille above the bumper with a chrome surround bar and one slat.
         float grilleY = bumperY + 0.16f;
@@ -178,7 +191,11 @@ public static partial class CarBodyBuilder
             float hx = (HalfWidthAt(d, 0.03f) * 0.92f) - (hsz.X / 2);
             float hz = (len / 2) - (SkinT(d, hx, front: true) * len);
             var hc = new Vector3(side * hx, lampY, hz - 0.03f);
-            head.Box(0, hc, hsz);
+            // A chrome reflector behind two lamp units, main beam outboard and dipped beam inboard.
+            body.Box(SubChrome, hc, hsz, Quaternion.Identity, bottom: false);
+            var unit = new Vector3(hsz.X * 0.36f, hsz.Y * 0.72f, hsz.Z);
+            head.Box(0, hc + new Vector3(side * hsz.X * 0.26f, 0, 0.012f), unit);
+            head.Box(0, hc + new Vector3(-side * hsz.X * 0.22f, -hsz.Y * 0.08f, 0.012f), unit * new Vector3(0.8f, 0.75f, 1f));
             body.Box(SubTrim, hc - new Vector3(0, 0, 0.04f), hsz + new Vector3(0.04f, 0.03f, 0f), Quaternion.Identity, bottom: false);
 
             var tsz = new Vector3(MathF.Max(0.2f, HalfWidthAt(d, 0.97f) * 0.45f), 0.12f, 0.16f);
@@ -186,6 +203,8 @@ public static partial class CarBodyBuilder
             float tz = (len / 2) - (SkinT(d, tx, front: false) * len);
             var tc = new Vector3(side * tx, lampY + 0.02f, tz + 0.03f);
             tail.Box(0, tc, tsz);
+            // A dark bar splits the lens into a lamp over an indicator band.
+            body.Box(SubTrim, tc + new Vector3(0, -tsz.Y * 0.2f, -0.012f), new Vector3(tsz.X, 0.018f, tsz.Z), Quaternion.Identity, bottom: false);
             body.Box(SubTrim, tc + new Vector3(0, 0, 0.04f), tsz + new Vector3(0.04f, 0.04f, 0f), Quaternion.Identity, bottom: false);
             float rx = tx - (tsz.X / 2) - 0.05f;
             float rz = (len / 2) - (SkinT(d, rx - 0.04f, front: false) * len);
@@ -207,6 +226,34 @@ public static partial class CarBodyBuilder
                 body.Box(SubTrim, new Vector3(0, roof + 0.08f, railZ + (f * railLen)), new Vector3(railX * 2, 0.03f, 0.05f), Quaternion.Identity, bottom: false);
             }
         }
+
+        // Dark liners inside each arch, so nothing shows through between tyre and arch.
+        float liner = (wid / 2) - (r * 0.3f) - (r * 0.4f);
+        foreach (float az in (float[])[axF, axR])
+        {
+            foreach (int side in (int[])[-1, 1])
+            {
+                ArchLiner(body, side, side * liner, az, r, s.Clearance, s.Belt * hs);
+            }
+        }
+
+        // Twin tailpipes under the rear bumper.
+        foreach (int side in (int[])[-1, 1])
+        {
+            if (side > 0 && !s.Bed && s.Class is not CarClass.Sports and not CarClass.Supercar and not CarClass.Muscle)
+            {
+                continue;
+            }
+
+            float ex = side * wid * 0.28f;
+            Tailpipe(body, new Vector3(ex, s.Clearance + 0.1f, rearZ + 0.08f), 0.045f, 0.22f);
+        }
+
+        var plates = new MeshBuilder(1);
+        float plateW = 0.52f, plateH = 0.12f;
+        float frontPlateZ = frontZ + 0.005f, rearPlateZ = rearZ - 0.005f;
+        PlateQuad(plates, new Vector3(0, bumperY, frontPlateZ), plateW, plateH, front: true);
+        PlateQuad(plates, new Vector3(0, bumperY + 0.02f, rearPlateZ), plateW, plateH, front: false);
 
         float floorY = s.Clearance + 0.22f;
         float halfIn = HalfWidthAt(d, ((len / 2) - cabinFront) / len) * 0.85f;
@@ -267,6 +314,7 @@ public static partial class CarBodyBuilder
         body.Weld();
         glass.Weld();
         Mesh bodyMesh = body.ToMesh(d.Name + " Body");
+        BakeOcclusion(bodyMesh, d, axF, axR, r, belt);
         float doorFront = MathF.Min(axF - (1.3f * r), cabinFront + 0.1f);
         float doorRear = s.FourDoors ? MathF.Max(axR + (1.3f * r), doorFront - 2.1f) : MathF.Max(axR + (1.3f * r), doorFront - 1.25f);
         Texture2D panels = PanelTexture(d, frontZ, doorFront, doorRear, s.Clearance + 0.2f, belt, axR + (1.6f * r));
@@ -288,11 +336,10 @@ public static partial class CarBodyBuilder
             cabinRear,
             len,
             wid)
-        { Panels = panels };
+        { Panels = panels, Plates = plates.ToMesh(d.Name + " Plates", smooth: false) };
     }
 
     private const float PanelTextureHeight = 2.5f;
-    private const int PanelW = 512, PanelH = 128;
 
     /// <summary>
     /// Multiplies the paint: door and panel shut lines, handles, a fuel flap and, on police cars, the word
@@ -301,6 +348,9 @@ public static partial class CarBodyBuilder
     private static Texture2D PanelTexture(CarDesign d, float frontZ, float doorFront, float doorRear, float sill, float belt, float flapZ)
     {
         float len = d.Length;
+        // Lettering needs the finer texture; plain panels keep the small one.
+        bool lettered = d.IsPolice || d.Livery is Livery.RacingStripes or Livery.SideStripe;
+        int PanelW = lettered ? 1024 : 512, PanelH = lettered ? 256 : 128;
         var px = new float[PanelW * PanelH];
         Array.Fill(px, 1f);
         int Y(float y) => Math.Clamp((int)(y / PanelTextureHeight * PanelH), 0, PanelH - 1);
@@ -314,6 +364,17 @@ public static partial class CarBodyBuilder
                     for (int x = Math.Min(x0, x1); x <= Math.Max(x0, x1); x++)
                     {
                         px[(y * PanelW) + x] = MathF.Min(px[(y * PanelW) + x], k);
+                    }
+                }
+            }
+
+            void Fill(int x0, int x1, int y0, int y1)
+            {
+                for (int y = Math.Min(y0, y1); y <= Math.Max(y0, y1); y++)
+                {
+                    for (int x = Math.Min(x0, x1); x <= Math.Max(x0, x1); x++)
+                    {
+                        px[(y * PanelW) + x] = 1f;
                     }
                 }
             }
@@ -349,6 +410,34 @@ public static partial class CarBodyBuilder
                 Rect(fx0, fx1, fy1, fy1, 0.4f);
                 Rect(fx0, fx0, fy0, fy1, 0.4f);
                 Rect(fx1, fx1, fy0, fy1, 0.4f);
+            }
+
+            if (d.Livery is Livery.RacingStripes or Livery.SideStripe)
+            {
+                // A racing roundel on the front doors: a dark disc with the car's number in its paint.
+                float cz = doorFront - ((doorFront - doorRear) * 0.4f), cy = ((sill + belt) / 2) + 0.02f;
+                const float radius = 0.26f, cell = 0.05f;
+                for (float y = cy - radius; y <= cy + radius; y += 0.004f)
+                {
+                    for (float z = cz - radius; z <= cz + radius; z += 0.004f)
+                    {
+                        float dd = MathF.Sqrt(((z - cz) * (z - cz)) + ((y - cy) * (y - cy)));
+                        if (dd <= radius)
+                        {
+                            Rect(X(z), X(z), Y(y), Y(y), dd > radius - 0.025f ? 0.55f : 0.1f);
+                        }
+                    }
+                }
+
+                string number = ((d.Index % 90) + 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                float startZ = cz - (side * cell * PixelFont.Width(number) / 2f);
+                float topY = cy + (cell * PixelFont.GlyphHeight / 2f);
+                PixelFont.Draw(number, (gx, gy) =>
+                {
+                    float z0 = startZ + (side * cell * gx), z1 = z0 + (side * cell);
+                    float y1 = topY - (gy * cell), y0 = y1 - cell;
+                    Fill(X(z0), X(z1) - side, Y(y0), Y(y1) - 1);
+                });
             }
 
             if (d.IsPolice)
@@ -412,6 +501,23 @@ public static partial class CarBodyBuilder
     private static Vector2 Uv(Vector3 p, int side, float len) =>
         new((side > 0 ? 0.5f : 0f) + (0.5f * Math.Clamp(0.5f + (side * p.Z / len), 0, 1)), p.Y / PanelTextureHeight);
 
+    /// <summary>
+    /// The roof's height as the hull and the parts above it know it, sampled on an even cosine spacing
+    /// whatever stations the skin takes over the arches, so the car's collider and its handling stay put.
+    /// </summary>
+    private static float RoofHeightOf(CarDesign d)
+    {
+        const int samples = 28;
+        float roof = 0;
+        for (int i = 0; i < samples; i++)
+        {
+            _ = Ring(d, 0.5f - (0.5f * MathF.Cos(MathF.PI * i / (samples - 1))), out float top, out _);
+            roof = MathF.Max(roof, top);
+        }
+
+        return roof;
+    }
+
     /// <summary>The half ring from the bottom centre round the side to the roof centre.</summary>
     private static Vector2[] Ring(CarDesign d, float t, out float top, out float cab)
     {
@@ -448,7 +554,7 @@ public static partial class CarBodyBuilder
         return p;
     }
 
-    private static bool InArch(float dz, float dy, float r) => (dz * dz) + (dy * dy) < 1.44f * r * r;
+    private static bool InArch(float dz, float dy, float r) => (dz * dz) + (dy * dy) < ArchRadius(r) * ArchRadius(r);
 
     private static (bool Glass, int Sub) Classify(CarDesign d, int seg, float t, float z, Vector2 c, float cab, bool cabinEdge, float slope, float axF, float axR, float r, float len)
     {
@@ -467,9 +573,10 @@ public static partial class CarBodyBuilder
                 return (false, SubTrim);
             }
 
+            // Body-coloured bumpers with a dark lower lip; the classic's are chrome.
             if (MathF.Abs(z) > (len / 2) - 0.25f && c.Y < s.Clearance + 0.32f)
             {
-                return (false, s.ChromeBumpers ? SubChrome : SubTrim);
+                return (false, s.ChromeBumpers ? SubChrome : seg <= 3 ? SubTrim : SubPaint);
             }
 
             if (l == Livery.SideStripe && seg == 5)

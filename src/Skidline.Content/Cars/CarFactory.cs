@@ -28,6 +28,7 @@ public static class CarFactory
     private static readonly Lazy<CarMeshes>[] Meshes = CarDesigns.All.Select(d => new Lazy<CarMeshes>(() => CarBodyBuilder.Build(d))).ToArray();
     private static readonly Lazy<Mesh>[] FarMeshes = CarDesigns.All.Select(d => new Lazy<Mesh>(() => CarBodyBuilder.BuildFar(d, Meshes[d.Index].Value))).ToArray();
     private static readonly Lazy<Material>[] Paints = CarDesigns.All.Select(d => new Lazy<Material>(() => WithPanels(CarMaterials.Paint(d), d))).ToArray();
+    private static readonly Lazy<Material>[] PlateMaterials = CarDesigns.All.Select(d => new Lazy<Material>(() => CarMaterials.Plate(PlateTexture.Build(d)))).ToArray();
     private static readonly Lazy<Material>[] Accents = CarDesigns.All.Select(d => new Lazy<Material>(() => WithPanels(CarMaterials.Accent(d), d))).ToArray();
 
     /// <summary>Templates in catalogue order, each named exactly as its entry.</summary>
@@ -114,6 +115,8 @@ public static class CarFactory
         Draw(cabin, m.Cabin, CarMaterials.Interior);
         Draw(Child(bodyNode, CarNodes.Headlights), m.Headlights, CarMaterials.Headlights);
         (_, MeshRenderer tail) = Draw(Child(bodyNode, CarNodes.Taillights), m.Taillights, CarMaterials.Taillights);
+        SceneObject plates = Child(bodyNode, CarNodes.Plates);
+        (MeshFilter platesFilter, _) = Draw(plates, m.Plates!, PlateMaterials[d.Index].Value);
 
         SceneObject wheelsNode = Child(root, CarNodes.Wheels);
         SceneObject brakesNode = Child(root, CarNodes.Brakes);
@@ -242,7 +245,7 @@ public static class CarFactory
 
         PoliceParts? police = d.IsPolice ? BuildPolice(root, m) : null;
         UseFarLevel(root, bodyRenderer, [shadow, remoteShadow], FarMeshes[d.Index].Value);
-        UseDetailDistance([.. calipers, .. discs, steering.Transform, cabin.Transform]);
+        UseDetailDistance([.. calipers, .. discs, steering.Transform, cabin.Transform, plates.Transform]);
 
         var parts = new CarParts
         {
@@ -272,7 +275,7 @@ public static class CarFactory
             RemoteShadow = remoteShadow,
             RemoteCarDisable = [engines[0].SceneObject.Transform.Parent!.SceneObject, rear, flamesNode, shadowNode],
             RemoteCarEnable = [remoteSound, remoteShadowNode],
-            DeformableMeshes = [bodyFilter, glassFilter],
+            DeformableMeshes = [bodyFilter, glassFilter, platesFilter],
             Police = police,
         };
         // A copy of another player's car is silent with its own engines running besides the remote loop.
@@ -430,26 +433,21 @@ public static class CarFactory
     {
         float z = (m.CabinFrontZ + m.CabinRearZ) / 2;
         SceneObject bar = Child(root, CarNodes.LightBar, new Vector3(0, m.RoofHeight + 0.02f, z));
-        var b = new MeshBuilder(1);
         float half = MathF.Min(0.6f, m.Width * 0.32f);
-        b.Color = new ColorRGBA(0.1f, 0.1f, 0.1f);
-        b.Box(0, new Vector3(0, 0.03f, 0), new Vector3(half * 2 + 0.08f, 0.06f, 0.26f));
-        b.Color = new ColorRGBA(1f, 0.15f, 0.1f);
-        b.Box(0, new Vector3(-half / 2, 0.1f, 0), new Vector3(half - 0.02f, 0.09f, 0.2f));
-        b.Color = new ColorRGBA(0.1f, 0.25f, 1f);
-        b.Box(0, new Vector3(half / 2, 0.1f, 0), new Vector3(half - 0.02f, 0.09f, 0.2f));
-        (_, MeshRenderer barRenderer) = Draw(bar, b.ToMesh("Police Light Bar", smooth: false), CarMaterials.LightBar);
+        (_, MeshRenderer barRenderer) = Draw(bar, PoliceBar.Mesh(half), CarMaterials.LightBar);
 
         SceneObject[] Lights(string name, float x, ColorRGBA c)
         {
             var list = new SceneObject[2];
             for (int i = 0; i < 2; i++)
             {
-                SceneObject o = Child(bar, $"{name} {i + 1}", new Vector3(x * (0.5f + (0.45f * i)), 0.15f, 0));
+                SceneObject o = Child(bar, $"{name} {i + 1}", new Vector3(x * (0.35f + (0.5f * i)), 0.1f, 0));
+                // A faint pool on the ground round the car and on its roof, not a floodlight.
                 Light l = o.AddComponent<Light>();
                 l.Color = c;
-                l.Range = 14f;
-                l.Intensity = 2.5f;
+                l.Range = PoliceBar.GlowRange;
+                l.Intensity = PoliceBar.GlowIntensity;
+                Draw(Child(o, "Halo"), PoliceBar.HaloMesh, PoliceBar.Halo(c));
                 o.SetActive(false);
                 list[i] = o;
             }

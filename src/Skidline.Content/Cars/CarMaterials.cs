@@ -23,18 +23,32 @@ public static class CarMaterials
     {
         var m = new Material(ShaderNames.CarPaint, "Accent Paint") { Color = d.Accent };
         m.SetFloat("_Metallic", 0.3f);
+        m.SetFloat("_Glossiness", 0.8f);
+        m.SetFloat("_ReflectionGlossiness", 0.85f);
+        return m;
+    }
+
+    /// <summary>A number plate: its own texture, a satin finish.</summary>
+    public static Material Plate(Texture2D plate)
+    {
+        var m = new Material(ShaderNames.Lit, "Plate") { MainTexture = plate, Color = new ColorRGBA(0.8f, 0.8f, 0.8f) };
+        m.SetFloat("_Glossiness", 0.4f);
+        // Plates are retroreflective: legible in the shade and by night.
+        m.EnableKeyword(ShaderLibrary.EmissionKeyword);
+        m.SetColor(ShaderLibrary.EmissionColor, new ColorRGBA(0.22f, 0.22f, 0.21f, 1f));
         return m;
     }
 
     public static Material Trim { get; } = Lit("Trim", new ColorRGBA(0.05f, 0.05f, 0.055f), 0.3f, 0f);
 
-    public static Material Chrome { get; } = Lit("Chrome", new ColorRGBA(0.85f, 0.86f, 0.88f), 0.95f, 1f);
+    public static Material Chrome { get; } = Mirror("Chrome", new ColorRGBA(0.62f, 0.63f, 0.66f), metallic: 1f, reflection: 0.55f, fresnel: 0.15f);
 
-    public static Material Glass { get; } = Lit("Glass", new ColorRGBA(0.08f, 0.11f, 0.14f), 0.98f, 0.6f);
+    /// <summary>Tinted glass over a dark cabin: what shows is the sky and the ground it mirrors, brighter at a glancing view.</summary>
+    public static Material Glass { get; } = Mirror("Glass", new ColorRGBA(0.05f, 0.065f, 0.08f), metallic: 0f, reflection: 0.22f, fresnel: 0.35f);
 
     public static Material Interior { get; } = Lit("Interior", new ColorRGBA(0.12f, 0.11f, 0.1f), 0.1f, 0f);
 
-    public static Material Headlights { get; } = new(ShaderNames.Glow, "Headlights") { Color = new ColorRGBA(1.4f, 1.35f, 1.2f) };
+    public static Material Headlights { get; } = new(ShaderNames.Glow, "Headlights") { Color = new ColorRGBA(1.05f, 1.05f, 1f) };
 
     public static Material Taillights { get; } = MakeTaillights();
 
@@ -52,12 +66,28 @@ public static class CarMaterials
 
     public static Material Rim(ColorRGBA c)
     {
-        var m = new Material(ShaderNames.WheelRim, "Rim") { Color = c };
+        var m = new Material(ShaderNames.WheelRim, "Rim") { Color = c, MainTexture = Wheels.RimTexture.Texture };
         m.SetFloat("_Glossiness", 0.8f);
+        m.SetFloat("_ReflectionGlossiness", 0.8f);
+        m.SetColor("_ReflectionSpecular", c);
+        m.SetColor("_OverlayColor", c);
         return m;
     }
 
     public static Material WheelGlow(ColorRGBA c) => new(ShaderNames.Glow, "FX_light Glow") { Color = c };
+
+    /// <summary>A surface that mirrors the sky and ground through the paint shader's reflection and Fresnel values.</summary>
+    private static Material Mirror(string name, ColorRGBA c, float metallic, float reflection, float fresnel)
+    {
+        var m = new Material(ShaderNames.CarPaint, name) { Color = c };
+        m.SetFloat("_Metallic", metallic);
+        m.SetFloat("_Glossiness", 0.95f);
+        m.SetFloat("_ReflectionGlossiness", 0.95f);
+        m.SetColor("_ReflectionSpecular", new ColorRGBA(reflection, reflection, reflection));
+        m.SetColor("_FresnelColor", new ColorRGBA(0.75f, 0.8f, 0.85f, fresnel));
+        m.SetFloat("_FresnelPower", 3f);
+        return m;
+    }
 
     internal static Material Lit(string name, ColorRGBA c, float gloss, float metallic)
     {

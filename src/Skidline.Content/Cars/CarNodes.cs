@@ -8,6 +8,7 @@ public static class CarNodes
     public const string Cabin = "Cabin";
     public const string Headlights = "Headlights";
     public const string Taillights = "Taillights";
+    public const string Plates = "Plates";
     public const string Wheels = "Wheels";
     public const string WheelFrontLeft = "Wheel_front_L";
     public const string WheelFrontRight = "Wheel_front_R";

@@ -31,6 +31,10 @@ public static class ContentScenes
         runtime.Scenes.Register(CarSheetScene.Name, _ => CarSheetScene.Build(runtime));
         runtime.Scenes.Register(CarSheetScene.CloseUpName, _ => CarSheetScene.BuildCloseUp(runtime));
         runtime.Scenes.Register(CarSheetScene.LodName, _ => CarSheetScene.BuildLod(runtime));
+        runtime.Scenes.Register(CarShowcaseScene.TrioName, _ => CarShowcaseScene.BuildTrio(runtime));
+        runtime.Scenes.Register(CarShowcaseScene.PoliceNightName, _ => CarShowcaseScene.BuildPoliceNight(runtime));
+        runtime.Scenes.Register(CarShowcaseScene.WheelName, _ => CarShowcaseScene.BuildWheel(runtime));
+        runtime.Scenes.Register(CarShowcaseScene.PoliceAboveName, _ => CarShowcaseScene.BuildPoliceAbove(runtime));
         runtime.Scenes.Register(CarDentScene.Name, _ => CarDentScene.Build(runtime));
         runtime.Scenes.Register(TestTrackScene.Name, scene => TestTrackScene.Build(runtime));
     }

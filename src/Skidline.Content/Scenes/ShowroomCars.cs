@@ -30,6 +30,8 @@ public static class ShowroomCars
         CarFactory.Draw(CarFactory.Child(body, CarNodes.Taillights), m.Taillights, CarMaterials.Taillights);
 
         SceneObject wheelsNode = CarFactory.Child(root, CarNodes.Wheels);
+        // Brakes apart from the wheels, as on the game's car: the wheel finish paints everything under a wheel.
+        SceneObject brakesNode = CarFactory.Child(root, CarNodes.Brakes);
         var wheels = new Transform[4];
         for (int i = 0; i < 4; i++)
         {
@@ -39,8 +41,8 @@ public static class ShowroomCars
             SceneObject wheel = CarFactory.Child(wheelsNode, CarNodes.WheelOrder[i], pos);
             wheel.Layer = Layers.Wheels;
             CarFactory.Draw(wheel, w.Wheel, CarMaterials.Rubber, CarMaterials.Rim(new ColorRGBA(0.78f, 0.79f, 0.8f)));
-            CarFactory.Draw(CarFactory.Child(wheel, CarNodes.DiscOrder[i]), w.Disc, CarMaterials.BrakeDisc);
-            CarFactory.Draw(CarFactory.Child(wheel, CarNodes.CaliperOrder[i]), w.Caliper, CarMaterials.Caliper);
+            CarFactory.Draw(CarFactory.Child(brakesNode, CarNodes.DiscOrder[i], pos), w.Disc, CarMaterials.BrakeDisc);
+            CarFactory.Draw(CarFactory.Child(brakesNode, CarNodes.CaliperOrder[i], pos), w.Caliper, CarMaterials.Caliper);
             wheels[i] = wheel.Transform;
         }
 

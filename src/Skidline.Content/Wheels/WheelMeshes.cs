@@ -14,7 +14,7 @@ public sealed record WheelMeshSet(Mesh Tire, Mesh Rim, Mesh Glow, Mesh Disc, Mes
 /// </summary>
 public static class WheelMeshes
 {
-    private const int Segments = 20;
+    private const int Segments = 16;
     private static readonly ConcurrentDictionary<(int Style, int RadiusMm, bool Right), WheelMeshSet> Cache = new();
 
     public static WheelMeshSet Get(int style, float radius, bool right = false) =>

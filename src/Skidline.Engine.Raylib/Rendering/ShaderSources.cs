@@ -141,18 +141,24 @@ internal static class ShaderSources
             vec3 v = normalize(viewPos - wPos);
             vec3 l = -sunDir;
             vec3 h = normalize(l + v);
-            vec3 base = _Color.rgb * t.rgb * vCol.rgb;
+            // The vertex colour's alpha carries the baked occlusion: creases, sills and arches see less sky.
+            float ao = clamp(vCol.a, 0.0, 1.0);
+            vec3 base = _Color.rgb * t.rgb * vCol.rgb * ao;
             float ndl = max(dot(n, l), 0.0);
             // Coloured base with metal flakes under an untinted clear coat.
             vec3 diff = base * (1.0 - 0.6 * _Metallic) * (sunColor * ndl + ambient(n) + points(n));
             float sp = exp2(11.0 * _Glossiness + 1.0);
-            vec3 spec = mix(vec3(0.04), vec3(1.0), 0.5 * _Metallic) * sunColor * pow(max(dot(n, h), 0.0), sp) * (sp + 8.0) / 25.13 * ndl;
+            vec3 spec = mix(vec3(0.04), vec3(1.0), 0.5 * _Metallic) * sunColor * pow(max(dot(n, h), 0.0), sp) * (sp + 8.0) / 25.13 * ndl * t.g;
             float fres = pow(1.0 - max(dot(n, v), 0.0), max(_FresnelPower, 0.01));
             vec3 r = reflect(-v, n);
+            // The coat mirrors the sky above the horizon and the ground below it, sharper the glossier.
             vec3 flakes = skyDir(r, 1.0 - 0.6 * _Glossiness) * base * _Metallic * 1.4;
             vec3 coat = skyDir(r, 1.0 - _ReflectionGlossiness) * (_ReflectionSpecular.rgb + (1.0 - _ReflectionSpecular.rgb) * fres) * _ReflectionGlossiness;
-            vec3 c = diff + spec + (flakes + coat) * reflK + _FresnelColor.rgb * _FresnelColor.a * fres;
+            vec3 c = diff + spec + (flakes + coat * mix(0.35, 1.0, ao) * t.g) * reflK + _FresnelColor.rgb * _FresnelColor.a * fres * ao;
             if (_EMISSION > 0.5) c += _EmissionColor.rgb;
+            // A soft shoulder: white paint in full sun keeps its shape; only a glint reaches white.
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + over / (1.0 + 2.5 * over);
             finalColor = vec4(fog(c), 1.0);
         }
         """;
@@ -163,19 +169,23 @@ internal static class ShaderSources
         uniform vec4 _ReflectionSpecular;
         uniform float _Glossiness;
         uniform float _ReflectionGlossiness;
+        // A soft shoulder above 0.75: a bright finish in full sun stays metal, never a white cut-out.
+        vec3 shoulder(vec3 c) { vec3 k = max(c - 0.75, 0.0); return min(c, 0.75) + k / (1.0 + 3.0 * k); }
         void main() {
             vec4 t = texture(texture0, uv);
             vec3 n = normalize(wNrm);
             vec3 v = normalize(viewPos - wPos);
             vec3 l = -sunDir;
             float rim = 1.0 - t.a;
-            vec3 base = mix(t.rgb, t.rgb * _OverlayColor.rgb * 1.6, rim * _OverlayColor.a) * _Color.rgb * vCol.rgb;
+            // The finish's colour takes the painted part's place, so the rim shows the colour picked.
+            vec3 base = mix(t.rgb * _Color.rgb, t.rgb * _OverlayColor.rgb, rim * _OverlayColor.a) * vCol.rgb;
             float ndl = max(dot(n, l), 0.0);
             float sp = exp2(10.0 * _Glossiness + 1.0);
-            vec3 spec = sunColor * pow(max(dot(n, normalize(l + v)), 0.0), sp) * ndl * rim * _Glossiness;
+            vec3 spec = sunColor * pow(max(dot(n, normalize(l + v)), 0.0), sp) * ndl * rim * _Glossiness * 0.5;
             vec3 env = skyDir(reflect(-v, n), 1.0 - _ReflectionGlossiness) * reflK * _ReflectionSpecular.rgb * rim;
-            vec3 c = base * (sunColor * ndl + ambient(n) + points(n)) + spec + env * base;
-            finalColor = vec4(fog(c), 1.0);
+            // Metal takes its colour more from what it mirrors than from the light falling on it.
+            vec3 c = base * (sunColor * ndl + ambient(n) + points(n)) * mix(1.0, 0.65, rim) + spec + env * base * 0.8;
+            finalColor = vec4(fog(shoulder(c)), 1.0);
         }
         """;
 
@@ -198,11 +208,15 @@ internal static class ShaderSources
             vec3 base = t.rgb * _Color.rgb * vCol.rgb;
             vec3 c = base * (sunColor * max(dot(n, -sunDir), 0.0) + ambient(n));
             if (_EMISSION > 0.5) {
-                float red = step(base.b, base.r);
+                // Only the tinted lenses glow; the grey housing stays dark whatever the strengths.
+                float lens = clamp((max(base.r, base.b) - base.g) * 2.0, 0.0, 1.0);
+                float red = step(base.b, base.r) * lens;
+                float blue = (1.0 - step(base.b, base.r)) * lens;
                 float k = log(41.0);
-                c += vec3(1.0, 0.06, 0.04) * red * clamp(log(1.0 + _Red) / k, 0.0, 1.0) * 1.6;
-                c += vec3(0.05, 0.2, 1.0) * (1.0 - red) * clamp(log(1.0 + _Blue) / k, 0.0, 1.0) * 1.6;
-                c += _EmissionColor.rgb * 0.05;
+                // A lit lens burns towards white at its core; an unlit one keeps a faint tint.
+                c += vec3(1.0, 0.22, 0.16) * red * pow(clamp(log(1.0 + _Red) / k, 0.0, 1.0), 2.0) * 2.2;
+                c += vec3(0.2, 0.45, 1.0) * blue * pow(clamp(log(1.0 + _Blue) / k, 0.0, 1.0), 2.0) * 2.2;
+                c += _EmissionColor.rgb * 0.05 * lens;
             }
             finalColor = vec4(fog(c), 1.0);
         }

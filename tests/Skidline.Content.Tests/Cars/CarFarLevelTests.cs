@@ -62,7 +62,7 @@ public sealed class CarFarLevelTests
         }
     }
 
-    // Other cars a few lengths away keep their body, glass, lights and wheels but drop ten tiny draws.
+    // Other cars a few lengths away keep their body, glass, lights and wheels but drop eleven tiny draws.
     [Theory]
     [InlineData(10f, true)]
     [InlineData(15f, true)]
@@ -74,8 +74,8 @@ public sealed class CarFarLevelTests
         SceneObject car = w.Runtime.Instantiate(CarFactory.Templates[9], Vector3.Zero, Quaternion.Identity);
         Vector3 camera = -car.Transform.Forward * distance;
         var drawn = car.GetComponentsInChildren<MeshRenderer>().Where(r => r.IsActiveAndEnabled && r.MeshFor(camera, 1f) is not null).Select(r => r.SceneObject.Name).ToList();
-        string[] small = [.. drawn.Where(n => n.StartsWith("BrakeDisc", StringComparison.Ordinal) || n.StartsWith("Caliper", StringComparison.Ordinal) || n is "Steering Wheel" or "Cabin")];
-        Assert.Equal(details ? 10 : 0, small.Length);
+        string[] small = [.. drawn.Where(n => n.StartsWith("BrakeDisc", StringComparison.Ordinal) || n.StartsWith("Caliper", StringComparison.Ordinal) || n is "Steering Wheel" or "Cabin" or "Plates")];
+        Assert.Equal(details ? 11 : 0, small.Length);
         Assert.Contains("Body", drawn);
         Assert.Contains("Glass", drawn);
         Assert.Equal(4, drawn.Count(n => n.StartsWith("Wheel_", StringComparison.Ordinal)));

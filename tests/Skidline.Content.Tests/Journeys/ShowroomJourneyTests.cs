@@ -39,6 +39,21 @@ public class ShowroomJourneyTests
         AssertInRange(p.Car.GetComponent<CarsBodyColor_Game>()!._carBodyMat!);
     }
 
+    // The rims take the wheel finish now, and nothing but the rims may be collected for it: the brake
+    // caliper's red once became every rim's finish in the showroom.
+    [Fact]
+    public void With_no_stored_finish_the_showroom_cars_rims_keep_their_own_colour()
+    {
+        using var p = new Player();
+        p.Open(ShowroomScene.Name);
+        p.Frames(3);
+        Skidline.Engine.Core.SceneObject shown = p.World.Runtime.FindObjectOfType<ShowroomMenu>()!.playerCars[0]!;
+        Wheels_Showroom wheels = shown.GetComponent<Wheels_Showroom>()!;
+        Assert.NotEmpty(wheels._instanceMaterials);
+        Assert.All(wheels._instanceMaterials, m => Assert.Equal(ShaderNames.WheelRim, m.ShaderName));
+        Assert.All(wheels._instanceMaterials, m => Assert.Equal(m.Color, m.GetColor("_OverlayColor")));
+    }
+
     private static void AssertInRange(Material m)
     {
         foreach (string colour in new[] { "_Color", "_OverlayColor", "_ReflectionSpecular", "_FresnelColor" })
