@@ -23,9 +23,11 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private const int GlColorBufferBit = 0x4000;
     private const int GlNearest = 0x2600;
     private const int GlMaxSamples = 0x8D57;
+    private const int GlRenderer = 0x1F01;
 
     private static Gl? s_gl;
     private static bool s_looked;
+    private static bool? s_software;
 
     private uint _fbo, _color, _depth;
     private int _width, _height, _samples;
@@ -45,6 +47,39 @@ internal sealed unsafe class MultisampleTarget : IDisposable
             return max;
         }
     }
+
+    /// <summary>
+    /// True when OpenGL runs on the CPU (Mesa's llvmpipe or softpipe, SwiftShader): there every sample is
+    /// shaded work on the processor, and 4x costs about half the frame.
+    /// </summary>
+    public static bool SoftwareRenderer
+    {
+        get
+        {
+            if (s_software is { } known)
+            {
+                return known;
+            }
+
+            string renderer = Functions() is { } gl && gl.GetString(GlRenderer) is var p && p != null
+                ? Marshal.PtrToStringAnsi((IntPtr)p) ?? string.Empty
+                : string.Empty;
+            bool software = IsSoftware(renderer);
+            if (renderer.Length > 0)
+            {
+                s_software = software;
+            }
+
+            return software;
+        }
+    }
+
+    /// <summary>Whether a GL_RENDERER string names a rasterizer that runs on the CPU.</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Samples per pixel of the target now made, 0 while off.</summary>
     public int Samples => _fbo != 0 ? _samples : 0;
@@ -147,6 +182,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         public delegate* unmanaged<int, int> CheckFramebufferStatus;
         public delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
         public delegate* unmanaged<int, int*, void> GetIntegerv;
+        public delegate* unmanaged<int, byte*> GetString;
 
         public static Gl? Load()
         {
@@ -165,6 +201,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
                     CheckFramebufferStatus = (delegate* unmanaged<int, int>)Proc("glCheckFramebufferStatus"),
                     BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer"),
                     GetIntegerv = (delegate* unmanaged<int, int*, void>)Proc("glGetIntegerv"),
+                    GetString = (delegate* unmanaged<int, byte*>)Proc("glGetString"),
                 };
                 return gl;
             }

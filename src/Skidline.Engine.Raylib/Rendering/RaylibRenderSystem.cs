@@ -66,6 +66,14 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     /// <summary>Whether small opaque parts that share a material are drawn as one batch (on by default; off to compare).</summary>
     public bool BatchSmallParts { get; set; } = true;
 
+    /// <summary>
+    /// Whether multisampling may run on a rasterizer that works on the CPU. Off by default: there it costs
+    /// far more than the frame budget allows, so the quality level's samples apply on a GPU only.
+    /// </summary>
+    public bool MultisampleOnSoftware { get; set; }
+
+    private bool MultisampleAllowed => MultisampleOnSoftware || !MultisampleTarget.SoftwareRenderer;
+
     /// <summary>Samples per pixel the 3D view was drawn with in the last frame (0: no multisampling).</summary>
     public int ViewSamples => _multisample.Samples;
 
@@ -121,7 +129,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         int screenW = Math.Max(1, RL.GetScreenWidth()), screenH = Math.Max(1, RL.GetScreenHeight());
         (int viewW, int viewH) = _world.Quality.ViewSize(screenW, screenH);
         EnsureTarget(ref _view, viewW, viewH);
-        bool multisample = _multisample.Ensure(viewW, viewH, _world.Quality.AntiAliasing);
+        bool multisample = _multisample.Ensure(viewW, viewH, MultisampleAllowed ? _world.Quality.AntiAliasing : 0);
 
         _world.SortedCameras(_cameras);
         EngineCamera? windowGrade = null;

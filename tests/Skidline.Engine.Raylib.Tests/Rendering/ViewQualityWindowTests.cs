@@ -18,6 +18,7 @@ public class ViewQualityWindowTests
                 MeshRenderer cube = s.AddMesh(Shapes.Cube(2f), new Material(ShaderNames.Unlit) { Color = ColorRGBA.White }, Vector3.Zero);
                 cube.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
                 s.AddCamera(new Vector3(0, 0, -6), Vector3.Zero);
+                s.Renderer.MultisampleOnSoftware = true;
 
                 s.World.Quality.AntiAliasing = 0;
                 Picture plain = s.Shoot();
@@ -35,6 +36,33 @@ public class ViewQualityWindowTests
                 Assert.True(smoothGreys > 100 && smoothGreys > 10 * Math.Max(1, plainGreys), $"edge pixels between black and white: {plainGreys} without, {smoothGreys} with multisampling");
             });
     }
+
+    [SkippableFact]
+    public void A_rasterizer_on_the_cpu_draws_without_multisampling_unless_told_otherwise()
+    {
+        Skip.If(WindowScene.WhyNoWindow is not null, $"no window can be opened here: {WindowScene.WhyNoWindow}");
+        WindowScene.Run(
+            s =>
+            {
+                s.AddMesh(Shapes.Cube(2f), new Material(ShaderNames.Unlit) { Color = ColorRGBA.White }, Vector3.Zero);
+                s.AddCamera(new Vector3(0, 0, -6), Vector3.Zero);
+                s.Renderer.MultisampleOnSoftware = false;
+                s.World.Quality.AntiAliasing = 4;
+                s.Shoot();
+                Skip.If(MultisampleTarget.MaxSamples < 4, "this display offers no 4x multisampling");
+                Assert.Equal(MultisampleTarget.SoftwareRenderer ? 0 : 4, s.Renderer.ViewSamples);
+            });
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    public void Software_rasterizers_are_told_from_gpus_by_their_renderer_name(string renderer, bool software) =>
+        Assert.Equal(software, MultisampleTarget.IsSoftware(renderer));
 
     [SkippableFact]
     public void The_sky_fills_what_the_world_leaves_uncovered_and_never_covers_the_world()
