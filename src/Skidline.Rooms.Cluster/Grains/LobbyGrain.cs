@@ -1,0 +1,316 @@
+using Skidline.Rooms.Cluster.Contracts;
+
+namespace Skidline.Rooms.Cluster.Grains;
+
+/// <summary>
+/// The lobby's one activation. Orleans runs its calls one at a time, which is what makes a name unique
+/// across the cluster: two creates of one name on two servers meet here and only the first is placed.
+/// </summary>
+public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : Grain, ILobbyGrain
+{
+    private sealed class ServerRow(ServerReport report, long heardAt)
+    {
+        public ServerReport Report = report;
+        public long HeardAt = heardAt;
+        public readonly HashSet<string> Rooms = new(StringComparer.Ordinal);
+    }
+
+    private readonly record struct Hold(string ServerId, long Until);
+
+    private readonly record struct Logged(long Version, LobbyChange Change);
+
+    private readonly Dictionary<string, ServerRow> _servers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RoomLocation> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Hold> _held = new(StringComparer.Ordinal);
+    private readonly Queue<Logged> _log = new();
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly List<string> _scratch = new();
+
+    // Starts from the wall clock so that a new activation's versions are above any an old one handed out:
+    // a lobby still holding one of those is sent the whole list.
+    private long _version;
+    private long _logStart;
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        _version = clock.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        _logStart = _version;
+        this.RegisterGrainTimer(Expire, new GrainTimerCreationOptions(options.CheckEvery, options.CheckEvery) { KeepAlive = true });
+        return Task.CompletedTask;
+    }
+
+    private long Now => clock.GetTimestamp();
+
+    private long Ticks(TimeSpan span) => (long)(span.TotalSeconds * clock.TimestampFrequency);
+
+    public Task Report(ServerReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        if (!_servers.TryGetValue(report.ServerId, out ServerRow? row))
+        {
+            row = new ServerRow(report, Now);
+            _servers.Add(report.ServerId, row);
+        }
+
+        row.Report = report;
+        row.HeardAt = Now;
+        _seen.Clear();
+        foreach (DirectoryRoom room in report.Rooms)
+        {
+            if (!_seen.Add(room.Name))
+            {
+                continue;
+            }
+
+            if (_rooms.TryGetValue(room.Name, out RoomLocation? known) && known.ServerId != report.ServerId && _servers.ContainsKey(known.ServerId))
+            {
+                // Another live server listed the name first; the later one is not shown, so a join never lands on two rooms.
+                continue;
+            }
+
+            _held.Remove(room.Name);
+            row.Rooms.Add(room.Name);
+            var location = new RoomLocation(report.ServerId, report.Endpoint, room);
+            if (known is null || !Same(known, location))
+            {
+                Put(location, known);
+            }
+        }
+
+        _scratch.Clear();
+        foreach (string name in row.Rooms)
+        {
+            if (!_seen.Contains(name))
+            {
+                _scratch.Add(name);
+            }
+        }
+
+        foreach (string name in _scratch)
+        {
+            row.Rooms.Remove(name);
+            Drop(name);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task<Placement> Reserve(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        long now = Now;
+        if (_rooms.ContainsKey(name) || (_held.TryGetValue(name, out Hold hold) && hold.Until > now))
+        {
+            return Task.FromResult(Placement.NameTaken);
+        }
+
+        ServerRow? best = null;
+        double bestLoad = double.MaxValue;
+        foreach (ServerRow row in _servers.Values)
+        {
+            ServerReport r = row.Report;
+            int pending = Pending(r.ServerId, now);
+            if (r.Players + pending + 1 > r.Capacity || row.Rooms.Count + pending + 1 > r.MaxRooms)
+            {
+                continue;
+            }
+
+            double load = (r.Players + pending) / (double)Math.Max(1, r.Capacity);
+            if (best is null || load < bestLoad
+                || (load == bestLoad && (row.Rooms.Count, r.ServerId).CompareTo((best.Rooms.Count, best.Report.ServerId)) < 0))
+            {
+                best = row;
+                bestLoad = load;
+            }
+        }
+
+        if (best is null)
+        {
+            return Task.FromResult(Placement.NoServer);
+        }
+
+        _held[name] = new Hold(best.Report.ServerId, now + Ticks(options.HoldNameFor));
+        return Task.FromResult(new Placement(PlacementOutcome.Placed, best.Report.ServerId, best.Report.Endpoint));
+    }
+
+    public Task Release(string name, string serverId)
+    {
+        if (_held.TryGetValue(name, out Hold hold) && hold.ServerId == serverId)
+        {
+            _held.Remove(name);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task<LobbyPage> Since(long version)
+    {
+        int players = 0;
+        foreach (ServerRow row in _servers.Values)
+        {
+            players += row.Report.Players;
+        }
+
+        if (version < _logStart || version > _version)
+        {
+            var all = new List<LobbyChange>(_rooms.Count);
+            foreach (RoomLocation location in _rooms.Values)
+            {
+                if (location.Room.Visible)
+                {
+                    all.Add(LobbyChange.Of(location.Room));
+                }
+            }
+
+            return Task.FromResult(new LobbyPage(_version, true, players, all));
+        }
+
+        // Later changes of one room replace earlier ones, so a lobby applies each room once.
+        var latest = new Dictionary<string, LobbyChange>(StringComparer.Ordinal);
+        foreach (Logged logged in _log)
+        {
+            if (logged.Version > version)
+            {
+                latest[logged.Change.Name] = logged.Change;
+            }
+        }
+
+        return Task.FromResult(new LobbyPage(_version, false, players, [.. latest.Values]));
+    }
+
+    public Task<RoomLocation?> Find(string name) =>
+        Task.FromResult(_rooms.TryGetValue(name, out RoomLocation? location) ? location : null);
+
+    public Task<IReadOnlyList<ServerInfo>> Servers()
+    {
+        var list = new List<ServerInfo>(_servers.Count);
+        foreach (ServerRow row in _servers.Values)
+        {
+            ServerReport r = row.Report;
+            list.Add(new ServerInfo(r.ServerId, r.Endpoint, r.Capacity, r.Players, row.Rooms.Count));
+        }
+
+        return Task.FromResult<IReadOnlyList<ServerInfo>>(list);
+    }
+
+    public Task Forget(string serverId)
+    {
+        if (_servers.Remove(serverId, out ServerRow? row))
+        {
+            foreach (string name in row.Rooms)
+            {
+                Drop(name);
+            }
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private Task Expire(CancellationToken cancellationToken)
+    {
+        long now = Now;
+        long quiet = Ticks(options.ExpireAfter);
+        _scratch.Clear();
+        foreach (ServerRow row in _servers.Values)
+        {
+            if (now - row.HeardAt > quiet)
+            {
+                _scratch.Add(row.Report.ServerId);
+            }
+        }
+
+        foreach (string id in _scratch)
+        {
+            Forget(id);
+        }
+
+        _scratch.Clear();
+        foreach ((string name, Hold hold) in _held)
+        {
+            if (hold.Until <= now || !_servers.ContainsKey(hold.ServerId))
+            {
+                _scratch.Add(name);
+            }
+        }
+
+        foreach (string name in _scratch)
+        {
+            _held.Remove(name);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private int Pending(string serverId, long now)
+    {
+        int n = 0;
+        foreach (Hold hold in _held.Values)
+        {
+            if (hold.ServerId == serverId && hold.Until > now)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private void Put(RoomLocation location, RoomLocation? before)
+    {
+        _rooms[location.Room.Name] = location;
+        if (location.Room.Visible)
+        {
+            Log(LobbyChange.Of(location.Room));
+        }
+        else if (before is { Room.Visible: true })
+        {
+            Log(LobbyChange.Gone(location.Room.Name));
+        }
+
+        GrainFactory.GetGrain<IRoomGrain>(location.Room.Name).Set(location).Ignore();
+    }
+
+    private void Drop(string name)
+    {
+        if (_rooms.Remove(name, out RoomLocation? gone))
+        {
+            if (gone.Room.Visible)
+            {
+                Log(LobbyChange.Gone(name));
+            }
+
+            GrainFactory.GetGrain<IRoomGrain>(name).Set(null).Ignore();
+        }
+    }
+
+    private void Log(LobbyChange change)
+    {
+        _version++;
+        _log.Enqueue(new Logged(_version, change));
+        while (_log.Count > options.ChangesKept)
+        {
+            _logStart = _log.Dequeue().Version;
+        }
+    }
+
+    private static bool Same(RoomLocation a, RoomLocation b)
+    {
+        DirectoryRoom x = a.Room;
+        DirectoryRoom y = b.Room;
+        if (a.ServerId != b.ServerId || a.Endpoint != b.Endpoint || x.Map != y.Map || x.Players != y.Players
+            || x.MaxPlayers != y.MaxPlayers || x.Open != y.Open || x.Visible != y.Visible || x.Props.Count != y.Props.Count)
+        {
+            return false;
+        }
+
+        foreach ((string key, string value) in x.Props)
+        {
+            if (!y.Props.TryGetValue(key, out string? other) || other != value)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
