@@ -11,6 +11,9 @@ public interface IServerGrain : IGrainWithStringKey
     /// <summary>The last report, or null when none came within the expiry.</summary>
     Task<ServerInfo?> Info();
 
+    /// <summary>Whether the server's last report, within the expiry, had the room.</summary>
+    Task<bool> Holds(string room);
+
     /// <summary>The server stops: its rooms leave the lobby now rather than at expiry.</summary>
     Task Leave();
 }

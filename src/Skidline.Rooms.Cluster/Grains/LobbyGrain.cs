@@ -1,3 +1,4 @@
+using Orleans.Placement;
 using Skidline.Rooms.Cluster.Contracts;
 
 namespace Skidline.Rooms.Cluster.Grains;
@@ -5,7 +6,9 @@ namespace Skidline.Rooms.Cluster.Grains;
 /// <summary>
 /// The lobby's one activation. Orleans runs its calls one at a time, which is what makes a name unique
 /// across the cluster: two creates of one name on two servers meet here and only the first is placed.
+/// It starts on the silo of the first server that calls it, which saves that server a hop.
 /// </summary>
+[PreferLocalPlacement]
 public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : Grain, ILobbyGrain
 {
     private sealed class ServerRow(ServerReport report, long heardAt)

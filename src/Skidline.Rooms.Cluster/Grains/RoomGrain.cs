@@ -28,6 +28,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
             _told = true;
         }
 
+        // The lobby that told this may have died before it could say the room went: its server has the last word.
+        if (_location is not null && !await GrainFactory.GetGrain<IServerGrain>(_location.ServerId).Holds(_location.Room.Name))
+        {
+            _location = null;
+        }
+
         return _location;
     }
 }
