@@ -46,10 +46,13 @@ public sealed class DirectoryCluster : IAsyncLifetime
     }
 
     public static ServerReport Report(string id, int players, int capacity, params DirectoryRoom[] rooms) =>
-        new(id, $"127.0.0.1:{42500 + id.Length}", capacity, players, 100, rooms);
+        new(id, "127.0.0.1", PortOf(id), capacity, 100, players, rooms);
+
+    /// <summary>A made-up UDP port for a server id, so a placement names which server it chose.</summary>
+    public static int PortOf(string id) => 20000 + (int)((uint)id.GetHashCode() % 40000);
 
     public static DirectoryRoom Room(string name, int players = 1, int map = 1, bool open = true, bool visible = true) =>
-        new(name, $"map {map}", players, 10, open, visible, new Dictionary<string, string> { ["map"] = $"map {map}" });
+        new(name, players, 10, open, visible, new Dictionary<string, string> { ["map"] = $"map {map}" });
 
     private sealed class SiloSetup : ISiloConfigurator
     {

@@ -29,10 +29,10 @@ public sealed class LobbyDirectoryTests(DirectoryCluster cluster) : IClassFixtur
             foreach (string name in names)
             {
                 ClusterDirectory through = cluster.Directory(cluster.Silos[(round + name.Length) % 3]);
-                asks.Add((name, Task.Run(() => through.Reserve(name))));
+                asks.Add((name, Task.Run(() => through.Reserve(name, servers[round % 3]))));
             }
 
-            asks.Add((taken, Task.Run(() => cluster.Directory(cluster.Silos[round % 3]).Reserve(taken))));
+            asks.Add((taken, Task.Run(() => cluster.Directory(cluster.Silos[round % 3]).Reserve(taken, servers[0]))));
         }
 
         Placement[] answers = await Task.WhenAll(asks.Select(a => a.Answer));
@@ -47,7 +47,7 @@ public sealed class LobbyDirectoryTests(DirectoryCluster cluster) : IClassFixtur
         // A held name the chosen server gives back is free again.
         Placement first = byName[names[0]].Single(a => a.Placed);
         await cluster.Directory(cluster.Silos[1]).Release(names[0], first.ServerId);
-        Assert.True((await cluster.Directory(cluster.Silos[2]).Reserve(names[0])).Placed);
+        Assert.True((await cluster.Directory(cluster.Silos[2]).Reserve(names[0], servers[2])).Placed);
     }
 
     [Fact]
@@ -110,25 +110,35 @@ public sealed class LobbyDirectoryTests(DirectoryCluster cluster) : IClassFixtur
         await d.Report(Report(idle, 10, 100));
         await d.Report(Report(full, 3, 3));
 
-        Placement first = await d.Reserve(Unique("r"));
+        // The most seats free wins over the server that asks.
+        Placement first = await d.Reserve(Unique("r"), busy);
         Assert.Equal(idle, first.ServerId);
-        Assert.Equal(Report(idle, 0, 0).Endpoint, first.Endpoint);
+        Assert.Equal(PortOf(idle), first.Port);
 
-        // Held names count as load until their server reports them: fifty creates spread onto the busy one too.
+        // Held names count as load until their server reports them: sixty creates spread onto the busy one too.
         var placed = new List<string>();
         for (int i = 0; i < 60; i++)
         {
-            placed.Add((await d.Reserve(Unique("r"))).ServerId);
+            placed.Add((await d.Reserve(Unique("r"), full)).ServerId);
         }
 
         Assert.Contains(busy, placed);
         Assert.DoesNotContain(full, placed);
         Assert.True(placed.Count(p => p == idle) > placed.Count(p => p == busy));
 
-        // Every server full: no server, not a taken name.
+        // Among equals the asking server keeps the room, which spares its player a redirect.
+        string tieA = "tie-a-" + Unique(""), tieB = "tie-b-" + Unique("");
         await d.Report(Report(busy, 100, 100));
         await d.Report(Report(idle, 100, 100));
-        Assert.Equal(PlacementOutcome.NoServer, (await d.Reserve(Unique("r"))).Outcome);
+        await d.Report(Report(tieA, 0, 50));
+        await d.Report(Report(tieB, 0, 50));
+        Assert.Equal(tieB, (await d.Reserve(Unique("r"), tieB)).ServerId);
+        Assert.Equal(tieA, (await d.Reserve(Unique("r"), tieA)).ServerId);
+
+        // Every server full: no server, not a taken name.
+        await d.Report(Report(tieA, 50, 50));
+        await d.Report(Report(tieB, 50, 50));
+        Assert.Equal(PlacementOutcome.NoServer, (await d.Reserve(Unique("r"), tieA)).Outcome);
     }
 
     [Fact]

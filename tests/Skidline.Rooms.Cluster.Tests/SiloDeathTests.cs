@@ -68,7 +68,7 @@ public sealed class SiloDeathTests(DirectoryCluster cluster) : IClassFixture<Dir
     private static async Task<LobbyPage> WaitFor(ClusterDirectory through, Func<LobbyPage, bool> wanted, TimeSpan within)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        LobbyPage last = new(0, true, 0, []);
+        LobbyPage last = new(0, true, 0, 0, []);
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < within)
         {
             try

@@ -1,10 +1,9 @@
 namespace Skidline.Rooms.Cluster.Contracts;
 
-/// <summary>A room as its server reports it: what the lobby lists and where a join goes.</summary>
+/// <summary>A room as its server reports it; a hidden one keeps its name taken but is never listed.</summary>
 [GenerateSerializer, Immutable]
 public sealed record DirectoryRoom(
     string Name,
-    string Map,
     int Players,
     int MaxPlayers,
     bool Open,

@@ -12,8 +12,11 @@ public interface ILobbyGrain : IGrainWithIntegerKey
     /// <summary>Takes a server's whole state; rooms it no longer reports leave the list.</summary>
     Task Report(ServerReport report);
 
-    /// <summary>Holds <paramref name="name"/> for the least-loaded server with room for one more, unless the name is taken anywhere.</summary>
-    Task<Placement> Reserve(string name);
+    /// <summary>
+    /// Holds <paramref name="name"/> for the least-loaded server with room for one more, unless the name is taken
+    /// anywhere; <paramref name="askingServer"/> wins a tie.
+    /// </summary>
+    Task<Placement> Reserve(string name, string askingServer);
 
     /// <summary>Lets a held name go (the create on the chosen server failed).</summary>
     Task Release(string name, string serverId);

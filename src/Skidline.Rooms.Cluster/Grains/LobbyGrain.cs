@@ -32,6 +32,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
     // Starts from the wall clock so that a new activation's versions are above any an old one handed out:
     // a lobby still holding one of those is sent the whole list.
     private long _version;
+    private int _listed;
     private long _logStart;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -73,7 +74,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
 
             _held.Remove(room.Name);
             row.Rooms.Add(room.Name);
-            var location = new RoomLocation(report.ServerId, report.Endpoint, room);
+            var location = new RoomLocation(report.ServerId, report.Host, report.Port, room);
             if (known is null || !Same(known, location))
             {
                 Put(location, known);
@@ -98,7 +99,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
         return Task.CompletedTask;
     }
 
-    public Task<Placement> Reserve(string name)
+    public Task<Placement> Reserve(string name, string askingServer)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         long now = Now;
@@ -107,23 +108,25 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
             return Task.FromResult(Placement.NameTaken);
         }
 
+        // Least loaded: the most seats free, counting a seat for each name held for it; among equals the
+        // asking server, which spares the player a redirect, then the one with fewer rooms.
         ServerRow? best = null;
-        double bestLoad = double.MaxValue;
+        (int Free, bool Asking, int Rooms) bestRank = default;
         foreach (ServerRow row in _servers.Values)
         {
             ServerReport r = row.Report;
             int pending = Pending(r.ServerId, now);
-            if (r.Players + pending + 1 > r.Capacity || row.Rooms.Count + pending + 1 > r.MaxRooms)
+            int free = r.PlayerCapacity - r.Players - pending;
+            if (free < 1 || row.Rooms.Count + pending + 1 > r.RoomCapacity)
             {
                 continue;
             }
 
-            double load = (r.Players + pending) / (double)Math.Max(1, r.Capacity);
-            if (best is null || load < bestLoad
-                || (load == bestLoad && (row.Rooms.Count, r.ServerId).CompareTo((best.Rooms.Count, best.Report.ServerId)) < 0))
+            (int Free, bool Asking, int Rooms) rank = (free, r.ServerId == askingServer, row.Rooms.Count);
+            if (best is null || Better(rank, bestRank) || (rank == bestRank && string.CompareOrdinal(r.ServerId, best.Report.ServerId) < 0))
             {
                 best = row;
-                bestLoad = load;
+                bestRank = rank;
             }
         }
 
@@ -133,7 +136,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
         }
 
         _held[name] = new Hold(best.Report.ServerId, now + Ticks(options.HoldNameFor));
-        return Task.FromResult(new Placement(PlacementOutcome.Placed, best.Report.ServerId, best.Report.Endpoint));
+        return Task.FromResult(new Placement(PlacementOutcome.Placed, best.Report.ServerId, best.Report.Host, best.Report.Port));
     }
 
     public Task Release(string name, string serverId)
@@ -161,11 +164,11 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
             {
                 if (location.Room.Visible)
                 {
-                    all.Add(LobbyChange.Of(location.Room));
+                    all.Add(LobbyChange.Of(location));
                 }
             }
 
-            return Task.FromResult(new LobbyPage(_version, true, players, all));
+            return Task.FromResult(new LobbyPage(_version, true, players, all.Count, all));
         }
 
         // Later changes of one room replace earlier ones, so a lobby applies each room once.
@@ -178,7 +181,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
             }
         }
 
-        return Task.FromResult(new LobbyPage(_version, false, players, [.. latest.Values]));
+        return Task.FromResult(new LobbyPage(_version, false, players, _listed, [.. latest.Values]));
     }
 
     public Task<RoomLocation?> Find(string name) =>
@@ -190,7 +193,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
         foreach (ServerRow row in _servers.Values)
         {
             ServerReport r = row.Report;
-            list.Add(new ServerInfo(r.ServerId, r.Endpoint, r.Capacity, r.Players, row.Rooms.Count));
+            list.Add(new ServerInfo(r.ServerId, r.Host, r.Port, r.PlayerCapacity, r.Players, row.Rooms.Count));
         }
 
         return Task.FromResult<IReadOnlyList<ServerInfo>>(list);
@@ -244,6 +247,9 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
         return Task.CompletedTask;
     }
 
+    private static bool Better((int Free, bool Asking, int Rooms) a, (int Free, bool Asking, int Rooms) b) =>
+        a.Free != b.Free ? a.Free > b.Free : a.Asking != b.Asking ? a.Asking : a.Rooms < b.Rooms;
+
     private int Pending(string serverId, long now)
     {
         int n = 0;
@@ -261,13 +267,14 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
     private void Put(RoomLocation location, RoomLocation? before)
     {
         _rooms[location.Room.Name] = location;
+        _listed += (location.Room.Visible ? 1 : 0) - (before is { Room.Visible: true } ? 1 : 0);
         if (location.Room.Visible)
         {
-            Log(LobbyChange.Of(location.Room));
+            Log(LobbyChange.Of(location));
         }
         else if (before is { Room.Visible: true })
         {
-            Log(LobbyChange.Gone(location.Room.Name));
+            Log(LobbyChange.Gone(location.Room.Name, before.ServerId));
         }
 
         GrainFactory.GetGrain<IRoomGrain>(location.Room.Name).Set(location).Ignore();
@@ -279,7 +286,8 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
         {
             if (gone.Room.Visible)
             {
-                Log(LobbyChange.Gone(name));
+                _listed--;
+                Log(LobbyChange.Gone(name, gone.ServerId));
             }
 
             GrainFactory.GetGrain<IRoomGrain>(name).Set(null).Ignore();
@@ -300,7 +308,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
     {
         DirectoryRoom x = a.Room;
         DirectoryRoom y = b.Room;
-        if (a.ServerId != b.ServerId || a.Endpoint != b.Endpoint || x.Map != y.Map || x.Players != y.Players
+        if (a.ServerId != b.ServerId || a.Host != b.Host || a.Port != b.Port || x.Players != y.Players
             || x.MaxPlayers != y.MaxPlayers || x.Open != y.Open || x.Visible != y.Visible || x.Props.Count != y.Props.Count)
         {
             return false;

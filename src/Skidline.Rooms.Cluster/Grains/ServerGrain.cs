@@ -41,7 +41,7 @@ public sealed class ServerGrain(DirectoryOptions options, TimeProvider clock) : 
             return Task.FromResult<ServerInfo?>(null);
         }
 
-        return Task.FromResult<ServerInfo?>(new ServerInfo(_last!.ServerId, _last.Endpoint, _last.Capacity, _last.Players, _last.Rooms.Count));
+        return Task.FromResult<ServerInfo?>(new ServerInfo(_last!.ServerId, _last.Host, _last.Port, _last.PlayerCapacity, _last.Players, _last.Rooms.Count));
     }
 
     public Task Leave()

@@ -12,7 +12,7 @@ public sealed class ClusterDirectory(IGrainFactory grains)
 
     public Task Leave(string serverId) => grains.GetGrain<IServerGrain>(serverId).Leave();
 
-    public Task<Placement> Reserve(string name) => Lobby.Reserve(name);
+    public Task<Placement> Reserve(string name, string askingServer) => Lobby.Reserve(name, askingServer);
 
     public Task Release(string name, string serverId) => Lobby.Release(name, serverId);
 
