@@ -55,6 +55,10 @@ internal static class CommandLine
         var appVersion = new Option<string?>("--app-version") { HelpName = "V", Description = "With --server: refuse games that announce another version, telling their players to update." };
         var room = new Option<string?>("--room") { HelpName = "NAME", Description = $"Start in the lobby, go online and join the room NAME ('{Skidline.Game.Multiplayer.NetworkMenu.SceneNamePrefix}' and up to four characters), creating it on the stored map when it is not listed; logs each other player's car it sees." };
         var nick = new Option<string?>("--nick") { HelpName = "NAME", Description = "Play online under this nickname (stored as the player's)." };
+        var cluster = new Option<string?>("--cluster") { HelpName = "redis://HOST:PORT|localhost[:PORT]", Description = "With --server: share one lobby with every server of the cluster, kept in Redis at HOST:PORT, or among processes on this machine (localhost: the server on silo port PORT, default 11111, is the first)." };
+        var siloPort = new Option<int?>("--silo-port") { HelpName = "N", Description = "With --cluster: TCP port the servers of the cluster talk on (default 11111)." };
+        var gatewayPort = new Option<int?>("--gateway-port") { HelpName = "N", Description = "With --cluster: TCP port cluster clients (tools, benches) connect to (default 30000)." };
+        var capacity = new Option<int?>("--capacity") { HelpName = "N", Description = "With --cluster: players this server takes before the cluster places new rooms elsewhere (default: its connection limit)." };
         var connect = new Option<string?>("--connect") { HelpName = "HOST[:PORT]", Description = "Play online on this room server instead of hosting or joining one on this machine." };
 
         // Parsed here rather than checked in a validator: a validator also runs on a value that did not parse.
@@ -66,6 +70,18 @@ internal static class CommandLine
         statusPort.CustomParser = r => WholeNumber(r, 1, 65535, "--status-port must be a whole number from 1 to 65535");
         bind.CustomParser = r => Address(r, "--bind");
         statusBind.CustomParser = r => Address(r, "--status-bind");
+        siloPort.CustomParser = r => WholeNumber(r, 1, 65535, "--silo-port must be a whole number from 1 to 65535");
+        gatewayPort.CustomParser = r => WholeNumber(r, 1, 65535, "--gateway-port must be a whole number from 1 to 65535");
+        capacity.CustomParser = r => WholeNumber(r, 1, 100_000, "--capacity must be a whole number from 1 to 100000");
+        cluster.Validators.Add(r =>
+        {
+            // Only a server given --cluster loads the cluster's assembly.
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (!Composition.ClusterRooms.Valid(text, out string error))
+            {
+                r.AddError($"--cluster {Skidline.Rooms.Server.LogText.Escape(error)}");
+            }
+        });
         room.Validators.Add(r =>
         {
             string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
@@ -105,6 +121,7 @@ internal static class CommandLine
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
             server, port, bind, connect, versionDoc, statusPort, statusBind, statusToken, wordList, appVersion, room, nick, ghost,
+            cluster, siloPort, gatewayPort, capacity,
         };
         root.Validators.Add(r =>
         {
@@ -121,6 +138,16 @@ internal static class CommandLine
             if ((r.GetResult(statusToken) is not null || r.GetResult(statusBind) is not null) && r.GetResult(statusPort) is null)
             {
                 r.AddError("--status-token and --status-bind are for the status port; give --status-port N too.");
+            }
+
+            if (r.GetResult(cluster) is not null && r.GetResult(server) is null)
+            {
+                r.AddError("--cluster joins a dedicated server to the cluster; give --server too.");
+            }
+
+            if ((r.GetResult(siloPort) is not null || r.GetResult(gatewayPort) is not null || r.GetResult(capacity) is not null) && r.GetResult(cluster) is null)
+            {
+                r.AddError("--silo-port, --gateway-port and --capacity are for a server in a cluster; give --cluster too.");
             }
 
             if (r.GetResult(appVersion) is not null && r.GetResult(server) is null)
@@ -156,6 +183,10 @@ internal static class CommandLine
             Room = result.GetValue(room),
             Nick = result.GetValue(nick),
             Ghost = result.GetValue(ghost),
+            Cluster = result.GetValue(cluster),
+            SiloPort = result.GetValue(siloPort),
+            GatewayPort = result.GetValue(gatewayPort),
+            Capacity = result.GetValue(capacity),
         }));
         return root;
     }
