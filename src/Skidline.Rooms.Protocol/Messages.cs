@@ -2,10 +2,20 @@ using System.Numerics;
 
 namespace Skidline.Rooms.Protocol;
 
-/// <summary>What a client presents when it connects; checked before any room message is read.</summary>
-public sealed record ConnectRequest(string Key, string AppVersion, string Nickname, ushort Protocol = Limits.ProtocolVersion)
+/// <summary>
+/// What a client presents when it connects; checked before any room message is read. A client sent here by
+/// another server adds the ticket it was given.
+/// </summary>
+public sealed record ConnectRequest(string Key, string AppVersion, string Nickname, ushort Protocol = Limits.ProtocolVersion, string? Ticket = null)
 {
-    public void Write(WireWriter w) => w.U16(Protocol).Str(Key).Str(AppVersion).Str(Nickname);
+    public void Write(WireWriter w)
+    {
+        w.U16(Protocol).Str(Key).Str(AppVersion).Str(Nickname);
+        if (Ticket is not null)
+        {
+            w.Str(Ticket);
+        }
+    }
 
     /// <summary>Reads the request; a protocol mismatch stops before the rest, whose layout may differ.</summary>
     public static ConnectRequest Read(ReadOnlySpan<byte> data)
@@ -18,6 +28,11 @@ public sealed record ConnectRequest(string Key, string AppVersion, string Nickna
         }
 
         var req = new ConnectRequest(r.Str(Limits.MaxKeyBytes), r.Str(Limits.MaxAppVersionBytes), r.Name(Limits.MaxNicknameBytes), protocol);
+        if (r.Remaining > 0)
+        {
+            req = req with { Ticket = r.Str(Limits.MaxTicketBytes) };
+        }
+
         r.End();
         return req;
     }

@@ -42,6 +42,9 @@ public enum Op : byte
     Destroyed = 53,
     RpcEvent = 54,
     NicknameSet = 55,
+
+    /// <summary>The room lives (or is made) on another server: go there with this ticket.</summary>
+    Redirect = 56,
 }
 
 /// <summary>Why an operation or a connection failed; zero is success.</summary>
@@ -63,6 +66,7 @@ public enum ReturnCode : short
     UnknownView = 13,
     TooManyRooms = 14,
     TooManyObjects = 15,
+    ServiceUnavailable = 16,
 
     // connection request
     BadKey = 20,
@@ -71,6 +75,7 @@ public enum ReturnCode : short
     BadNickname = 23,
     ServerFull = 24,
     BadRequest = 25,
+    BadTicket = 26,
 
     // the server closed the connection
     Kicked = 30,
@@ -119,6 +124,12 @@ public static class Limits
     public const int MaxMessageBytes = 4096;
     public const int MaxPlayersPerRoom = 10;
     public const int MaxRooms = 1000;
+
+    /// <summary>The longest redirect ticket, as text.</summary>
+    public const int MaxTicketBytes = 512;
+
+    /// <summary>The longest host name a redirect names (a DNS name's limit).</summary>
+    public const int MaxHostBytes = 253;
 
     /// <summary>Each actor creates views in [actor × this + 1, actor × this + this − 1]; actor 0 is the room.</summary>
     public const int ViewIdsPerActor = 1000;

@@ -1,4 +1,5 @@
 using Skidline.Rooms.Protocol;
+using Skidline.Rooms.Server.Directory;
 
 namespace Skidline.Rooms.Server;
 
@@ -29,10 +30,20 @@ public sealed class RoomServer
     private long _nowMs;
     private readonly Queue<KickRecord> _recentKicks = new();
     private readonly Dictionary<string, long> _kicksByReason = new(StringComparer.Ordinal);
+    private readonly IDirectoryQueries? _directory;
+    private readonly Dictionary<string, RoomListEntry> _otherRooms = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirtyOtherRooms = new(StringComparer.Ordinal);
+    private int _otherPlayers, _otherRoomCount;
+    private long _asks;
 
-    public RoomServer(IOutbox outbox, ServerConfig? config = null, Action<string>? log = null)
+    /// <summary>
+    /// A server that asks <paramref name="directory"/> before it makes a room or turns a join away, so rooms
+    /// may live on other servers; without one it decides alone (its own names and limits).
+    /// </summary>
+    public RoomServer(IOutbox outbox, ServerConfig? config = null, Action<string>? log = null, IDirectoryQueries? directory = null)
     {
         _out = outbox;
+        _directory = directory;
         _cfg = config ?? new ServerConfig();
         _log = log;
         _calls = CallTable.From(_cfg.AllowedCalls);
@@ -42,6 +53,15 @@ public sealed class RoomServer
     public int ClientCount => _clients.Count;
 
     public int RoomCount => _rooms.Count;
+
+    /// <summary>Counts every change to a room (made, closed, entered, left, changed), so a host knows when to report again.</summary>
+    public long RoomChanges { get; private set; }
+
+    /// <summary>Listed rooms of other servers, as the directory last told.</summary>
+    public int OtherRoomCount => _otherRooms.Count;
+
+    /// <summary>The most rooms of other servers kept for the lobby: ten servers' worth.</summary>
+    public const int MaxOtherRooms = 10 * Limits.MaxRooms;
 
     /// <summary>Messages refused as broken or forbidden, over the server's life.</summary>
     public long Violations { get; private set; }
@@ -84,9 +104,14 @@ public sealed class RoomServer
     public RoomView? FindRoom(string name) => _rooms.TryGetValue(name, out Room? r) ? new RoomView(r) : null;
 
     /// <summary>Checks a connection request; <see cref="ReturnCode.Ok"/> gives the nickname to pass to <see cref="OnConnected"/>.</summary>
-    public ReturnCode ValidateConnect(ReadOnlySpan<byte> data, out string nickname, out string message)
+    public ReturnCode ValidateConnect(ReadOnlySpan<byte> data, out string nickname, out string message) =>
+        ValidateConnect(data, out nickname, out message, out _);
+
+    /// <summary>Like the other, and gives the redirect ticket the client presents (null: none), for the host to check.</summary>
+    public ReturnCode ValidateConnect(ReadOnlySpan<byte> data, out string nickname, out string message, out string? ticket)
     {
         nickname = "";
+        ticket = null;
         try
         {
             var r = new WireReader(data);
@@ -110,6 +135,11 @@ public sealed class RoomServer
             {
                 message = "the nickname is empty, too long or has control characters";
                 return ReturnCode.BadNickname;
+            }
+
+            if (r.Remaining > 0)
+            {
+                ticket = r.Str(Limits.MaxTicketBytes);
             }
 
             r.End();
@@ -149,7 +179,7 @@ public sealed class RoomServer
     }
 
     /// <summary>A client is in; <paramref name="address"/> groups it with others from the same place for the per-address limits (null: none).</summary>
-    public void OnConnected(int client, string nickname, long nowMs, string? address = null)
+    public void OnConnected(int client, string nickname, long nowMs, string? address = null, Ticketed? ticket = null)
     {
         _nowMs = nowMs;
         if (_clients.ContainsKey(client))
@@ -157,7 +187,7 @@ public sealed class RoomServer
             OnDisconnected(client);
         }
 
-        var c = new Client(client, nickname, _cfg, nowMs) { Address = address };
+        var c = new Client(client, nickname, _cfg, nowMs) { Address = address, Ticket = ticket };
         _clients.Add(client, c);
         Send(c, _w.Reset().Op(Op.Welcome).U16(Limits.ProtocolVersion).I32(_clients.Count));
     }
@@ -272,10 +302,39 @@ public sealed class RoomServer
             }
         }
 
-        if (_lobby.Count > 0 && (_clients.Count != _lastStatsPlayers || _rooms.Count != _lastStatsRooms))
+        if (_dirtyOtherRooms.Count > 0)
         {
-            _lastStatsPlayers = _clients.Count;
-            _lastStatsRooms = _rooms.Count;
+            _deltas.Clear();
+            foreach (string name in _dirtyOtherRooms)
+            {
+                if (_rooms.ContainsKey(name))
+                {
+                    // This server's own room is listed from its own state, which is fresher.
+                    continue;
+                }
+
+                if (_otherRooms.TryGetValue(name, out RoomListEntry? other))
+                {
+                    _listedRooms.Add(name);
+                    _deltas.Add(other);
+                }
+                else if (_listedRooms.Remove(name))
+                {
+                    _deltas.Add(new RoomListEntry(name, 0, 0, false, true, Empty));
+                }
+            }
+
+            _dirtyOtherRooms.Clear();
+            if (_deltas.Count > 0 && _lobby.Count > 0)
+            {
+                SendList(full: false, _deltas, null);
+            }
+        }
+
+        if (_lobby.Count > 0 && (PlayersOnline != _lastStatsPlayers || RoomsOnline != _lastStatsRooms))
+        {
+            _lastStatsPlayers = PlayersOnline;
+            _lastStatsRooms = RoomsOnline;
             WriteStats();
             foreach (Client c in _lobby)
             {
@@ -332,7 +391,17 @@ public sealed class RoomServer
         while (next < entries.Count);
     }
 
-    private void WriteStats() => _w.Reset().Op(Op.LobbyStats).I32(_clients.Count).I32(_rooms.Count);
+    private void WriteStats() => _w.Reset().Op(Op.LobbyStats).I32(PlayersOnline).I32(RoomsOnline);
+
+    private int PlayersOnline => _clients.Count + _otherPlayers;
+
+    private int RoomsOnline => _rooms.Count + _otherRoomCount;
+
+    private void Dirty(string room)
+    {
+        _dirtyRooms.Add(room);
+        RoomChanges++;
+    }
 
     private void Send(Client c, WireWriter w) => _out.Send(c.Id, w.Span, Lane.Reliable);
 
@@ -481,6 +550,15 @@ public sealed class RoomServer
             }
         }
 
+        foreach (RoomListEntry other in _otherRooms.Values)
+        {
+            if (!_rooms.ContainsKey(other.Name))
+            {
+                _listedRooms.Add(other.Name);
+                _deltas.Add(other);
+            }
+        }
+
         SendList(full: true, _deltas, c);
         WriteStats();
         Send(c, _w);
@@ -535,35 +613,69 @@ public sealed class RoomServer
         int max = r.Count(Limits.MaxPlayersPerRoom);
         bool visible = r.Bool();
         Dictionary<string, string> props = Props.Read(ref r);
-        if (Malformed(c, Op.CreateRoom, ref r))
+        if (Malformed(c, Op.CreateRoom, ref r) || Busy(c, Op.CreateRoom) || !CanMake(c, name))
         {
             return;
         }
+
+        max = max == 0 ? Limits.MaxPlayersPerRoom : max;
+        if (_directory is not null && !c.TakeTicket(Op.CreateRoom, name))
+        {
+            // The name must be free on every server, and the room may be placed on another.
+            c.Asking = ++_asks;
+            c.Pending = new PendingCreate(name, max, visible, props);
+            _directory.Place(c.Id, c.Asking, name, max, c.Nickname);
+            return;
+        }
+
+        MakeRoom(c, name, max, visible, props);
+    }
+
+    /// <summary>A second create or join while the directory is still asked about the first is refused.</summary>
+    private bool Busy(Client c, Op op)
+    {
+        if (c.Asking == 0)
+        {
+            return false;
+        }
+
+        Fail(c, op, ReturnCode.NotAllowed, "a create or join is in progress");
+        return true;
+    }
+
+    /// <summary>This server's own checks before a room is made, also when the directory has answered.</summary>
+    private bool CanMake(Client c, string name)
+    {
         if (c.Room is not null)
         {
             Fail(c, Op.CreateRoom, ReturnCode.AlreadyInRoom, "already in a room");
-            return;
+            return false;
         }
 
         if (_rooms.ContainsKey(name))
         {
             Fail(c, Op.CreateRoom, ReturnCode.RoomNameTaken, $"a room named '{name}' exists");
-            return;
+            return false;
         }
 
         if (_rooms.Count >= _cfg.MaxRooms)
         {
             Fail(c, Op.CreateRoom, ReturnCode.TooManyRooms, "the server holds as many rooms as it can");
-            return;
+            return false;
         }
 
         if (c.Address is { } address && _roomsByAddress.GetValueOrDefault(address) >= _cfg.MaxRoomsPerAddress)
         {
             Fail(c, Op.CreateRoom, ReturnCode.TooManyRooms, $"players from your address already hold {_cfg.MaxRoomsPerAddress} rooms");
-            return;
+            return false;
         }
 
-        var room = new Room(name, max == 0 ? Limits.MaxPlayersPerRoom : max, visible, props) { Address = c.Address, CreatedAtMs = _nowMs };
+        return true;
+    }
+
+    private void MakeRoom(Client c, string name, int max, bool visible, Dictionary<string, string> props)
+    {
+        var room = new Room(name, max, visible, props) { Address = c.Address, CreatedAtMs = _nowMs };
         _rooms.Add(name, room);
         if (c.Address is not null)
         {
@@ -577,10 +689,24 @@ public sealed class RoomServer
     private void JoinRoom(Client c, ref WireReader r)
     {
         string name = r.Name(Limits.MaxRoomNameBytes);
-        if (Malformed(c, Op.JoinRoom, ref r))
+        if (Malformed(c, Op.JoinRoom, ref r) || Busy(c, Op.JoinRoom))
         {
             return;
         }
+
+        if (c.Room is null && !_rooms.ContainsKey(name) && _directory is not null)
+        {
+            c.Asking = ++_asks;
+            c.Pending = new PendingJoin(name);
+            _directory.Locate(c.Id, c.Asking, name, c.Nickname);
+            return;
+        }
+
+        JoinHere(c, name);
+    }
+
+    private void JoinHere(Client c, string name)
+    {
         if (c.Room is not null)
         {
             Fail(c, Op.JoinRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -603,6 +729,144 @@ public sealed class RoomServer
         }
     }
 
+    /// <summary>
+    /// The directory's answer to a client's create or join, posted back by the host. An answer to a question
+    /// no longer open (the client left, or asked again) is dropped.
+    /// </summary>
+    public void Answer(int client, long ask, DirectoryAnswer answer, long nowMs)
+    {
+        if (!_clients.TryGetValue(client, out Client? c) || c.Asking != ask || ask == 0)
+        {
+            return;
+        }
+
+        _nowMs = nowMs;
+        object? pending = c.Pending;
+        c.Asking = 0;
+        c.Pending = null;
+        try
+        {
+            switch (pending)
+            {
+                case PendingCreate create: Created(c, create, answer); break;
+                case PendingJoin join: Joined(c, join, answer); break;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or OverflowException)
+        {
+            InternalErrors++;
+            _log?.Invoke($"internal error on a directory answer for client {client}: {e.GetType().Name}: {LogText.Escape(e.Message)}");
+        }
+    }
+
+    private const string NoDirectory = "the room directory did not answer; try again";
+
+    private void Created(Client c, PendingCreate create, DirectoryAnswer answer)
+    {
+        switch (answer.Kind)
+        {
+            case AnswerKind.Here:
+                if (CanMake(c, create.Name))
+                {
+                    MakeRoom(c, create.Name, create.MaxPlayers, create.Visible, create.Props);
+                }
+
+                break;
+            case AnswerKind.Elsewhere:
+                Redirect(c, Op.CreateRoom, create.Name, answer);
+                break;
+            case AnswerKind.Taken:
+                Fail(c, Op.CreateRoom, ReturnCode.RoomNameTaken, $"a room named '{create.Name}' exists");
+                break;
+            case AnswerKind.Full:
+                Fail(c, Op.CreateRoom, ReturnCode.TooManyRooms, "every server holds as many rooms as it can");
+                break;
+            default:
+                Fail(c, Op.CreateRoom, ReturnCode.ServiceUnavailable, NoDirectory);
+                break;
+        }
+    }
+
+    private void Joined(Client c, PendingJoin join, DirectoryAnswer answer)
+    {
+        switch (answer.Kind)
+        {
+            case AnswerKind.Elsewhere:
+                Redirect(c, Op.JoinRoom, join.Name, answer);
+                break;
+            case AnswerKind.Unavailable:
+                Fail(c, Op.JoinRoom, ReturnCode.ServiceUnavailable, NoDirectory);
+                break;
+            default:
+                // Made here meanwhile, or nowhere: this server's own answer.
+                JoinHere(c, join.Name);
+                break;
+        }
+    }
+
+    /// <summary>Sends the client to the server that holds (or makes) the room, with the ticket that server takes.</summary>
+    private void Redirect(Client c, Op op, string room, DirectoryAnswer answer)
+    {
+        if (c.Room is not null)
+        {
+            Fail(c, op, ReturnCode.AlreadyInRoom, "already in a room");
+            return;
+        }
+
+        Redirects++;
+        Send(c, _w.Reset().Op(Op.Redirect).U8((byte)op).Str(room).Str(answer.Host).U16((ushort)answer.Port).Str(answer.Ticket));
+    }
+
+    /// <summary>Clients sent to another server for their room, over the server's life.</summary>
+    public long Redirects { get; private set; }
+
+    /// <summary>
+    /// The listed rooms of other servers, as the directory told: the whole list (what is not in it goes) or
+    /// changes. The host has checked each entry against the protocol's limits; at most <see cref="MaxOtherRooms"/> are kept.
+    /// </summary>
+    public void SetOtherRooms(bool full, IEnumerable<RoomListEntry> rooms, int players, int roomCount)
+    {
+        _otherPlayers = Math.Max(0, players);
+        _otherRoomCount = Math.Max(0, roomCount);
+        if (full)
+        {
+            foreach (string name in _otherRooms.Keys)
+            {
+                _dirtyOtherRooms.Add(name);
+            }
+
+            _otherRooms.Clear();
+        }
+
+        foreach (RoomListEntry e in rooms)
+        {
+            if (e.Removed)
+            {
+                if (_otherRooms.Remove(e.Name))
+                {
+                    _dirtyOtherRooms.Add(e.Name);
+                }
+            }
+            else if (_otherRooms.Count < MaxOtherRooms || _otherRooms.ContainsKey(e.Name))
+            {
+                _otherRooms[e.Name] = e;
+                _dirtyOtherRooms.Add(e.Name);
+            }
+        }
+    }
+
+    /// <summary>Every room of this server as the directory lists it; read under the host's lock.</summary>
+    public List<DirectoryRoom> ReportRooms()
+    {
+        var rooms = new List<DirectoryRoom>(_rooms.Count);
+        foreach (Room r in _rooms.Values)
+        {
+            rooms.Add(new DirectoryRoom(r.Name, r.Players.Count, r.MaxPlayers, r.Open, r.Visible, r.Props));
+        }
+
+        return rooms;
+    }
+
     private void Enter(Client c, Room room, bool created)
     {
         LeaveLobby(c, reply: false);
@@ -615,7 +879,7 @@ public sealed class RoomServer
             room.MasterActor = p.Actor;
         }
 
-        _dirtyRooms.Add(room.Name);
+        Dirty(room.Name);
 
         _w.Reset().Op(Op.PlayerEntered).I32(p.Actor).Str(p.Nick);
         foreach (Player o in room.Players)
@@ -676,7 +940,7 @@ public sealed class RoomServer
         room.Players.Remove(p);
         c.Room = null;
         c.Player = null;
-        _dirtyRooms.Add(room.Name);
+        Dirty(room.Name);
         EndReplay(c);
         if (room.Players.Count == 0)
         {
@@ -811,7 +1075,7 @@ public sealed class RoomServer
         room.Open = open;
         room.Visible = visible;
         room.Props = props;
-        _dirtyRooms.Add(room.Name);
+        Dirty(room.Name);
         _w.Reset().Op(Op.RoomChanged).Bool(open).Bool(visible);
         Props.Write(_w, props);
         Broadcast(room, _w, except: null);
@@ -1120,6 +1384,24 @@ public sealed class RoomServer
         public string? Address;
         public bool DropLogged;
 
+        /// <summary>The directory question this client waits on (0: none) and what it asked for.</summary>
+        public long Asking;
+        public object? Pending;
+
+        /// <summary>What a redirect ticket let this client do here, once.</summary>
+        public Ticketed? Ticket;
+
+        public bool TakeTicket(Op op, string room)
+        {
+            if (Ticket is { } t && t.Op == op && t.Room == room)
+            {
+                Ticket = null;
+                return true;
+            }
+
+            return false;
+        }
+
         /// <summary>In its replay of the room's cache, which has reached <see cref="ReplayedUpTo"/>.</summary>
         public bool Replaying;
         public long ReplayedUpTo;
@@ -1135,6 +1417,10 @@ public sealed class RoomServer
         public int BufferedCalls;
         public int BufferedBytes;
     }
+
+    private sealed record PendingCreate(string Name, int MaxPlayers, bool Visible, Dictionary<string, string> Props);
+
+    private sealed record PendingJoin(string Name);
 
     /// <summary>A networked object; <paramref name="Seq"/> numbers its creation in the room's cache.</summary>
     internal sealed record View(int Id, int Owner, int Creator, long Seq);

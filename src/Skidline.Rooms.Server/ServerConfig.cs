@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skidline.Rooms.Protocol;
+using Skidline.Rooms.Server.Directory;
 
 namespace Skidline.Rooms.Server;
 
@@ -113,6 +114,18 @@ public sealed record ServerConfig
 
     /// <summary>Games on this machine share the loopback address (a player's own embedded server): they count as many addresses.</summary>
     public bool LimitLoopback { get; init; }
+
+    /// <summary>Where the server learns of every other server's rooms; alone by default.</summary>
+    public IRoomDirectory Directory { get; init; } = LocalRoomDirectory.Instance;
+
+    /// <summary>This server's name among the others; null takes its advertised address.</summary>
+    public string? ServerId { get; init; }
+
+    /// <summary>The address clients are sent to (behind NAT or a load balancer); null takes the bound address and port.</summary>
+    public (string Host, int Port)? Advertise { get; init; }
+
+    /// <summary>The key every server of one directory signs and checks redirect tickets with; needed by a shared directory.</summary>
+    public byte[]? ClusterSecret { get; init; }
 
     /// <summary>A peer that has answered nothing since it was accepted is let go after this long, not the transport's full timeout.</summary>
     public int UnansweredTimeoutMs { get; init; } = 3000;

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Skidline.Rooms.Protocol;
+using Skidline.Rooms.Server.Directory;
 
 namespace Skidline.Rooms.Server;
 
@@ -12,7 +14,7 @@ namespace Skidline.Rooms.Server;
 /// a poll nor for the library's 15 ms tick. <paramref name="polled"/> instead queues events for
 /// <see cref="PollOnce"/> on one thread. Used headless (<c>--server</c>) and embedded in the game.
 /// </summary>
-public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
+public sealed partial class ServerHost : INetEventListener, IOutbox, IDisposable
 {
     public const int DefaultPort = 42500;
 
@@ -49,7 +51,19 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
         _clock = clock ?? TimeProvider.System;
         _startTicks = _clock.GetTimestamp();
         _config = config ?? new ServerConfig();
-        _server = new RoomServer(this, _config, log);
+        _directory = _config.Directory;
+        _shared = _directory is not LocalRoomDirectory;
+        if (_config.ClusterSecret is { } secret)
+        {
+            _tickets = new RedirectTickets(secret, _clock);
+        }
+        else if (_shared)
+        {
+            throw new ArgumentException("a room directory shared by several servers needs a cluster secret to sign redirects");
+        }
+
+        // Alone, the state machine decides at once, as it always has; only a shared directory is asked.
+        _server = new RoomServer(this, _config, log, _shared ? this : null);
         _net = new NetManager(this)
         {
             ChannelsCount = 2,
@@ -124,7 +138,14 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             : bind.Equals(IPAddress.Any) ? IPAddress.IPv6Any
             : IPAddress.IPv6None;
         _net.IPv6Enabled = !v6.Equals(IPAddress.IPv6None);
-        return _net.Start(bind, v6, port);
+        if (!_net.Start(bind, v6, port))
+        {
+            return false;
+        }
+
+        (string host, int advertised) = _config.Advertise ?? (bind.ToString(), _net.LocalPort);
+        Self = new DirectoryServer(_config.ServerId ?? $"{host}:{advertised}", host, advertised);
+        return true;
     }
 
     /// <summary>One turn: take what arrived, let time pass in the rooms, and send at once.</summary>
@@ -136,6 +157,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             try
             {
                 long now = Now;
+                DrainAnswers();
+                TalkToDirectory(now);
                 _server.Tick(now);
                 _server.PumpReplays();
                 if (now >= _nextBacklogCheck)
@@ -264,6 +287,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
 
     private void ForgetPeer(int id)
     {
+        _ticketOf.Remove(id);
         _unanswered.Remove(id);
         _overflowed.Remove(id);
         if (_addressOf.Remove(id, out string? key) && key is not null && _connectionsByAddress.TryGetValue(key, out int n))
@@ -290,6 +314,7 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             _wake.WaitOne(_polled || _server.ReplayingClients > 0 ? 1 : 15);
         }
 
+        Withdraw();
         _net.DisconnectAll(Reason(ReturnCode.ServerStopping, "the server stopped"));
         _net.TriggerUpdate();
         _net.Stop(true);
@@ -366,7 +391,13 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
             try
             {
                 var data = request.Data;
-                ReturnCode code = _server.ValidateConnect(data.RawData.AsSpan(data.Position, data.AvailableBytes), out string nick, out string message);
+                ReturnCode code = _server.ValidateConnect(data.RawData.AsSpan(data.Position, data.AvailableBytes), out string nick, out string message, out string? ticket);
+                Ticketed? claims = null;
+                if (code == ReturnCode.Ok && ticket is not null)
+                {
+                    (code, message, claims) = CheckTicket(ticket, nick);
+                }
+
                 if (code != ReturnCode.Ok)
                 {
                     Refuse(code);
@@ -385,10 +416,16 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 // Handled on arrival, the connected event can fire inside Accept, before the tag is set.
                 _accepting = nick;
                 _acceptingAddress = key;
+                _acceptingTicket = claims;
                 NetPeer peer = request.Accept();
                 _accepting = null;
                 _acceptingAddress = null;
+                _acceptingTicket = null;
                 peer.Tag = nick;
+                if (claims is not null && !_peers.ContainsKey(peer.Id))
+                {
+                    _ticketOf[peer.Id] = claims;
+                }
 
                 // Counted at once: queued events (a polled host) would let a burst from one address past the limit.
                 Track(peer.Id, key);
@@ -413,7 +450,8 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                 string? key = _addressOf.TryGetValue(peer.Id, out string? known) ? known : _acceptingAddress ?? AddressKey(peer.Address);
                 Track(peer.Id, key);
                 _unanswered[peer.Id] = Now;
-                _server.OnConnected(peer.Id, peer.Tag as string ?? _accepting ?? "player", Now, key);
+                Ticketed? ticket = _ticketOf.Remove(peer.Id, out Ticketed? held) ? held : _acceptingTicket;
+                _server.OnConnected(peer.Id, peer.Tag as string ?? _accepting ?? "player", Now, key, ticket);
             }
             catch (Exception e)
             {
@@ -466,6 +504,9 @@ public sealed class ServerHost : INetEventListener, IOutbox, IDisposable
                     BytesIn += reader.AvailableBytes;
                     _unanswered.Remove(peer.Id);
                     _server.OnMessage(peer.Id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), lane, Now);
+
+                    // A directory that answers at once (one server alone) is answered in the same turn, as before.
+                    DrainAnswers();
                     _server.PumpReplays();
                     KickOverflowed();
                     _messageHandled?.Invoke(_clock.GetElapsedTime(arrived).TotalSeconds);
