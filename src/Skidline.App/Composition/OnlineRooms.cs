@@ -142,12 +142,28 @@ internal static class OnlineRooms
             }
         }
 
+        // Declared before the host, so it is disposed after it: the rooms leave the lobby, then the server the cluster.
+        string? selfId = null;
+        IDisposable? cluster = null;
+        if (options.Cluster is not null)
+        {
+            if (ClusterRooms.Join(options, config, bind, () => selfId, Log, stderr) is not { } joined)
+            {
+                return GameApp.ExitBadInput;
+            }
+
+            (config, cluster) = joined;
+        }
+
+        using IDisposable? membership = cluster;
         using var host = new ServerHost(config, Log);
         if (!host.Start(bind, port))
         {
             stderr.WriteLine($"The room server cannot listen on {bind} port {port}: the port is taken (another server or game hosts it) or the address is not this machine's. Choose another with --port or --bind.");
             return GameApp.ExitBadInput;
         }
+
+        selfId = host.Self?.ServerId;
 
         using VersionDocServer? doc = options.VersionDoc is { } docFile ? VersionDocServer.TryStart(bind, host.Port, docFile, Log) : null;
         using IDisposable? status = options.StatusPort is { } statusPort ? StatusEndpoints.TryStart(host, options.StatusBind ?? bind, statusPort, options.StatusToken, Log, stderr) : null;
