@@ -1,5 +1,5 @@
 using System.Net;
-using Skidline.Rooms.Cluster.Directory;
+using Skidline.Rooms.Cluster;
 using Skidline.Rooms.Cluster.Hosting;
 using Skidline.Rooms.Server;
 using Skidline.Rooms.Server.Directory;

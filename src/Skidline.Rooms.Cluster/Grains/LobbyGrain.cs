@@ -25,6 +25,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
     private readonly Dictionary<string, ServerRow> _servers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomLocation> _rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Hold> _held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _pending = new(StringComparer.Ordinal);
     private readonly Queue<Logged> _log = new();
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     private readonly List<string> _scratch = new();
@@ -72,7 +73,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
                 continue;
             }
 
-            _held.Remove(room.Name);
+            Unhold(room.Name);
             row.Rooms.Add(room.Name);
             var location = new RoomLocation(report.ServerId, report.Host, report.Port, room);
             if (known is null || !Same(known, location))
@@ -115,7 +116,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
         foreach (ServerRow row in _servers.Values)
         {
             ServerReport r = row.Report;
-            int pending = Pending(r.ServerId, now);
+            int pending = Pending(r.ServerId);
             int free = r.PlayerCapacity - r.Players - pending;
             if (free < 1 || row.Rooms.Count + pending + 1 > r.RoomCapacity)
             {
@@ -135,7 +136,9 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
             return Task.FromResult(Placement.NoServer);
         }
 
-        _held[name] = new Hold(best.Report.ServerId, now + Ticks(options.HoldNameFor));
+        Unhold(name);
+        _held.Add(name, new Hold(best.Report.ServerId, now + Ticks(options.HoldNameFor)));
+        _pending[best.Report.ServerId] = Pending(best.Report.ServerId) + 1;
         return Task.FromResult(new Placement(PlacementOutcome.Placed, best.Report.ServerId, best.Report.Host, best.Report.Port));
     }
 
@@ -143,7 +146,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
     {
         if (_held.TryGetValue(name, out Hold hold) && hold.ServerId == serverId)
         {
-            _held.Remove(name);
+            Unhold(name);
         }
 
         return Task.CompletedTask;
@@ -241,7 +244,7 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
 
         foreach (string name in _scratch)
         {
-            _held.Remove(name);
+            Unhold(name);
         }
 
         return Task.CompletedTask;
@@ -250,18 +253,23 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
     private static bool Better((int Free, bool Asking, int Rooms) a, (int Free, bool Asking, int Rooms) b) =>
         a.Free != b.Free ? a.Free > b.Free : a.Asking != b.Asking ? a.Asking : a.Rooms < b.Rooms;
 
-    private int Pending(string serverId, long now)
+    /// <summary>Names held for a server and not yet reported by it; each counts as a seat taken.</summary>
+    private int Pending(string serverId) => _pending.GetValueOrDefault(serverId);
+
+    private void Unhold(string name)
     {
-        int n = 0;
-        foreach (Hold hold in _held.Values)
+        if (_held.Remove(name, out Hold hold))
         {
-            if (hold.ServerId == serverId && hold.Until > now)
+            int left = Pending(hold.ServerId) - 1;
+            if (left > 0)
             {
-                n++;
+                _pending[hold.ServerId] = left;
+            }
+            else
+            {
+                _pending.Remove(hold.ServerId);
             }
         }
-
-        return n;
     }
 
     private void Put(RoomLocation location, RoomLocation? before)

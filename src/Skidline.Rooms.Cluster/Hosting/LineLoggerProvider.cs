@@ -26,6 +26,12 @@ internal sealed class LineLoggerProvider(Action<string>? write, LogLevel least) 
             }
 
             string text = formatter(state, exception).ReplaceLineEndings(" ");
+            if (text.StartsWith("Note: ", StringComparison.Ordinal))
+            {
+                // Orleans' start-up advice about the garbage collector: not a fault of this server.
+                return;
+            }
+
             string error = exception is null ? "" : $" ({exception.GetType().Name}: {exception.Message.ReplaceLineEndings(" ")})";
             write!($"cluster {logLevel.ToString().ToLowerInvariant()}: {category}: {text}{error}");
         }

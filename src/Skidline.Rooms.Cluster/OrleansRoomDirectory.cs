@@ -2,7 +2,7 @@ using Skidline.Rooms.Cluster.Hosting;
 using Skidline.Rooms.Server.Directory;
 using Grained = Skidline.Rooms.Cluster.Contracts;
 
-namespace Skidline.Rooms.Cluster.Directory;
+namespace Skidline.Rooms.Cluster;
 
 /// <summary>
 /// The room server's directory on the cluster's grains: what the host publishes, places, locates and lists
