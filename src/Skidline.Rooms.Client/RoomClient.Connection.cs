@@ -19,28 +19,14 @@ public sealed partial class RoomClient
             return false;
         }
 
-        (string host, int port) = _options.Host is { } h ? (h, _options.Port) : _options.Locator?.Locate() ?? ("127.0.0.1", _options.Port);
-        _net ??= new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, MaxFragmentsCount = Limits.ClientMaxFragments, DisconnectTimeout = 10000 };
-        if (!_net.IsRunning && !_net.Start())
+        (string host, int port) = NextServer();
+        if (!ConnectTo(host, port, ticket: null))
         {
-            Runtime.Log.Warning("rooms: no local UDP port for the client");
-            return false;
-        }
-
-        new ConnectRequest(_options.Key, AppVersion, NickName).Write(_w.Reset());
-        try
-        {
-            _server = _net.Connect(NetUtils.MakeEndPoint(host, port), _w.Span);
-        }
-        catch (Exception e) when (e is ArgumentException or SocketException)
-        {
-            Runtime.Log.Warning($"rooms: cannot reach {host}: {e.Message}");
-            RoomDisconnect unreachable = DisconnectReasons.Unreachable(host, e.Message);
+            RoomDisconnect unreachable = DisconnectReasons.Unreachable(host, "no connection could be started");
             Fire(c => c.OnDisconnected(unreachable));
             return false;
         }
 
-        State = RoomClientState.Connecting;
         return true;
     }
 
@@ -52,6 +38,8 @@ public sealed partial class RoomClient
         }
 
         State = RoomClientState.Disconnecting;
+        _redirect = null;
+        _asked = null;
         _server.Disconnect();
         _net?.TriggerUpdate();
     }
@@ -114,8 +102,25 @@ public sealed partial class RoomClient
         {
         }
 
-        RoomDisconnect disconnect = DisconnectReasons.From(info.Reason, code, message);
+        if (_redirect is not null)
+        {
+            // The room's server would not take the ticket, or could not be reached: the create or join failed.
+            RoomDisconnect refused = DisconnectReasons.From(info.Reason, code, message);
+            Runtime.Log.Info($"rooms: the room's server turned the redirect away ({LogText.Printable(refused.Detail)})");
+            GiveUpRedirect((short)(code ?? ReturnCode.ServiceUnavailable), code is not null && message.Length > 0 ? LogText.Printable(message) : refused.Reason);
+            return;
+        }
+
         bool wasInRoom = InRoom;
+        RoomDisconnect disconnect = DisconnectReasons.From(info.Reason, code, message, wasInRoom);
+        if (disconnect.Kind == DisconnectKind.Unreachable)
+        {
+            // Next time, another server this client has been on.
+            _fallback++;
+        }
+
+        _asked = null;
+        CurrentServer = null;
         _server = null;
         ClearRoom(destroyObjects: wasInRoom);
         State = RoomClientState.Disconnected;
@@ -167,7 +172,14 @@ public sealed partial class RoomClient
                 r.U16();
                 PlayersOnline = r.I32();
                 State = RoomClientState.ConnectedToMaster;
-                Fire(c => c.OnConnectedToMaster());
+                if (!WelcomedAfterRedirect())
+                {
+                    Fire(c => c.OnConnectedToMaster());
+                }
+
+                break;
+            case Op.Redirect:
+                Redirected(ref r);
                 break;
             case Op.JoinedLobby:
                 State = RoomClientState.JoinedLobby;

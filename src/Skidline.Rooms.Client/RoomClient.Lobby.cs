@@ -56,6 +56,7 @@ public sealed partial class RoomClient
         }
 
         State = RoomClientState.JoiningLobby;
+        _lobbyName = lobby;
         return true;
     }
 
@@ -66,6 +67,7 @@ public sealed partial class RoomClient
             return false;
         }
 
+        _lobbyName = null;
         return Send(Requests.LeaveLobby(_w)) || NotSent(Op.LeaveLobby, NoConnection);
     }
 
@@ -88,6 +90,7 @@ public sealed partial class RoomClient
         }
 
         State = RoomClientState.Joining;
+        _asked = new Asked(Op.CreateRoom, name, options);
         return true;
     }
 
@@ -110,6 +113,7 @@ public sealed partial class RoomClient
         }
 
         State = RoomClientState.Joining;
+        _asked = new Asked(Op.JoinRoom, name, null);
         return true;
     }
 
@@ -235,11 +239,15 @@ public sealed partial class RoomClient
         {
             case Op.CreateRoom:
                 State = RoomClientState.ConnectedToMaster;
+                _asked = null;
                 Fire(c => c.OnCreateRoomFailed(code, message));
+                AfterRedirectFailed();
                 break;
             case Op.JoinRoom:
                 State = RoomClientState.ConnectedToMaster;
+                _asked = null;
                 Fire(c => c.OnJoinRoomFailed(code, message));
+                AfterRedirectFailed();
                 break;
             default:
                 Runtime.Log.Warning($"rooms: {op} refused: {(ReturnCode)code}: {message}");
@@ -268,6 +276,8 @@ public sealed partial class RoomClient
 
         _nextViewSlot = 1;
         State = RoomClientState.Joined;
+        _asked = null;
+        _redirect = null;
         ForgetRoomList();
         if (created)
         {

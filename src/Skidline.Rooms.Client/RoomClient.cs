@@ -30,7 +30,8 @@ public sealed partial class RoomClient : EngineSystem, IRoomService, INetEventLi
 
     public RoomClientState State { get; private set; }
 
-    public bool IsConnected => _server is { ConnectionState: ConnectionState.Connected };
+    /// <summary>Connected, or on the way from one server to the room's (the game sees no gap).</summary>
+    public bool IsConnected => _server is { ConnectionState: ConnectionState.Connected } || _redirect is not null;
 
     public bool IsConnectedAndReady => IsConnected && State is not (RoomClientState.Connecting or RoomClientState.Disconnected or RoomClientState.Disconnecting);
 

@@ -18,6 +18,9 @@ public sealed record RoomClientOptions
 
     public string AppVersion { get; init; } = "1";
 
+    /// <summary>How long a silent server is waited for before the client gives it up.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 10_000;
+
     /// <summary>Motion messages per second for each owned object.</summary>
     public float SendRate { get; init; } = 20;
 

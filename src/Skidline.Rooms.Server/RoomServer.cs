@@ -613,18 +613,26 @@ public sealed class RoomServer
         int max = r.Count(Limits.MaxPlayersPerRoom);
         bool visible = r.Bool();
         Dictionary<string, string> props = Props.Read(ref r);
-        if (Malformed(c, Op.CreateRoom, ref r) || Busy(c, Op.CreateRoom) || !CanMake(c, name))
+        if (Malformed(c, Op.CreateRoom, ref r) || Busy(c, Op.CreateRoom))
         {
             return;
         }
 
         max = max == 0 ? Limits.MaxPlayersPerRoom : max;
-        if (_directory is not null && !c.TakeTicket(Op.CreateRoom, name))
+        bool placed = _directory is null || c.TakeTicket(Op.CreateRoom, name);
+
+        // Whether this server has room for it is the directory's to weigh, when it picks the server.
+        if (!CanMake(c, name, here: placed))
+        {
+            return;
+        }
+
+        if (!placed)
         {
             // The name must be free on every server, and the room may be placed on another.
             c.Asking = ++_asks;
             c.Pending = new PendingCreate(name, max, visible, props);
-            _directory.Place(c.Id, c.Asking, name, max, c.Nickname);
+            _directory!.Place(c.Id, c.Asking, name, max, c.Nickname);
             return;
         }
 
@@ -644,7 +652,7 @@ public sealed class RoomServer
     }
 
     /// <summary>This server's own checks before a room is made, also when the directory has answered.</summary>
-    private bool CanMake(Client c, string name)
+    private bool CanMake(Client c, string name, bool here = true)
     {
         if (c.Room is not null)
         {
@@ -658,7 +666,7 @@ public sealed class RoomServer
             return false;
         }
 
-        if (_rooms.Count >= _cfg.MaxRooms)
+        if (here && _rooms.Count >= _cfg.MaxRooms)
         {
             Fail(c, Op.CreateRoom, ReturnCode.TooManyRooms, "the server holds as many rooms as it can");
             return false;

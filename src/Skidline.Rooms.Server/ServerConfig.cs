@@ -124,6 +124,9 @@ public sealed record ServerConfig
     /// <summary>The address clients are sent to (behind NAT or a load balancer); null takes the bound address and port.</summary>
     public (string Host, int Port)? Advertise { get; init; }
 
+    /// <summary>How often the server tells a shared directory about itself when nothing changed; the directory expires a server some reports after the last.</summary>
+    public int DirectoryReportMs { get; init; } = 1000;
+
     /// <summary>The key every server of one directory signs and checks redirect tickets with; needed by a shared directory.</summary>
     public byte[]? ClusterSecret { get; init; }
 

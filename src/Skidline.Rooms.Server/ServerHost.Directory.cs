@@ -12,9 +12,6 @@ namespace Skidline.Rooms.Server;
 /// </summary>
 public sealed partial class ServerHost : IDirectoryQueries
 {
-    /// <summary>How often this server tells the directory about itself when nothing changed.</summary>
-    public const int ReportIntervalMs = 1000;
-
     /// <summary>How soon after a change of its rooms the server reports again.</summary>
     public const int ChangeReportDelayMs = 50;
 
@@ -190,7 +187,7 @@ public sealed partial class ServerHost : IDirectoryQueries
             _reporting = true;
             _reportedChanges = _server.RoomChanges;
             _lastReport = now;
-            _nextReport = now + ReportIntervalMs;
+            _nextReport = now + _config.DirectoryReportMs;
             List<DirectoryRoom> rooms = _server.ReportRooms();
             _reportedPlayers = _server.ClientCount;
             _reportedRooms = rooms.Count;

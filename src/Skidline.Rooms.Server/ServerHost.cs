@@ -41,6 +41,7 @@ public sealed partial class ServerHost : INetEventListener, IOutbox, IDisposable
     private readonly bool _polled;
     private Thread? _thread;
     private volatile bool _stopping;
+    private volatile bool _killed;
     private bool _disposed;
 
     public ServerHost(ServerConfig? config = null, Action<string>? log = null, TimeProvider? clock = null, bool polled = false)
@@ -314,6 +315,13 @@ public sealed partial class ServerHost : INetEventListener, IOutbox, IDisposable
             _wake.WaitOne(_polled || _server.ReplayingClients > 0 ? 1 : 15);
         }
 
+        if (_killed)
+        {
+            // As a killed process: the socket closes, nobody is told.
+            _net.Stop(false);
+            return;
+        }
+
         Withdraw();
         _net.DisconnectAll(Reason(ReturnCode.ServerStopping, "the server stopped"));
         _net.TriggerUpdate();
@@ -324,6 +332,13 @@ public sealed partial class ServerHost : INetEventListener, IOutbox, IDisposable
     {
         _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
         _thread.Start();
+    }
+
+    /// <summary>Stops as a killed process would: no goodbye to the clients, no word to the directory (for drills and tests).</summary>
+    public void Kill()
+    {
+        _killed = true;
+        Stop();
     }
 
     public void Stop()

@@ -51,9 +51,14 @@ internal sealed class HostileClient : IDisposable
         Assert.True(started);
     }
 
-    public void Connect(int port, string nick, string appVersion = "1", string key = "skidline")
+    /// <summary>The last redirect the server sent: where to, and the ticket.</summary>
+    public (string Host, int Port, string Ticket)? Redirect;
+
+    public void Connect(int port, string nick, string appVersion = "1", string key = "skidline", string? ticket = null)
     {
-        new ConnectRequest(key, appVersion, nick).Write(W.Reset());
+        Welcomed = false;
+        Closed = null;
+        new ConnectRequest(key, appVersion, nick, Ticket: ticket).Write(W.Reset());
         Peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), W.Span);
     }
 
@@ -71,6 +76,13 @@ internal sealed class HostileClient : IDisposable
                 Joined++;
                 break;
             case Op.LeftRoom: InRoom = false; break;
+            case Op.Redirect:
+                r.U8();
+                r.Str(Limits.MaxRoomNameBytes);
+                string host = r.Str(Limits.MaxHostBytes);
+                int port = r.U16();
+                Redirect = (host, port, r.Str(Limits.MaxTicketBytes));
+                break;
             case Op.OpFailed:
                 r.U8();
                 Failures.Add((ReturnCode)r.I16());

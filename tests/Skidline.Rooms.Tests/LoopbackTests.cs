@@ -294,7 +294,7 @@ public sealed class LoopbackTests : LoopbackRig
         Until(() => a.Client.InRoom, "room made");
         server.Stop();
         Until(() => a.Events.Disconnects.Count > 0, "the stop heard");
-        Assert.Equal(new RoomDisconnect(DisconnectKind.ServerStopped, "The server stopped.", "ServerStopping: the server stopped"), Assert.Single(a.Events.Disconnects));
+        Assert.Equal(new RoomDisconnect(DisconnectKind.ServerStopped, "The room's server stopped.", "ServerStopping: the server stopped"), Assert.Single(a.Events.Disconnects));
 
         // Nobody listening: the player's own connect fails in words too.
         var c = Player("cid", new RoomClientOptions { Host = "127.0.0.1", Port = FreePort() });

@@ -18,7 +18,7 @@ public interface IRoomDirectory
     /// </summary>
     Task<Placement> Place(string room, int maxPlayers, string askingServer, CancellationToken cancel = default);
 
-    /// <summary>The server that holds <paramref name="room"/>, or null when no server does.</summary>
+    /// <summary>The server that holds <paramref name="room"/> (or is making it, placed but not reported yet), or null when no server does.</summary>
     Task<DirectoryServer?> Locate(string room, CancellationToken cancel = default);
 
     /// <summary>
