@@ -38,8 +38,14 @@ public sealed class OrleansRoomDirectory(ClusterDirectory grains, int? playerCap
 
     public async Task<DirectoryServer?> Locate(string room, CancellationToken cancel = default)
     {
-        Grained.RoomLocation? at = await grains.Find(room).ConfigureAwait(false);
-        return at is null ? null : new DirectoryServer(at.ServerId, at.Host, at.Port);
+        if (await grains.Find(room).ConfigureAwait(false) is { } at)
+        {
+            return new DirectoryServer(at.ServerId, at.Host, at.Port);
+        }
+
+        // A join that follows a create closely finds the room on its way to its server.
+        Grained.ServerInfo? making = await grains.HeldFor(room).ConfigureAwait(false);
+        return making is null ? null : new DirectoryServer(making.ServerId, making.Host, making.Port);
     }
 
     public async Task<LobbyChanges> Lobby(long since, CancellationToken cancel = default)

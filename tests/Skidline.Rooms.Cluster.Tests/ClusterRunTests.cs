@@ -70,12 +70,14 @@ public sealed class ClusterRunTests
             // players are back in a lobby with the reason.
             int annErrors = ann.Lines(NetworkMenu.ErrorLineLogText).Count, bobErrors = bob.Lines(NetworkMenu.ErrorLineLogText).Count;
             var killedAt = System.Diagnostics.Stopwatch.StartNew();
+            owned.Remove(s2.Process);
             s2.Process.Dispose();
             bool gone = await Eventually(async () => (await watch.Directory.Since(0)).Changes.All(c => c.ServerId != s2.Id), DeathBound);
             TimeSpan took = killedAt.Elapsed;
             Assert.True(gone, $"the dead server's room was still listed {took.TotalSeconds:F1} s after it died");
             Assert.True(GameProcess.WaitFor(() => ann.Lines(NetworkMenu.ErrorLineLogText).Count > annErrors && bob.Lines(NetworkMenu.ErrorLineLogText).Count > bobErrors, Bound, ann, bob), Log([ann, bob, s1.Process, s3.Process]));
-            Assert.Null(await watch.Directory.Find(room) is { ServerId: var id } && id == s2.Id ? id : null);
+            Assert.All([ann, bob], g => Assert.Contains("The room's server stopped", string.Join("\n", g.Lines(NetworkMenu.ErrorLineLogText).Skip(g == ann ? annErrors : bobErrors)), StringComparison.Ordinal));
+            Assert.NotEqual(s2.Id, (await watch.Directory.Find(room))?.ServerId);
         }
         finally
         {

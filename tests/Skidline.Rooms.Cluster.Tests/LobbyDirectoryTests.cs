@@ -166,4 +166,28 @@ public sealed class LobbyDirectoryTests(DirectoryCluster cluster) : IClassFixtur
         Assert.Null(await cluster.Directory(cluster.Silos[1]).Find(room));
         Assert.DoesNotContain(await d.Servers(), s => s.ServerId == quiet);
     }
+
+    [Fact]
+    public async Task A_room_placed_but_not_yet_reported_is_found_on_the_server_making_it()
+    {
+        string maker = Unique("maker"), other = Unique("other"), room = Unique("drv8 scene");
+        var through = new OrleansRoomDirectory(cluster.Directory(cluster.Silos[0]));
+        var elsewhere = new OrleansRoomDirectory(cluster.Directory(cluster.Silos[1]));
+        foreach (ServerInfo s in await cluster.Directory(cluster.Silos[0]).Servers())
+        {
+            await cluster.Directory(cluster.Silos[0]).Report(Report(s.ServerId, 1000, 1000));
+        }
+
+        await cluster.Directory(cluster.Silos[0]).Report(Report(maker, 0, 500));
+        await cluster.Directory(cluster.Silos[1]).Report(Report(other, 0, 100));
+
+        Rooms.Server.Directory.Placement placed = await through.Place(room, 10, other);
+        Assert.Equal(maker, placed.Server?.ServerId);
+        Assert.Equal(PortOf(maker), placed.Server?.Port);
+
+        // A friend's join right behind the create goes to the same server, before that server reports the room.
+        Assert.Equal(maker, (await elsewhere.Locate(room))?.ServerId);
+        Assert.Equal(Rooms.Server.Directory.PlacementOutcome.NameTaken, (await elsewhere.Place(room, 10, other)).Outcome);
+        Assert.Null(await elsewhere.Locate(Unique("never made")));
+    }
 }

@@ -27,6 +27,9 @@ public interface ILobbyGrain : IGrainWithIntegerKey
     /// <summary>Where a room lives, or null when no live server has it.</summary>
     Task<RoomLocation?> Find(string name);
 
+    /// <summary>The server a name is held for (placed there, not reported by it yet), or null.</summary>
+    Task<ServerInfo?> HeldFor(string name);
+
     Task<IReadOnlyList<ServerInfo>> Servers();
 
     /// <summary>Drops a server and its rooms at once (it stopped, or its silo was declared dead).</summary>

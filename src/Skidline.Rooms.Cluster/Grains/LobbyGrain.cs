@@ -190,6 +190,17 @@ public sealed class LobbyGrain(DirectoryOptions options, TimeProvider clock) : G
     public Task<RoomLocation?> Find(string name) =>
         Task.FromResult(_rooms.TryGetValue(name, out RoomLocation? location) ? location : null);
 
+    public Task<ServerInfo?> HeldFor(string name)
+    {
+        if (!_held.TryGetValue(name, out Hold hold) || hold.Until <= Now || !_servers.TryGetValue(hold.ServerId, out ServerRow? row))
+        {
+            return Task.FromResult<ServerInfo?>(null);
+        }
+
+        ServerReport r = row.Report;
+        return Task.FromResult<ServerInfo?>(new ServerInfo(r.ServerId, r.Host, r.Port, r.PlayerCapacity, r.Players, row.Rooms.Count));
+    }
+
     public Task<IReadOnlyList<ServerInfo>> Servers()
     {
         var list = new List<ServerInfo>(_servers.Count);

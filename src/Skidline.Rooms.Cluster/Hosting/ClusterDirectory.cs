@@ -18,6 +18,9 @@ public sealed class ClusterDirectory(IGrainFactory grains)
 
     public Task<RoomLocation?> Find(string name) => grains.GetGrain<IRoomGrain>(name).Find();
 
+    /// <summary>The server making a room that is placed but not reported yet.</summary>
+    public Task<ServerInfo?> HeldFor(string name) => Lobby.HeldFor(name);
+
     public Task<LobbyPage> Since(long version) => Lobby.Since(version);
 
     public Task<IReadOnlyList<ServerInfo>> Servers() => Lobby.Servers();
