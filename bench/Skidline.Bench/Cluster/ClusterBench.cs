@@ -34,6 +34,7 @@ internal static class ClusterBench
 
     public static string Ms(List<double> ms)
     {
+        ms.RemoveAll(double.IsNaN);
         ms.Sort();
         double At(double q) => ms[Math.Min(ms.Count - 1, (int)(q * ms.Count))];
         return $"p50 {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {ms[^1]:F2} ms (n={ms.Count})";

@@ -56,7 +56,13 @@ internal sealed class ClusterRig : IAsyncDisposable
             MaxRoomsPerAddress = int.MaxValue,
             MaxConnectionsPerAddress = int.MaxValue,
         };
-        var host = new ServerHost(config);
+        var host = new ServerHost(config, line =>
+        {
+            if (line.Contains("refused", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"server {silo}: {line}");
+            }
+        });
         if (!host.Start(IPAddress.Loopback, 0))
         {
             throw new InvalidOperationException("no free UDP port");

@@ -14,6 +14,8 @@ internal static class RedirectBench
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
+    private static int s_missed;
+
     private readonly record struct Sent(string Host, int Port, string Ticket);
 
     public static async Task<int> Run(TextWriter o, int samples)
@@ -42,7 +44,7 @@ internal static class RedirectBench
 
         await using ClusterRig rig = await ClusterRig.Start(2);
         ServerHost asked = rig.Serve(0, capacity: 100);
-        ServerHost placed = rig.Serve(1, capacity: 100_000);
+        rig.Serve(1, capacity: 100_000);
         var wait = Stopwatch.StartNew();
         while ((await rig.Silos[0].Directory.Servers()).Count < 2 && wait.Elapsed < Bound)
         {
@@ -74,16 +76,9 @@ internal static class RedirectBench
         o.WriteLine($"  create, redirected:        {ClusterBench.Ms(createVia)}");
         o.WriteLine($"  join, one server alone:    {ClusterBench.Ms(joinAlone)}");
         o.WriteLine($"  join, redirected:          {ClusterBench.Ms(joinVia)}");
-        o.WriteLine($"  redirects followed: {redirected} of {2 * samples}; rooms made on the placed server: {Count(placed)}");
-        return redirected == 2 * samples ? 0 : 1;
-    }
-
-    private static int Count(ServerHost host)
-    {
-        lock (host.Gate)
-        {
-            return host.Rooms.AllRooms.Count();
-        }
+        o.WriteLine($"  a plain connect to welcome:  {ClusterBench.Ms(s_connects)}");
+        o.WriteLine($"  redirects followed: {redirected} of {2 * samples}; creates or joins that never reached the room: {s_missed}");
+        return redirected == 2 * samples && s_missed == 0 ? 0 : 1;
     }
 
     /// <summary>Milliseconds from the create asked (already connected) to the room joined, redirect included.</summary>
@@ -130,17 +125,27 @@ internal static class RedirectBench
 
         if (!client.InRoom)
         {
-            throw new InvalidOperationException($"'{room}' was not reached");
+            // Counted and left out: the run goes on, and says how many.
+            Interlocked.Increment(ref s_missed);
+            return double.NaN;
         }
 
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
+    private static readonly List<double> s_connects = new();
+
     private static BenchClient Connected(int port, string? ticket)
     {
         var c = new BenchClient();
+        long start = Stopwatch.GetTimestamp();
         c.Connect(port, "bench", ticket);
         Until(() => c.Welcomed, c);
+        if (ticket is null)
+        {
+            s_connects.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
         return c;
     }
 
