@@ -32,7 +32,7 @@ internal static class DeathBench
         }
 
         seconds.Sort();
-        o.WriteLine($"a server's death to its rooms gone from the lobby: median {seconds[seconds.Count / 2]:F2} s, all [{string.Join(", ", seconds.Select(s => s.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}] s (servers take the lobby from the directory every 0.25 s)");
+        o.WriteLine($"a server's death to its rooms gone from the three other servers' lobbies: median {seconds[seconds.Count / 2]:F2} s, all [{string.Join(", ", seconds.Select(s => s.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))}] s (servers take the lobby from the directory every 0.25 s)");
         return 0;
     }
 
@@ -46,6 +46,19 @@ internal static class DeathBench
             int redisPort = ClusterRig.FreeTcpPort();
             procs.Add(Start(redisExe, $"--port {redisPort} --bind 127.0.0.1 --save \"\" --appendonly no"));
             string address = $"redis://127.0.0.1:{redisPort}";
+            await Until(() =>
+            {
+                try
+                {
+                    using var probe = new System.Net.Sockets.TcpClient();
+                    probe.Connect(System.Net.IPAddress.Loopback, redisPort);
+                    return true;
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    return false;
+                }
+            });
             var ports = new int[4];
             var outputs = new System.Text.StringBuilder[4];
             for (int i = 0; i < 4; i++)
@@ -90,12 +103,45 @@ internal static class DeathBench
             await Until(() => holders.All(h => { h.Pump(); return h.InRoom; }));
             await Until(async () => (await watch.Directory.Since(0)).Changes.Count(c => c.ServerId == doomed) == 20);
 
+            // A player in the lobby of each other server, keeping the list as the lobby sends it.
+            var lobbies = new List<(BenchClient Client, Listing Listed)>();
+            for (int i = 0; i < 3; i++)
+            {
+                var listed = new Listing();
+                var c = new BenchClient { OnMessage = (data, _) => Apply(data, listed) };
+                c.Connect(ports[i], $"watch{i}");
+                lobbies.Add((c, listed));
+            }
+
+            await Until(() => lobbies.All(l => { l.Client.Pump(); return l.Client.Welcomed; }));
+            foreach ((BenchClient c, _) in lobbies)
+            {
+                c.Send(Requests.JoinLobby(c.W, "DRV8_Lobby"));
+            }
+
+            static bool Doomed(string name) => name.StartsWith("drv8 scene 10", StringComparison.Ordinal);
+            await Until(() => lobbies.All(l => { l.Client.Pump(); return l.Listed.Count(Doomed) == 20; }));
+
             var clock = Stopwatch.StartNew();
             procs[4].Kill();
-            await Until(async () => (await watch.Directory.Since(0)).Changes.All(c => c.ServerId != doomed), 20);
-            double took = clock.Elapsed.TotalSeconds;
-            o.WriteLine($"  run: killed the server of 20 rooms; gone from the lobby after {took:F2} s");
-            foreach (BenchClient h in holders)
+            var gone = new double[3];
+            while (clock.Elapsed < Bound && gone.Any(g => g == 0))
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    lobbies[i].Client.Pump();
+                    if (gone[i] == 0 && !lobbies[i].Listed.Any(Doomed))
+                    {
+                        gone[i] = clock.Elapsed.TotalSeconds;
+                    }
+                }
+
+                Thread.Sleep(5);
+            }
+
+            double took = gone.Max();
+            o.WriteLine($"  run: killed the server of 20 rooms; gone from the three other lobbies after {string.Join(", ", gone.Select(g => g.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))} s");
+            foreach (BenchClient h in holders.Concat(lobbies.Select(l => l.Client)))
             {
                 h.Dispose();
             }
@@ -121,6 +167,50 @@ internal static class DeathBench
             }
             catch (IOException)
             {
+            }
+        }
+    }
+
+    private sealed class Listing : HashSet<string>
+    {
+        public Listing()
+            : base(StringComparer.Ordinal)
+        {
+        }
+
+        /// <summary>A full list's later pages follow: they add to it.</summary>
+        public bool MidList;
+    }
+
+    /// <summary>A room list page into the names it lists: a full list replaces them, a delta adds and removes.</summary>
+    private static void Apply(ReadOnlySpan<byte> data, Listing listed)
+    {
+        if (data.Length == 0 || data[0] != (byte)Op.RoomList)
+        {
+            return;
+        }
+
+        var r = new WireReader(data);
+        r.U8();
+        var flags = (RoomListFlags)r.U8();
+        int count = r.U16();
+        if ((flags & RoomListFlags.Full) != 0 && !listed.MidList)
+        {
+            listed.Clear();
+        }
+
+        listed.MidList = (flags & (RoomListFlags.Full | RoomListFlags.More)) == (RoomListFlags.Full | RoomListFlags.More);
+
+        for (int i = 0; i < count; i++)
+        {
+            RoomListEntry e = RoomListEntry.Read(ref r);
+            if (e.Removed)
+            {
+                listed.Remove(e.Name);
+            }
+            else
+            {
+                listed.Add(e.Name);
             }
         }
     }

@@ -34,6 +34,9 @@ public sealed class ClusterClient : IAsyncDisposable
                     o.ClusterId = clusterId;
                     o.ServiceId = clusterId;
                 });
+
+                // A call to a grain on a silo that just died fails in seconds, not the default half minute.
+                client.Configure<ClientMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
                 if (address.Kind == ClusterKind.Redis)
                 {
                     client.UseRedisClustering($"{address.Host}:{address.Port},abortConnect=false,connectTimeout=3000");
