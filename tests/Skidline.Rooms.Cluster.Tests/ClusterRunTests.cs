@@ -69,6 +69,7 @@ public sealed class ClusterRunTests
             // The room's server dies: its room leaves the lobby every server lists within the bound, and both
             // players are back in a lobby with the reason.
             int annErrors = ann.Lines(NetworkMenu.ErrorLineLogText).Count, bobErrors = bob.Lines(NetworkMenu.ErrorLineLogText).Count;
+            int annLists = ann.Lines(AutoJoinRoom.LobbyListsText).Count, bobLists = bob.Lines(AutoJoinRoom.LobbyListsText).Count;
             var killedAt = System.Diagnostics.Stopwatch.StartNew();
             owned.Remove(s2.Process);
             s2.Process.Dispose();
@@ -77,6 +78,11 @@ public sealed class ClusterRunTests
             Assert.True(gone, $"the dead server's room was still listed {took.TotalSeconds:F1} s after it died");
             Assert.True(GameProcess.WaitFor(() => ann.Lines(NetworkMenu.ErrorLineLogText).Count > annErrors && bob.Lines(NetworkMenu.ErrorLineLogText).Count > bobErrors, Bound, ann, bob), Log([ann, bob, s1.Process, s3.Process]));
             Assert.All([ann, bob], g => Assert.Contains("The room's server stopped", string.Join("\n", g.Lines(NetworkMenu.ErrorLineLogText).Skip(g == ann ? annErrors : bobErrors)), StringComparison.Ordinal));
+
+            // Back in the lobbies of the first and third servers, neither lists the dead server's room.
+            Assert.True(GameProcess.WaitFor(() => ann.Lines(AutoJoinRoom.LobbyListsText).Count > annLists && bob.Lines(AutoJoinRoom.LobbyListsText).Count > bobLists, Bound, ann, bob), Log([ann, bob]));
+            Assert.DoesNotContain(room, ann.Lines(AutoJoinRoom.LobbyListsText)[annLists], StringComparison.Ordinal);
+            Assert.DoesNotContain(room, bob.Lines(AutoJoinRoom.LobbyListsText)[bobLists], StringComparison.Ordinal);
             Assert.NotEqual(s2.Id, (await watch.Directory.Find(room))?.ServerId);
         }
         finally
