@@ -40,6 +40,13 @@ if (args.Length > 0 && args[0] == "ui-alloc")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- redirect [runs]   (create and join through a redirect to the room's server, against a server alone: p50, p99)
+if (args.Length > 0 && args[0] == "redirect")
+{
+    Skidline.Bench.Rooms.RedirectBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- status-scrape [rooms] [scrapes]   (a scrape of the status port with rooms of ten players)
 if (args.Length > 0 && args[0] == "status-scrape")
 {

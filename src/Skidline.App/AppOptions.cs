@@ -67,6 +67,12 @@ internal sealed record AppOptions
     /// <summary>The nickname to play online under (stored as the player's).</summary>
     public string? Nick { get; init; }
 
+    /// <summary>With <see cref="Server"/>: HOST or HOST:PORT that clients are sent to when their room lives here (behind NAT or a load balancer); absent, the bound address and port.</summary>
+    public string? Advertise { get; init; }
+
+    /// <summary>With <see cref="Server"/>: the secret every server of one cluster signs redirects with; absent, the environment's.</summary>
+    public string? ClusterSecret { get; init; }
+
     /// <summary>With <see cref="Server"/>: the version every game must announce; absent, any.</summary>
     public string? AppVersion { get; init; }
 

@@ -55,6 +55,8 @@ internal static class CommandLine
         var appVersion = new Option<string?>("--app-version") { HelpName = "V", Description = "With --server: refuse games that announce another version, telling their players to update." };
         var room = new Option<string?>("--room") { HelpName = "NAME", Description = $"Start in the lobby, go online and join the room NAME ('{Skidline.Game.Multiplayer.NetworkMenu.SceneNamePrefix}' and up to four characters), creating it on the stored map when it is not listed; logs each other player's car it sees." };
         var nick = new Option<string?>("--nick") { HelpName = "NAME", Description = "Play online under this nickname (stored as the player's)." };
+        var advertise = new Option<string?>("--advertise") { HelpName = "HOST:PORT", Description = "With --server: the address games are sent to when their room lives on this server (behind NAT or a load balancer); default: the --bind address and --port." };
+        var clusterSecret = new Option<string?>("--cluster-secret") { HelpName = "SECRET", Description = $"With --server: the secret (16 bytes or more) every server of one cluster signs and checks redirects with (default: ${Composition.ClusterSettings.SecretVariable})." };
         var cluster = new Option<string?>("--cluster") { HelpName = "redis://HOST:PORT|localhost[:PORT]", Description = "With --server: share one lobby with every server of the cluster, kept in Redis at HOST:PORT, or among processes on this machine (localhost: the server on silo port PORT, default 11111, is the first)." };
         var siloPort = new Option<int?>("--silo-port") { HelpName = "N", Description = "With --cluster: TCP port the servers of the cluster talk on (default 11111)." };
         var gatewayPort = new Option<int?>("--gateway-port") { HelpName = "N", Description = "With --cluster: TCP port cluster clients (tools, benches) connect to (default 30000)." };
@@ -117,10 +119,27 @@ internal static class CommandLine
             }
         });
 
+        advertise.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (Composition.ClusterSettings.AdvertiseProblem(text) is { } problem)
+            {
+                r.AddError(problem);
+            }
+        });
+        clusterSecret.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (Composition.ClusterSettings.SecretProblem(text, "--cluster-secret") is { } problem)
+            {
+                r.AddError(problem);
+            }
+        });
+
         var root = new RootCommand("Skidline: a stunt-car driving game.")
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
-            server, port, bind, connect, versionDoc, statusPort, statusBind, statusToken, wordList, appVersion, room, nick, ghost,
+            server, port, bind, advertise, clusterSecret, connect, versionDoc, statusPort, statusBind, statusToken, wordList, appVersion, room, nick, ghost,
             cluster, siloPort, gatewayPort, capacity,
         };
         root.Validators.Add(r =>
@@ -138,6 +157,11 @@ internal static class CommandLine
             if ((r.GetResult(statusToken) is not null || r.GetResult(statusBind) is not null) && r.GetResult(statusPort) is null)
             {
                 r.AddError("--status-token and --status-bind are for the status port; give --status-port N too.");
+            }
+
+            if ((r.GetResult(advertise) is not null || r.GetResult(clusterSecret) is not null) && r.GetResult(server) is null)
+            {
+                r.AddError("--advertise and --cluster-secret are for a dedicated server; give --server too.");
             }
 
             if (r.GetResult(cluster) is not null && r.GetResult(server) is null)
@@ -174,6 +198,8 @@ internal static class CommandLine
             Port = result.GetValue(port),
             Bind = result.GetValue(bind),
             Connect = result.GetValue(connect),
+            Advertise = result.GetValue(advertise),
+            ClusterSecret = result.GetValue(clusterSecret),
             VersionDoc = result.GetValue(versionDoc),
             StatusPort = result.GetValue(statusPort),
             StatusToken = result.GetValue(statusToken),

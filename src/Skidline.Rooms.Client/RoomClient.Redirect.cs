@@ -13,6 +13,9 @@ namespace Skidline.Rooms.Client;
 /// </summary>
 public sealed partial class RoomClient
 {
+    /// <summary>How often an unanswered connection request is sent again.</summary>
+    public const int ConnectRetryMs = 50;
+
     /// <summary>Servers remembered to fall back on when the usual one cannot be reached.</summary>
     public const int MaxKnownServers = 8;
 
@@ -187,7 +190,18 @@ public sealed partial class RoomClient
 
     private bool ConnectTo(string host, int port, string? ticket)
     {
-        _net ??= new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, MaxFragmentsCount = Limits.ClientMaxFragments, DisconnectTimeout = _options.DisconnectTimeoutMs };
+        // A server handling events as they arrive now and then leaves a first connection request unanswered
+        // (one connect in ten on loopback here), so the request is repeated every 50 ms rather than LiteNetLib's
+        // 500 ms; still five seconds in all before the server counts as unreachable.
+        _net ??= new NetManager(this)
+        {
+            ChannelsCount = 2,
+            AutoRecycle = true,
+            MaxFragmentsCount = Limits.ClientMaxFragments,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            ReconnectDelay = ConnectRetryMs,
+            MaxConnectAttempts = 5000 / ConnectRetryMs,
+        };
         if (!_net.IsRunning && !_net.Start())
         {
             Runtime.Log.Warning("rooms: no local UDP port for the client");

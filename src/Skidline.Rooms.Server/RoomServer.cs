@@ -836,16 +836,7 @@ public sealed class RoomServer
     {
         _otherPlayers = Math.Max(0, players);
         _otherRoomCount = Math.Max(0, roomCount);
-        if (full)
-        {
-            foreach (string name in _otherRooms.Keys)
-            {
-                _dirtyOtherRooms.Add(name);
-            }
-
-            _otherRooms.Clear();
-        }
-
+        HashSet<string>? kept = full ? new HashSet<string>(StringComparer.Ordinal) : null;
         foreach (RoomListEntry e in rooms)
         {
             if (e.Removed)
@@ -854,13 +845,47 @@ public sealed class RoomServer
                 {
                     _dirtyOtherRooms.Add(e.Name);
                 }
+
+                continue;
             }
-            else if (_otherRooms.Count < MaxOtherRooms || _otherRooms.ContainsKey(e.Name))
+
+            kept?.Add(e.Name);
+            bool known = _otherRooms.TryGetValue(e.Name, out RoomListEntry? was);
+
+            // Only a change goes to the lobby: a directory that always answers with the whole list costs no traffic.
+            if (known ? !Same(was!, e) : _otherRooms.Count < MaxOtherRooms)
             {
                 _otherRooms[e.Name] = e;
                 _dirtyOtherRooms.Add(e.Name);
             }
         }
+
+        if (kept is not null)
+        {
+            foreach (string name in _otherRooms.Keys.Where(n => !kept.Contains(n)).ToList())
+            {
+                _otherRooms.Remove(name);
+                _dirtyOtherRooms.Add(name);
+            }
+        }
+    }
+
+    private static bool Same(RoomListEntry a, RoomListEntry b)
+    {
+        if (a.Players != b.Players || a.MaxPlayers != b.MaxPlayers || a.Open != b.Open || a.Props.Count != b.Props.Count)
+        {
+            return false;
+        }
+
+        foreach ((string key, string value) in a.Props)
+        {
+            if (!b.Props.TryGetValue(key, out string? other) || other != value)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Every room of this server as the directory lists it; read under the host's lock.</summary>

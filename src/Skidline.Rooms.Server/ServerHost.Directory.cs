@@ -28,10 +28,13 @@ public sealed partial class ServerHost : IDirectoryQueries
     private long _nextReport, _lastReport = long.MinValue / 2, _reportedChanges = -1, _nextListing;
     private long _lobbyVersion;
     private int _reportedPlayers, _reportedRooms;
-    private long _directoryErrors;
+    private long _directoryErrors, _directoryCalls;
 
     /// <summary>This server as the directory hands it out; set by <see cref="Start"/>.</summary>
     public DirectoryServer? Self { get; private set; }
+
+    /// <summary>Directory calls answered or given up, over the host's life.</summary>
+    public long DirectoryCalls => Interlocked.Read(ref _directoryCalls);
 
     /// <summary>Directory calls that failed or timed out, over the host's life.</summary>
     public long DirectoryErrors => Interlocked.Read(ref _directoryErrors);
@@ -75,6 +78,7 @@ public sealed partial class ServerHost : IDirectoryQueries
             done =>
             {
                 cancel.Dispose();
+                Interlocked.Increment(ref _directoryCalls);
                 T? result = default;
                 bool answered = done.IsCompletedSuccessfully;
                 if (answered)
@@ -155,14 +159,14 @@ public sealed partial class ServerHost : IDirectoryQueries
         return !IPAddress.TryParse(host, out IPAddress? ip) || !(ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any));
     }
 
-    private (ReturnCode Code, string Message, Ticketed? Claims) CheckTicket(string ticket, string nickname)
+    private (ReturnCode Code, string Message, Ticketed? Claims) CheckTicket(string ticket, string nickname, IPEndPoint presenter)
     {
         if (_tickets is null || Self is null)
         {
             return (ReturnCode.BadTicket, "this server takes no redirects", null);
         }
 
-        TicketProblem problem = _tickets.Check(ticket, nickname, Self.ServerId, out Ticketed? claims);
+        TicketProblem problem = _tickets.Check(ticket, nickname, Self.ServerId, presenter.ToString(), out Ticketed? claims);
         if (problem != TicketProblem.None)
         {
             Refuse(ReturnCode.BadTicket);

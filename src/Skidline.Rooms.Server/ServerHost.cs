@@ -145,6 +145,12 @@ public sealed partial class ServerHost : INetEventListener, IOutbox, IDisposable
         }
 
         (string host, int advertised) = _config.Advertise ?? (bind.ToString(), _net.LocalPort);
+        if (_shared && !IsReachableHost(host))
+        {
+            _net.Stop();
+            throw new ArgumentException($"'{host}' is not an address clients can be sent to; advertise the one they reach this server at");
+        }
+
         Self = new DirectoryServer(_config.ServerId ?? $"{host}:{advertised}", host, advertised);
         return true;
     }
@@ -410,7 +416,7 @@ public sealed partial class ServerHost : INetEventListener, IOutbox, IDisposable
                 Ticketed? claims = null;
                 if (code == ReturnCode.Ok && ticket is not null)
                 {
-                    (code, message, claims) = CheckTicket(ticket, nick);
+                    (code, message, claims) = CheckTicket(ticket, nick, request.RemoteEndPoint);
                 }
 
                 if (code != ReturnCode.Ok)

@@ -15,7 +15,7 @@ public sealed class RedisClusterTests
         using RedisServer redis = RedisServer.Start(exe);
         Assert.True(ClusterAddress.TryParse(redis.Address, out ClusterAddress? address, out string error), error);
         var log = new List<string>();
-        ClusterSettings Settings() => new(address) { SiloPort = RedisServer.FreeTcpPort(), GatewayPort = RedisServer.FreeTcpPort(), ClusterId = "redis-test" };
+        SiloSettings Settings() => new(address) { SiloPort = RedisServer.FreeTcpPort(), GatewayPort = RedisServer.FreeTcpPort(), ClusterId = "redis-test" };
         await using ClusterSilo one = await ClusterSilo.StartAsync(Settings(), line => { lock (log) { log.Add(line); } });
         await using ClusterSilo two = await ClusterSilo.StartAsync(Settings(), line => { lock (log) { log.Add(line); } });
 

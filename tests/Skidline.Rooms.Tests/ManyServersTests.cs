@@ -16,12 +16,12 @@ public sealed class ManyServersTests : LoopbackRig
     private readonly SharedRoomDirectory _directory = new() { ServerTtlMs = 1500 };
 
     /// <summary>Servers "s1" to "s3"; one that holds no rooms only lets players in and sends them on.</summary>
-    private (ServerHost S1, ServerHost S2, ServerHost S3) ThreeServers(bool frontsHoldRooms = false)
+    private (ServerHost S1, ServerHost S2, ServerHost S3) ThreeServers(bool frontsHoldRooms = false, bool thirdHoldsRooms = false)
     {
         var front = new ServerConfig { MaxRooms = frontsHoldRooms ? Limits.MaxRooms : 0 };
         ServerHost s1 = Own(_directory.StartServer("s1", front));
         ServerHost s2 = Own(_directory.StartServer("s2"));
-        ServerHost s3 = Own(_directory.StartServer("s3", frontsHoldRooms ? null : front));
+        ServerHost s3 = Own(_directory.StartServer("s3", frontsHoldRooms || thirdHoldsRooms ? null : front));
         Until(() => _directory.LiveServers().Count == 3, "every server reported");
         return (s1, s2, s3);
     }
@@ -92,6 +92,26 @@ public sealed class ManyServersTests : LoopbackRig
     }
 
     [Fact]
+    public void Games_are_sent_to_the_address_the_rooms_server_advertises()
+    {
+        ServerHost front = Own(_directory.StartServer("s1", new ServerConfig { MaxRooms = 0 }));
+        var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        probe.Dispose();
+        var holder = new ServerHost(_directory.ConfigFor("s2") with { Advertise = ("localhost", port) });
+        Assert.True(holder.Start(System.Net.IPAddress.Loopback, port));
+        holder.RunInBackground();
+        Own(holder);
+        Until(() => _directory.LiveServers().Count == 2, "both reported");
+
+        var ann = PlayerOn(front, "ann");
+        ann.Client.CreateRoom(Room, Map2);
+        Until(() => ann.Client.InRoom, "ann in her room");
+        Assert.Equal(("localhost", port), ann.Client.CurrentServer);
+        Assert.Equal(1, RoomsOn(holder));
+    }
+
+    [Fact]
     public void Room_names_are_unique_across_servers_even_when_two_players_make_the_same_one_at_once()
     {
         (ServerHost s1, _, ServerHost s3) = ThreeServers(frontsHoldRooms: true);
@@ -122,14 +142,16 @@ public sealed class ManyServersTests : LoopbackRig
     }
 
     [Fact]
-    public void A_killed_server_sends_its_players_back_to_the_lobby_with_the_reason_and_its_rooms_leave_every_other_list()
+    public void A_killed_server_sends_its_players_back_to_the_lobby_with_the_reason_its_rooms_leave_every_other_list_and_a_new_room_goes_elsewhere()
     {
-        (ServerHost s1, ServerHost s2, ServerHost s3) = ThreeServers();
+        // Equally loaded, "s2" comes first; "s3" is left to take rooms once it is gone.
+        (ServerHost s1, ServerHost s2, ServerHost s3) = ThreeServers(thirdHoldsRooms: true);
         var ann = PlayerOn(s1, "ann", timeoutMs: 1500);
         var bob = PlayerOn(s3, "bob", timeoutMs: 1500);
         var cid = PlayerOn(s3, "cid");
         ann.Client.CreateRoom(Room, Map2);
         Until(() => ann.Client.InRoom, "ann in her room on s2");
+        Assert.Equal(("127.0.0.1", s2.Port), ann.Client.CurrentServer);
         bob.Client.JoinRoom(Room);
         Until(() => bob.Client.InRoom, "bob in it too");
         Until(() => cid.Client.RoomList.Any(r => r.Name == Room), "cid sees the room");
@@ -150,5 +172,11 @@ public sealed class ManyServersTests : LoopbackRig
         ann.Client.JoinLobby("lobby");
         Until(() => ann.Client.InLobby, "ann back in the lobby");
         Assert.DoesNotContain(ann.Client.RoomList, r => r.Name == Room);
+
+        // The name is free again, and the room is made where there is room for it.
+        ann.Client.CreateRoom(Room, Map2);
+        Until(() => ann.Client.InRoom, "ann in a new room");
+        Assert.Equal(("127.0.0.1", s3.Port), ann.Client.CurrentServer);
+        Until(() => cid.Client.RoomList.Any(r => r.Name == Room), "cid sees the new room");
     }
 }

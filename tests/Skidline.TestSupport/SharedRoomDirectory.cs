@@ -39,9 +39,9 @@ public sealed class SharedRoomDirectory(TimeProvider? clock = null) : IRoomDirec
         (basis ?? new ServerConfig()) with { Directory = this, ServerId = serverId, ClusterSecret = Secret, DirectoryReportMs = 200 };
 
     /// <summary>A server of this directory on a free loopback port, running.</summary>
-    public ServerHost StartServer(string serverId, ServerConfig? basis = null, Action<string>? log = null)
+    public ServerHost StartServer(string serverId, ServerConfig? basis = null, Action<string>? log = null, TimeProvider? clock = null)
     {
-        var host = new ServerHost(ConfigFor(serverId, basis), log);
+        var host = new ServerHost(ConfigFor(serverId, basis), log, clock);
         if (!host.Start(IPAddress.Loopback, 0))
         {
             throw new InvalidOperationException("no free port");

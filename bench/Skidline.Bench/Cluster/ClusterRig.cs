@@ -33,7 +33,7 @@ internal sealed class ClusterRig : IAsyncDisposable
         string id = "bench-" + Guid.NewGuid().ToString("N")[..8];
         for (int i = 0; i < count; i++)
         {
-            var settings = new ClusterSettings(new ClusterAddress(ClusterKind.Localhost, "127.0.0.1", primary))
+            var settings = new SiloSettings(new ClusterAddress(ClusterKind.Localhost, "127.0.0.1", primary))
             {
                 SiloPort = i == 0 ? primary : FreeTcpPort(),
                 GatewayPort = FreeTcpPort(),

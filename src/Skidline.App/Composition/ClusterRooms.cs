@@ -1,7 +1,6 @@
 using System.Net;
 using Skidline.Rooms.Cluster;
 using Skidline.Rooms.Cluster.Hosting;
-using Skidline.Rooms.Server;
 using Skidline.Rooms.Server.Directory;
 
 namespace Skidline.App.Composition;
@@ -12,20 +11,17 @@ namespace Skidline.App.Composition;
 /// </summary>
 internal static class ClusterRooms
 {
-    /// <summary>The key every server of one cluster signs redirects with; kept in the environment, out of <c>ps</c>.</summary>
-    public const string SecretVariable = "SKIDLINE_CLUSTER_SECRET";
-
     /// <summary>How long joining may take before the server gives up (Redis down, a port taken).</summary>
     private static readonly TimeSpan JoinBound = TimeSpan.FromSeconds(30);
 
     public static bool Valid(string text, out string error) => ClusterAddress.TryParse(text, out _, out error);
 
     /// <summary>
-    /// Joins the cluster as a silo and gives the server's settings its directory and secret; null, with the reason
+    /// Joins the cluster as a silo and gives the directory the server shares with the others; null, with the reason
     /// on <paramref name="stderr"/>, when it cannot. Disposing the membership takes <paramref name="serverId"/>'s
     /// rooms out of every lobby and leaves the cluster.
     /// </summary>
-    public static (ServerConfig Config, IDisposable Membership)? Join(AppOptions options, ServerConfig config, IPAddress bind, Func<string?> serverId, Action<string> log, TextWriter stderr)
+    public static (IRoomDirectory Directory, IDisposable Membership)? Join(AppOptions options, IPAddress bind, Func<string?> serverId, Action<string> log, TextWriter stderr)
     {
         if (!ClusterAddress.TryParse(options.Cluster, out ClusterAddress? address, out string error))
         {
@@ -33,17 +29,10 @@ internal static class ClusterRooms
             return null;
         }
 
-        string? secret = Environment.GetEnvironmentVariable(SecretVariable);
-        if (secret is null || RedirectTickets.SecretFrom(secret).Length < 16)
+        var settings = new SiloSettings(address)
         {
-            stderr.WriteLine($"A server in a cluster signs the redirects it hands out: set {SecretVariable} to the same secret of 16 characters or more on every server (e.g. openssl rand -hex 16).");
-            return null;
-        }
-
-        var settings = new ClusterSettings(address)
-        {
-            SiloPort = options.SiloPort ?? ClusterSettings.DefaultSiloPort,
-            GatewayPort = options.GatewayPort ?? ClusterSettings.DefaultGatewayPort,
+            SiloPort = options.SiloPort ?? SiloSettings.DefaultSiloPort,
+            GatewayPort = options.GatewayPort ?? SiloSettings.DefaultGatewayPort,
             SiloAddress = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) || IPAddress.IsLoopback(bind) ? null : bind,
         };
         ClusterSilo silo;
@@ -59,8 +48,7 @@ internal static class ClusterRooms
         }
 
         log($"cluster: joined {address} as a silo on TCP port {settings.SiloPort} (gateway {settings.GatewayPort}); rooms are listed and placed across every server of it");
-        var directory = new OrleansRoomDirectory(silo.Directory, options.Capacity);
-        return (config with { Directory = directory, ClusterSecret = RedirectTickets.SecretFrom(secret) }, new Membership(silo, serverId, log));
+        return (new OrleansRoomDirectory(silo.Directory, options.Capacity), new Membership(silo, serverId, log));
     }
 
     private sealed class Membership(ClusterSilo silo, Func<string?> serverId, Action<string> log) : IDisposable

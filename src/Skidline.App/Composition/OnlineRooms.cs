@@ -12,6 +12,7 @@ using Skidline.Game.Multiplayer;
 using Skidline.Game.Multiplayer.Filter;
 using Skidline.Rooms.Client;
 using Skidline.Rooms.Server;
+using Skidline.Rooms.Server.Directory;
 
 namespace Skidline.App.Composition;
 
@@ -121,7 +122,8 @@ internal static class OnlineRooms
     }
 
     /// <summary>Runs the room server until Ctrl+C or SIGTERM; one log line per room and per kick.</summary>
-    public static int RunServer(AppOptions options, TextWriter stdout, TextWriter stderr)
+    /// <param name="directory">Where this server meets the others of a cluster; absent, it runs alone.</param>
+    public static int RunServer(AppOptions options, TextWriter stdout, TextWriter stderr, IRoomDirectory? directory = null)
     {
         if (ServerConfigFor(options, stderr) is not { } settings)
         {
@@ -147,15 +149,21 @@ internal static class OnlineRooms
         IDisposable? cluster = null;
         if (options.Cluster is not null)
         {
-            if (ClusterRooms.Join(options, config, bind, () => selfId, Log, stderr) is not { } joined)
+            if (ClusterRooms.Join(options, bind, () => selfId, Log, stderr) is not { } joined)
             {
                 return GameApp.ExitBadInput;
             }
 
-            (config, cluster) = joined;
+            (directory, cluster) = joined;
         }
 
         using IDisposable? membership = cluster;
+        if (ClusterSettings.Apply(config, options, bind, port, directory ?? LocalRoomDirectory.Instance, stderr) is not { } clustered)
+        {
+            return GameApp.ExitBadInput;
+        }
+
+        config = clustered;
         using var host = new ServerHost(config, Log);
         if (!host.Start(bind, port))
         {
@@ -175,6 +183,10 @@ internal static class OnlineRooms
         Log($"nicknames filtered with {words} words from {wordList}");
         Log(config.AppVersion is { } version ? $"games must run version {version}" : "games of any version may connect (--app-version V requires one)");
         Log($"room server listening on {bind} port {host.Port}{(IPAddress.IsLoopback(bind) ? " (this machine only; --bind 0.0.0.0 lets the LAN in)" : "")}; Ctrl+C stops it");
+        if (config.Directory is not LocalRoomDirectory && host.Self is { } self)
+        {
+            Log($"sharing the lobby with the cluster's other servers as '{LogText.Escape(self.ServerId)}'; games are sent to {LogText.Escape(self.Host)} port {self.Port}");
+        }
         void Stop(string why)
         {
             Log($"stopping ({why})");

@@ -5,7 +5,7 @@ namespace Skidline.Rooms.Cluster.Hosting;
 /// <summary>
 /// Where the cluster's members find each other: <c>redis://HOST:PORT</c> keeps the member list in Redis (servers
 /// on many machines); <c>localhost</c> or <c>localhost:PORT</c> is a cluster of processes on this machine whose
-/// primary is the one whose silo port is PORT (default <see cref="ClusterSettings.DefaultSiloPort"/>).
+/// primary is the one whose silo port is PORT (default <see cref="SiloSettings.DefaultSiloPort"/>).
 /// </summary>
 public sealed record ClusterAddress(ClusterKind Kind, string Host, int Port)
 {
@@ -30,7 +30,7 @@ public sealed record ClusterAddress(ClusterKind Kind, string Host, int Port)
 
         if (text.Equals("localhost", StringComparison.OrdinalIgnoreCase))
         {
-            address = new ClusterAddress(ClusterKind.Localhost, "127.0.0.1", ClusterSettings.DefaultSiloPort);
+            address = new ClusterAddress(ClusterKind.Localhost, "127.0.0.1", SiloSettings.DefaultSiloPort);
             return true;
         }
 

@@ -23,7 +23,7 @@ public sealed class ClusterClient : IAsyncDisposable
     public ClusterDirectory Directory { get; }
 
     /// <summary>Connects through the gateways Redis lists, or through <paramref name="gatewayPort"/> on this machine for a localhost cluster.</summary>
-    public static async Task<ClusterClient> ConnectAsync(ClusterAddress address, int gatewayPort = ClusterSettings.DefaultGatewayPort, string clusterId = "skidline", CancellationToken cancel = default)
+    public static async Task<ClusterClient> ConnectAsync(ClusterAddress address, int gatewayPort = SiloSettings.DefaultGatewayPort, string clusterId = "skidline", CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(address);
         IHost host = new HostBuilder()

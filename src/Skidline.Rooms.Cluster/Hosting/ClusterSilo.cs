@@ -30,7 +30,7 @@ public sealed class ClusterSilo : IAsyncDisposable
     public ClusterDirectory Directory { get; }
 
     /// <summary>Joins the cluster; throws when the member list cannot be reached or the ports are taken.</summary>
-    public static async Task<ClusterSilo> StartAsync(ClusterSettings settings, Action<string>? log, CancellationToken cancel = default)
+    public static async Task<ClusterSilo> StartAsync(SiloSettings settings, Action<string>? log, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
         IHost host = new HostBuilder()
@@ -70,7 +70,7 @@ public sealed class ClusterSilo : IAsyncDisposable
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
     }
 
-    private static void Configure(ISiloBuilder silo, ClusterSettings settings)
+    private static void Configure(ISiloBuilder silo, SiloSettings settings)
     {
         silo.Configure<ClusterOptions>(o =>
         {

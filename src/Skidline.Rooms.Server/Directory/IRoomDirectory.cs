@@ -6,6 +6,14 @@ namespace Skidline.Rooms.Server.Directory;
 /// the host awaits it off the server's thread and posts the answer back into the state machine.
 /// Everything a server tells it is soft state: re-reported every second or two, and a server whose
 /// reports stop is expired with its rooms.
+/// <para>
+/// What servers rely on: a server expires a few missed reports after its last (its rooms leave every lobby
+/// within 10 s of its death, lobby polls included); <see cref="Withdraw"/> takes them off at once; a name is
+/// taken while any live server reports a room of that name or a placement holds it; <see cref="Locate"/> also
+/// finds a placed room not yet reported; <see cref="Lobby"/> lists visible rooms only, each with the id of
+/// its server, and a removal stays answerable as a change for as long as versions since it are. Calls may
+/// throw or hang: the host gives each 5 s and answers the player as the lobby does when a service is down.
+/// </para>
 /// </summary>
 public interface IRoomDirectory
 {

@@ -41,7 +41,7 @@ public sealed class RedirectTickets
 
     private readonly byte[] _secret;
     private readonly TimeProvider _clock;
-    private readonly Dictionary<string, long> _taken = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _taken = new(StringComparer.Ordinal);
     private readonly Queue<(long Expires, string Nonce)> _expiry = new();
 
     public RedirectTickets(byte[] secret, TimeProvider? clock = null)
@@ -73,8 +73,12 @@ public sealed class RedirectTickets
         return Base64Url(w.Span);
     }
 
-    /// <summary>Checks a ticket presented to <paramref name="server"/> by <paramref name="nickname"/>; a valid one is used up.</summary>
-    public TicketProblem Check(string ticket, string nickname, string server, out Ticketed? claims)
+    /// <summary>
+    /// Checks a ticket presented to <paramref name="server"/> by <paramref name="nickname"/> from
+    /// <paramref name="presenter"/> (its address and port); a valid one is used up. The transport repeats a
+    /// connection request until it is answered, so the same presenter may show it again; nobody else may.
+    /// </summary>
+    public TicketProblem Check(string ticket, string nickname, string server, string presenter, out Ticketed? claims)
     {
         claims = null;
         if (ticket.Length > Limits.MaxTicketBytes || !TryBase64Url(ticket, out byte[] bytes) || bytes.Length < 2 + 8 + NonceBytes + 6 + MacBytes)
@@ -120,9 +124,15 @@ public sealed class RedirectTickets
         }
 
         Forget(now);
-        if (_taken.ContainsKey(nonce))
+        if (_taken.TryGetValue(nonce, out string? first))
         {
-            return TicketProblem.Replayed;
+            if (first != presenter)
+            {
+                return TicketProblem.Replayed;
+            }
+
+            claims = new Ticketed(op, room);
+            return TicketProblem.None;
         }
 
         if (_taken.Count >= MaxRemembered)
@@ -130,7 +140,7 @@ public sealed class RedirectTickets
             return TicketProblem.Busy;
         }
 
-        _taken.Add(nonce, expires);
+        _taken.Add(nonce, presenter);
         _expiry.Enqueue((expires, nonce));
         claims = new Ticketed(op, room);
         return TicketProblem.None;

@@ -20,11 +20,17 @@ namespace Skidline.App.Tests.Lobby;
 /// </summary>
 internal sealed class LobbyRig : IDisposable
 {
-    public LobbyRig(ServerConfig? config = null, Action<TestWorld>? before = null, int port = 0)
+    /// <param name="server">A running server the test keeps (one of several), used instead of a server of the rig's own.</param>
+    public LobbyRig(ServerConfig? config = null, Action<TestWorld>? before = null, int port = 0, ServerHost? server = null)
     {
-        Server = new ServerHost(config ?? new ServerConfig());
-        Assert.True(Server.Start(IPAddress.Loopback, port));
-        Server.RunInBackground();
+        if (server is null)
+        {
+            server = new ServerHost(config ?? new ServerConfig());
+            Assert.True(server.Start(IPAddress.Loopback, port));
+            server.RunInBackground();
+        }
+
+        Server = server;
         World = new TestWorld();
         World.Runtime.AddSystem(new RetainedUiSystem(NullDraw2D.Instance));
         World.Runtime.GuiDriver = World.Runtime.AddSystem(new GuiSystem(Draw));

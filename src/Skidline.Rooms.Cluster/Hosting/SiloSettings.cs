@@ -3,7 +3,7 @@ using System.Net;
 namespace Skidline.Rooms.Cluster.Hosting;
 
 /// <summary>How one room server joins the cluster as a silo.</summary>
-public sealed record ClusterSettings(ClusterAddress Address)
+public sealed record SiloSettings(ClusterAddress Address)
 {
     /// <summary>TCP port silos talk to each other on.</summary>
     public const int DefaultSiloPort = 11111;
