@@ -16,6 +16,10 @@ internal static class RedirectBench
 
     private static int s_missed;
 
+    // Kept to the end, in manual mode (no threads): a socket closed and bound again on the same port would meet
+    // its old peer on the server, whose first answer then waits for the client's resend.
+    private static readonly List<BenchClient> s_kept = new();
+
     private readonly record struct Sent(string Host, int Port, string Ticket);
 
     public static async Task<int> Run(TextWriter o, int samples)
@@ -29,11 +33,8 @@ internal static class RedirectBench
         {
             for (int i = 0; i < samples; i++)
             {
-                createAlone.Add(Create(alone.Port, $"alone {i}", out BenchClient holder));
-                using (holder)
-                {
-                    joinAlone.Add(Join(alone.Port, $"alone {i}"));
-                }
+                createAlone.Add(Create(alone.Port, $"alone {i}", out _));
+                joinAlone.Add(Join(alone.Port, $"alone {i}"));
             }
         }
         finally
@@ -58,17 +59,19 @@ internal static class RedirectBench
         {
             // Made through the first server, the room lands on the second, which offers more seats.
             string room = $"cluster {i}";
-            createVia.Add(Create(asked.Port, room, out BenchClient holder, () => redirected++));
-            using (holder)
+            createVia.Add(Create(asked.Port, room, out _, () => redirected++));
+            wait.Restart();
+            while (await rig.Silos[0].Directory.Find(room) is null && wait.Elapsed < Bound)
             {
-                wait.Restart();
-                while (await rig.Silos[0].Directory.Find(room) is null && wait.Elapsed < Bound)
-                {
-                    await Task.Delay(5);
-                }
-
-                joinVia.Add(Join(asked.Port, room, () => redirected++));
+                await Task.Delay(5);
             }
+
+            joinVia.Add(Join(asked.Port, room, () => redirected++));
+        }
+
+        foreach (BenchClient c in s_kept)
+        {
+            c.Dispose();
         }
 
         o.WriteLine($"create and join from a lobby connection to the room ({samples} each):");
@@ -87,9 +90,7 @@ internal static class RedirectBench
 
     private static double Join(int port, string room, Action? redirected = null)
     {
-        double ms = Ask(port, room, w => Requests.JoinRoom(w, room), out BenchClient joiner, redirected);
-        joiner.Dispose();
-        return ms;
+        return Ask(port, room, w => Requests.JoinRoom(w, room), out _, redirected);
     }
 
     private static double Ask(int port, string room, Func<WireWriter, WireWriter> request, out BenchClient client, Action? redirected)
@@ -116,7 +117,6 @@ internal static class RedirectBench
         if (sent is { } go)
         {
             redirected?.Invoke();
-            client.Dispose();
             client = Connected(go.Port, go.Ticket);
             client.Send(request(client.W));
             now = client;
@@ -137,7 +137,8 @@ internal static class RedirectBench
 
     private static BenchClient Connected(int port, string? ticket)
     {
-        var c = new BenchClient();
+        var c = new BenchClient(manual: true);
+        s_kept.Add(c);
         long start = Stopwatch.GetTimestamp();
         c.Connect(port, "bench", ticket);
         Until(() => c.Welcomed, c);
@@ -154,7 +155,8 @@ internal static class RedirectBench
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < Bound)
         {
-            c.Pump();
+            c.PumpManual(1);
+            c.Net.TriggerUpdate();
             Thread.Yield();
         }
     }
