@@ -47,6 +47,16 @@ if (args.Length > 0 && args[0] == "redirect")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- server-death [expiry ms] [runs]   (a killed server's room leaving another server's lobby)
+if (args.Length > 0 && args[0] == "server-death")
+{
+    Skidline.Bench.Rooms.RedirectBench.Death(
+        Console.Out,
+        args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5000,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- status-scrape [rooms] [scrapes]   (a scrape of the status port with rooms of ten players)
 if (args.Length > 0 && args[0] == "status-scrape")
 {

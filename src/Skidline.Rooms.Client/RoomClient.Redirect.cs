@@ -59,7 +59,7 @@ public sealed partial class RoomClient
     {
         (string host, int port) = _options.Host is { } h ? (h, _options.Port) : _options.Locator?.Locate() ?? ("127.0.0.1", _options.Port);
         Remember(host, port);
-        return _known[_fallback % _known.Count] is var pick && _fallback > 0 ? pick : (host, port);
+        return _fallback == 0 ? (host, port) : _known[_fallback % _known.Count];
     }
 
     /// <summary>An address or DNS name a client may be sent to, as --connect takes them; never "any address".</summary>

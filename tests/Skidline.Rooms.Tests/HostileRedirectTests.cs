@@ -21,7 +21,11 @@ public sealed class HostileRedirectTests : LoopbackRig
             var listener = new EventBasedNetListener();
             listener.ConnectionRequestEvent += r =>
             {
-                Knocks++;
+                lock (_knocked)
+                {
+                    _knocked.Add(r.RemoteEndPoint.ToString());
+                }
+
                 r.Accept();
             };
             listener.PeerConnectedEvent += peer =>
@@ -47,7 +51,19 @@ public sealed class HostileRedirectTests : LoopbackRig
 
         public int Port => _net.LocalPort;
 
-        public int Knocks;
+        private readonly HashSet<string> _knocked = [];
+
+        /// <summary>Clients that asked to connect (a client repeats its request until it is answered).</summary>
+        public int Knocks
+        {
+            get
+            {
+                lock (_knocked)
+                {
+                    return _knocked.Count;
+                }
+            }
+        }
 
         public (Op Op, string Room, string Host, int Port)? Answer;
 

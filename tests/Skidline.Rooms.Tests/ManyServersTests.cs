@@ -112,6 +112,28 @@ public sealed class ManyServersTests : LoopbackRig
     }
 
     [Fact]
+    public void A_client_whose_server_is_gone_comes_back_through_another_server_it_has_been_on()
+    {
+        (ServerHost s1, ServerHost s2, _) = ThreeServers();
+        var ann = PlayerOn(s1, "ann");
+        ann.Client.CreateRoom(Room, Map2);
+        Until(() => ann.Client.InRoom, "ann in her room on s2");
+        ann.Client.LeaveRoom();
+        Until(() => !ann.Client.InRoom, "ann out of it");
+        ann.Client.Disconnect();
+        Until(() => ann.Client.State == RoomClientState.Disconnected, "ann offline");
+
+        // The server she came in by is gone: her next connect finds it unreachable, the one after goes where she has been since.
+        s1.Kill();
+        Assert.True(ann.Client.Connect());
+        Until(() => ann.Events.Disconnects.Count(d => d.Kind == DisconnectKind.Unreachable) == 1, "s1 unreachable");
+        Assert.True(ann.Client.Connect());
+        Until(() => ann.Client.IsConnectedAndReady, "ann online again");
+        Assert.Equal(("127.0.0.1", s2.Port), ann.Client.CurrentServer);
+        Assert.Equal([("127.0.0.1", s1.Port), ("127.0.0.1", s2.Port)], ann.Client.KnownServers);
+    }
+
+    [Fact]
     public void Room_names_are_unique_across_servers_even_when_two_players_make_the_same_one_at_once()
     {
         (ServerHost s1, _, ServerHost s3) = ThreeServers(frontsHoldRooms: true);

@@ -68,6 +68,39 @@ internal static class RedirectBench
         }
     }
 
+    /// <summary>
+    /// From a server's death (killed: no goodbye, no word to the directory) to its room leaving the lobby of a
+    /// player on another server, with reports every second and the directory expiring a server after
+    /// <paramref name="ttlMs"/>.
+    /// </summary>
+    public static void Death(TextWriter o, int ttlMs, int runs)
+    {
+        var seconds = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            var directory = new SharedRoomDirectory { ServerTtlMs = ttlMs };
+            using var front = new ServerHost(directory.ConfigFor("front", new ServerConfig { MaxRooms = 0 }) with { DirectoryReportMs = 1000 });
+            using var holder = new ServerHost(directory.ConfigFor("holder") with { DirectoryReportMs = 1000 });
+            front.Start(IPAddress.Loopback, 0);
+            holder.Start(IPAddress.Loopback, 0);
+            front.RunInBackground();
+            holder.RunInBackground();
+            SpinWait.SpinUntil(() => directory.LiveServers().Count == 2, TimeSpan.FromSeconds(10));
+            Time(null, front.Port, c => c.CreateRoom("doomed", new RoomOptions()), out Player host);
+            Time(null, front.Port, _ => { }, out Player watcher, inRoom: false);
+            watcher.Until(() => watcher.Client.RoomList.Any(r => r.Name == "doomed"));
+            long t0 = Stopwatch.GetTimestamp();
+            holder.Kill();
+            watcher.Until(() => watcher.Client.RoomList.All(r => r.Name != "doomed"), timeoutSeconds: 30);
+            seconds.Add(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+            host.Dispose();
+            watcher.Dispose();
+        }
+
+        seconds.Sort();
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a killed server's room leaves another server's lobby after {P(seconds, 0.5):0.00} s (median of {runs}; worst {seconds[^1]:0.00} s), directory expiry {ttlMs / 1000.0:0.#} s, reports every 1 s"));
+    }
+
     /// <summary>The value below which the fraction <paramref name="q"/> of the sorted samples lie.</summary>
     private static double P(List<double> sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(sorted.Count * q) - 1, 0, sorted.Count - 1)];
 
@@ -82,13 +115,13 @@ internal static class RedirectBench
         public readonly TestWorld World = world;
         public readonly RoomClient Client = client;
 
-        public void Until(Func<bool> done)
+        public void Until(Func<bool> done, int timeoutSeconds = 10)
         {
             var wall = Stopwatch.StartNew();
             while (!done())
             {
                 World.Frames(1);
-                if (wall.Elapsed > TimeSpan.FromSeconds(10))
+                if (wall.Elapsed > TimeSpan.FromSeconds(timeoutSeconds))
                 {
                     throw new TimeoutException($"stuck in {Client.State}; {_failed}");
                 }
@@ -103,7 +136,7 @@ internal static class RedirectBench
         }
     }
 
-    private static void Time(List<double>? into, int port, Action<RoomClient> op, out Player player)
+    private static void Time(List<double>? into, int port, Action<RoomClient> op, out Player player, bool inRoom = true)
     {
         var world = new TestWorld();
         var client = world.Runtime.AddSystem(new RoomClient(new RoomClientOptions { Host = "127.0.0.1", Port = port }) { NickName = "bench" });
@@ -117,7 +150,7 @@ internal static class RedirectBench
         p.Until(() => client.InLobby);
         long t0 = Stopwatch.GetTimestamp();
         op(client);
-        p.Until(() => client.InRoom);
+        p.Until(() => client.InRoom || !inRoom);
         into?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
 
     }
