@@ -135,6 +135,13 @@ if (args.Length > 0 && args[0] == "car-draws")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- cluster lobby|creates|redirect|death   (the room directory on Orleans)
+if (args.Length > 0 && args[0] == "cluster")
+{
+    Environment.ExitCode = Skidline.Bench.Cluster.ClusterBench.Run(Console.Out, args[1..]);
+    return;
+}
+
 // dotnet run -c Release --project bench/Skidline.Bench -- rooms fuzz|alloc|rtt|latejoin   (room service; bench/rooms-load.sh for the load run)
 if (args.Length > 0 && args[0] == "rooms")
 {

@@ -76,6 +76,17 @@ internal sealed record AppOptions
     /// <summary>With <see cref="Server"/>: the version every game must announce; absent, any.</summary>
     public string? AppVersion { get; init; }
 
+    /// <summary>With <see cref="Server"/>: join the room cluster at this address (redis://HOST:PORT or localhost[:PORT]); absent, the server runs alone.</summary>
+    public string? Cluster { get; init; }
+
+    /// <summary>With <see cref="Cluster"/>: the TCP ports for the other servers and for cluster clients; absent, the defaults.</summary>
+    public int? SiloPort { get; init; }
+
+    public int? GatewayPort { get; init; }
+
+    /// <summary>With <see cref="Cluster"/>: the players this server takes before new rooms go elsewhere; absent, its connection limit.</summary>
+    public int? Capacity { get; init; }
+
     /// <summary>With <see cref="Server"/>: the word list nicknames are filtered with; absent, the copy next to the server.</summary>
     public string? WordList { get; init; }
 

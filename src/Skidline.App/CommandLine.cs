@@ -57,6 +57,10 @@ internal static class CommandLine
         var nick = new Option<string?>("--nick") { HelpName = "NAME", Description = "Play online under this nickname (stored as the player's)." };
         var advertise = new Option<string?>("--advertise") { HelpName = "HOST:PORT", Description = "With --server: the address games are sent to when their room lives on this server (behind NAT or a load balancer); default: the --bind address and --port." };
         var clusterSecret = new Option<string?>("--cluster-secret") { HelpName = "SECRET", Description = $"With --server: the secret (16 bytes or more) every server of one cluster signs and checks redirects with (default: ${Composition.ClusterSettings.SecretVariable})." };
+        var cluster = new Option<string?>("--cluster") { HelpName = "redis://HOST:PORT|localhost[:PORT]", Description = "With --server: share one lobby with every server of the cluster, kept in Redis at HOST:PORT, or among processes on this machine (localhost: the server on silo port PORT, default 11111, is the first)." };
+        var siloPort = new Option<int?>("--silo-port") { HelpName = "N", Description = "With --cluster: TCP port the servers of the cluster talk on (default 11111)." };
+        var gatewayPort = new Option<int?>("--gateway-port") { HelpName = "N", Description = "With --cluster: TCP port cluster clients (tools, benches) connect to (default 30000)." };
+        var capacity = new Option<int?>("--capacity") { HelpName = "N", Description = "With --cluster: players this server takes before the cluster places new rooms elsewhere (default: its connection limit)." };
         var connect = new Option<string?>("--connect") { HelpName = "HOST[:PORT]", Description = "Play online on this room server instead of hosting or joining one on this machine." };
 
         // Parsed here rather than checked in a validator: a validator also runs on a value that did not parse.
@@ -68,6 +72,18 @@ internal static class CommandLine
         statusPort.CustomParser = r => WholeNumber(r, 1, 65535, "--status-port must be a whole number from 1 to 65535");
         bind.CustomParser = r => Address(r, "--bind");
         statusBind.CustomParser = r => Address(r, "--status-bind");
+        siloPort.CustomParser = r => WholeNumber(r, 1, 65535, "--silo-port must be a whole number from 1 to 65535");
+        gatewayPort.CustomParser = r => WholeNumber(r, 1, 65535, "--gateway-port must be a whole number from 1 to 65535");
+        capacity.CustomParser = r => WholeNumber(r, 1, 100_000, "--capacity must be a whole number from 1 to 100000");
+        cluster.Validators.Add(r =>
+        {
+            // Only a server given --cluster loads the cluster's assembly.
+            string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
+            if (!Composition.ClusterRooms.Valid(text, out string error))
+            {
+                r.AddError($"--cluster {Skidline.Rooms.Server.LogText.Escape(error)}");
+            }
+        });
         room.Validators.Add(r =>
         {
             string text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : string.Empty;
@@ -124,6 +140,7 @@ internal static class CommandLine
         {
             headless, frames, screenshot, scene, dataDir, inputScript, seed, hidden, audioOut, map, car, telemetry, plot,
             server, port, bind, advertise, clusterSecret, connect, versionDoc, statusPort, statusBind, statusToken, wordList, appVersion, room, nick, ghost,
+            cluster, siloPort, gatewayPort, capacity,
         };
         root.Validators.Add(r =>
         {
@@ -145,6 +162,16 @@ internal static class CommandLine
             if ((r.GetResult(advertise) is not null || r.GetResult(clusterSecret) is not null) && r.GetResult(server) is null)
             {
                 r.AddError("--advertise and --cluster-secret are for a dedicated server; give --server too.");
+            }
+
+            if (r.GetResult(cluster) is not null && r.GetResult(server) is null)
+            {
+                r.AddError("--cluster joins a dedicated server to the cluster; give --server too.");
+            }
+
+            if ((r.GetResult(siloPort) is not null || r.GetResult(gatewayPort) is not null || r.GetResult(capacity) is not null) && r.GetResult(cluster) is null)
+            {
+                r.AddError("--silo-port, --gateway-port and --capacity are for a server in a cluster; give --cluster too.");
             }
 
             if (r.GetResult(appVersion) is not null && r.GetResult(server) is null)
@@ -182,6 +209,10 @@ internal static class CommandLine
             Room = result.GetValue(room),
             Nick = result.GetValue(nick),
             Ghost = result.GetValue(ghost),
+            Cluster = result.GetValue(cluster),
+            SiloPort = result.GetValue(siloPort),
+            GatewayPort = result.GetValue(gatewayPort),
+            Capacity = result.GetValue(capacity),
         }));
         return root;
     }

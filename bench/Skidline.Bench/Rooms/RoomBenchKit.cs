@@ -63,9 +63,9 @@ internal sealed class BenchClient : IDisposable
 
     public WireWriter W => _w;
 
-    public void Connect(int port, string nick)
+    public void Connect(int port, string nick, string? ticket = null)
     {
-        new ConnectRequest("skidline", "1", nick).Write(_w.Reset());
+        new ConnectRequest("skidline", "1", nick, Ticket: ticket).Write(_w.Reset());
         Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, port), _w.Span);
     }
 

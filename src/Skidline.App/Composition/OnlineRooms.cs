@@ -134,12 +134,6 @@ internal static class OnlineRooms
 
         IPAddress bind = options.Bind ?? IPAddress.Loopback;
         int port = options.Port ?? ServerHost.DefaultPort;
-        if (ClusterSettings.Apply(config, options, bind, port, directory ?? LocalRoomDirectory.Instance, stderr) is not { } clustered)
-        {
-            return GameApp.ExitBadInput;
-        }
-
-        config = clustered;
         var gate = new object();
         void Log(string line)
         {
@@ -150,12 +144,34 @@ internal static class OnlineRooms
             }
         }
 
+        // Declared before the host, so it is disposed after it: the rooms leave the lobby, then the server the cluster.
+        string? selfId = null;
+        IDisposable? cluster = null;
+        if (options.Cluster is not null)
+        {
+            if (ClusterRooms.Join(options, bind, () => selfId, Log, stderr) is not { } joined)
+            {
+                return GameApp.ExitBadInput;
+            }
+
+            (directory, cluster) = joined;
+        }
+
+        using IDisposable? membership = cluster;
+        if (ClusterSettings.Apply(config, options, bind, port, directory ?? LocalRoomDirectory.Instance, stderr) is not { } clustered)
+        {
+            return GameApp.ExitBadInput;
+        }
+
+        config = clustered;
         using var host = new ServerHost(config, Log);
         if (!host.Start(bind, port))
         {
             stderr.WriteLine($"The room server cannot listen on {bind} port {port}: the port is taken (another server or game hosts it) or the address is not this machine's. Choose another with --port or --bind.");
             return GameApp.ExitBadInput;
         }
+
+        selfId = host.Self?.ServerId;
 
         using VersionDocServer? doc = options.VersionDoc is { } docFile ? VersionDocServer.TryStart(bind, host.Port, docFile, Log) : null;
         using IDisposable? status = options.StatusPort is { } statusPort ? StatusEndpoints.TryStart(host, options.StatusBind ?? bind, statusPort, options.StatusToken, Log, stderr) : null;
