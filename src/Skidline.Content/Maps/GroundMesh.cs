@@ -5,9 +5,9 @@ using Skidline.Engine.Core;
 namespace Skidline.Content.Maps;
 
 /// <summary>
-/// The terrain of one chunk on the ground grid: drawn and collided as the same triangles, steep cells in
-/// rock, and every vertex tinted by the map's palette for its height and slope, so the ground shades from
-/// one kind to the next at no cost per pixel.
+/// The terrain of one chunk on the ground grid: drawn and collided as the same triangles, each vertex
+/// carrying the map's blend of grass, earth, sand and rock for its height and slope, which the terrain
+/// shader textures (steep faces turn to rock there, per pixel).
 /// </summary>
 internal static class GroundMesh
 {
@@ -32,7 +32,7 @@ internal static class GroundMesh
         float H(int i, int j) => hb[((j + 1) * gb) + i + 1];
         var idx = new int[g * g];
         var cidx = new int[g * g];
-        float uvScale = def.Ground == GroundKind.Grass ? 1f / 8f : 1f / 5f;
+        const float uvScale = 1f / SurfaceTextures.GroundTileMetres;
         MeshBuilder b = c.Draw;
         for (int j = 0; j < g; j++)
         {
@@ -41,7 +41,8 @@ internal static class GroundMesh
                 float x = x0 + (i * step), z = z0 + (j * step);
                 float h = H(i, j);
                 float slope = new Vector2(H(i + 1, j) - H(i - 1, j), H(i, j + 1) - H(i, j - 1)).Length() / (2 * step);
-                b.Color = TerrainPalette.Tint(def, x, z, h, slope);
+                (float road, _, FeatureKind kind) = terrain.FeatureKind(x, z);
+                b.Color = TerrainPalette.Blend(def, x, z, h, slope, kind == FeatureKind.Road ? road : 0f);
                 idx[(j * g) + i] = b.Vertex(new Vector3(x, h, z), new Vector2((x + (h * 0.5f)) * uvScale, (z + (h * 0.5f)) * uvScale));
                 cidx[(j * g) + i] = c.Ground.Vertex(new Vector3(x, h, z), default);
             }
@@ -53,11 +54,9 @@ internal static class GroundMesh
             for (int i = 0; i < g - 1; i++)
             {
                 int a = (j * g) + i, bb = a + g, cc = a + 1, d = a + g + 1;
-                float ha = H(i, j), hbb = H(i, j + 1), hc = H(i + 1, j), hd = H(i + 1, j + 1);
-                float slope = MathF.Max(MathF.Abs(hc - ha), MathF.Max(MathF.Abs(hbb - ha), MathF.Abs(hd - ha))) / step;
-                int sub = slope > TerrainPalette.RockSlope ? MapSurfaces.Rock : MapSurfaces.Ground;
-                b.Triangle(sub, idx[a], idx[bb], idx[cc]);
-                b.Triangle(sub, idx[cc], idx[bb], idx[d]);
+                // One ground material: the terrain shader turns steep faces to rock itself.
+                b.Triangle(MapSurfaces.Ground, idx[a], idx[bb], idx[cc]);
+                b.Triangle(MapSurfaces.Ground, idx[cc], idx[bb], idx[d]);
                 // All of it, under roads and pads too: a road is not always on the ground (bridges,
                 // banks, its ends), and what lies under it is what a car meets when it leaves the road.
                 c.Ground.Triangle(0, cidx[a], cidx[bb], cidx[cc]);
