@@ -34,6 +34,7 @@ public static class MapScene
         env.Sun = light;
 
         Material[] materials = MapSurfaces.For(def.Ground);
+        runtime.CreateObject("Terrain Detail", world.Transform).AddComponent<TerrainDetail>().Ground = materials[MapSurfaces.Ground];
         SceneObject receiver = runtime.CreateObject(ShadowReceiver, world.Transform);
         SceneObject colliders = runtime.CreateObject("Colliders", world.Transform);
         string groundTag = MapSurfaces.GroundTag(def.Ground);

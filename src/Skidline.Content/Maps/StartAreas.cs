@@ -116,7 +116,7 @@ internal static class StartAreas
             Paint(at, centre + (dir * 2f), centre + (dir * (i % 2 == 0 ? 16.5f : 10.5f)), i % 2 == 0 ? 1.4f : 0.9f, i % 2 == 0 ? new ColorRGBA(0.85f, 0.68f, 0.3f) : granite);
         }
 
-        // Planters with clipped shrubs, benches and lamps along both sides, clear of the start area.
+        // Planters with clipped shrubs and benches along both sides, clear of the start area.
         foreach (float side in (float[])[pad.MinX + 9f, pad.MaxX - 9f])
         {
             for (float z = pad.MinZ + 14f; z < pad.MaxZ - 10f; z += 24f)
@@ -131,19 +131,14 @@ internal static class StartAreas
                     m.Box(MapSurfaces.Foliage, foot + new Vector3(0, 1.05f, i * 2.1f), new Vector3(2.4f, 0.9f + (0.3f * rnd.NextFloat()), 1.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(-0.3f, 0.3f)), 2f);
                 }
 
-                // A bench facing the plaza, then a lamp.
+                // A bench facing the plaza.
                 float face = side < (pad.MinX + pad.MaxX) / 2 ? 1f : -1f;
                 Vector3 bench = foot + new Vector3(face * 2.6f, 0, 10f);
                 m.Color = new ColorRGBA(0.85f, 0.62f, 0.42f);
                 m.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.08f, 2.2f), Quaternion.Identity, 2f);
                 m.Box(MapSurfaces.Bark, bench + new Vector3(-face * 0.25f, 0.75f, 0), new Vector3(0.08f, 0.45f, 2.2f), Quaternion.Identity, 2f);
-                m.Color = new ColorRGBA(0.3f, 0.3f, 0.32f);
-                m.Box(MapSurfaces.Metal, bench + new Vector3(0, 0.22f, -0.9f), new Vector3(0.45f, 0.44f, 0.08f));
-                m.Box(MapSurfaces.Metal, bench + new Vector3(0, 0.22f, 0.9f), new Vector3(0.45f, 0.44f, 0.08f));
-                Vector3 lamp = foot + new Vector3(face * 2.4f, 0, -6f);
-                m.Box(MapSurfaces.Metal, lamp + new Vector3(0, 2.2f, 0), new Vector3(0.16f, 4.4f, 0.16f));
-                m.Color = ColorRGBA.White;
-                m.Box(MapSurfaces.Glow, lamp + new Vector3(0, 4.6f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+                m.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.22f, -0.9f), new Vector3(0.45f, 0.44f, 0.1f), Quaternion.Identity, 2f);
+                m.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.22f, 0.9f), new Vector3(0.45f, 0.44f, 0.1f), Quaternion.Identity, 2f);
                 m.Color = ColorRGBA.White;
             }
         }
@@ -204,7 +199,7 @@ internal static class StartAreas
             }
         }
 
-        // Edge lights on short posts just off the paving, green across the threshold.
+        // Edge lights just off the paving, green across the threshold.
         for (float x = pad.MinX + 20; x < pad.MaxX; x += 60)
         {
             foreach (float z in (float[])[pad.MinZ - 2.5f, pad.MaxZ + 2.5f])
@@ -234,13 +229,12 @@ internal static class StartAreas
         m.Color = ColorRGBA.White;
     }
 
+    // A lamp sunk into the shoulder: one glowing block, so the runway's chunks take no further material.
     private static void EdgeLight(Func<Vector3, MapBuilder.ChunkParts> at, Vector3 foot, ColorRGBA colour)
     {
         MeshBuilder m = at(foot).Draw;
-        m.Color = new ColorRGBA(0.5f, 0.5f, 0.52f);
-        m.Box(MapSurfaces.Metal, foot + new Vector3(0, 0.2f, 0), new Vector3(0.12f, 0.4f, 0.12f));
         m.Color = colour;
-        m.Box(MapSurfaces.Glow, foot + new Vector3(0, 0.5f, 0), new Vector3(0.3f, 0.22f, 0.3f));
+        m.Box(MapSurfaces.Glow, foot + new Vector3(0, 0.15f, 0), new Vector3(0.35f, 0.3f, 0.35f));
         m.Color = ColorRGBA.White;
     }
 
@@ -272,7 +266,7 @@ internal static class StartAreas
         var rnd = new DetRandom(9041);
         ColorRGBA[] canvas = [new(0.85f, 0.45f, 0.2f), new(0.3f, 0.5f, 0.65f), new(0.85f, 0.8f, 0.6f), new(0.45f, 0.55f, 0.3f), new(0.8f, 0.25f, 0.2f)];
 
-        // Tents, crates and a fire ring in the strips north and south of the start area.
+        // Tents, stacked boxes and a fire ring in the strips north and south of the start area.
         foreach (float z in (float[])[(pad.MinZ + s.MinZ) / 2, (pad.MaxZ + s.MaxZ) / 2])
         {
             for (float x = pad.MinX + 25f; x < pad.MaxX - 20f; x += rnd.Range(28f, 44f))
@@ -291,7 +285,7 @@ internal static class StartAreas
                         for (int i = 0; i < 3; i++)
                         {
                             float c = rnd.Range(0.8f, 1.2f);
-                            m.Box(MapSurfaces.Bark, foot + new Vector3(i * 1.3f, c / 2 + (i == 2 ? 1f : 0f), i == 2 ? 0.6f : 0f), new Vector3(c, c, c), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + i), 1f);
+                            m.Box(MapSurfaces.Cladding, foot + new Vector3(i * 1.3f, c / 2 + (i == 2 ? 1f : 0f), i == 2 ? 0.6f : 0f), new Vector3(c, c, c), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + i), 1f);
                         }
 
                         m.Color = ColorRGBA.White;
@@ -336,7 +330,7 @@ internal static class StartAreas
         m.Color = new ColorRGBA(0.7f, 0.5f, 0.35f);
         foreach (float a in (float[])[0.4f, 2.5f, 4.3f])
         {
-            m.Box(MapSurfaces.Bark, foot + new Vector3(MathF.Sin(a) * 3f, 0.2f, MathF.Cos(a) * 3f), new Vector3(0.4f, 0.4f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI / 2), 1f);
+            m.Box(MapSurfaces.Cladding, foot + new Vector3(MathF.Sin(a) * 3f, 0.2f, MathF.Cos(a) * 3f), new Vector3(0.4f, 0.4f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI / 2), 1f);
         }
 
         m.Color = ColorRGBA.White;

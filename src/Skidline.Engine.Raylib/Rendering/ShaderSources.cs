@@ -284,7 +284,7 @@ internal static class ShaderSources
             float dist = length(viewPos - wPos);
             vec4 t = texture(texture0, uv);
             vec4 m = texture(texture0, uv * 0.073 + vec2(0.31, 0.67));
-            float near = 1.0 - smoothstep(_DetailDistance * 0.3, _DetailDistance, dist);
+            float near = _DetailDistance > 0.0 ? 1.0 - smoothstep(_DetailDistance * 0.3, _DetailDistance, dist) : 0.0;
             if (near > 0.0) {
                 vec4 f = texture(texture0, uv * 4.7 + vec2(0.13, 0.41));
                 t = clamp(t + (f - 0.5) * 0.45 * near, 0.0, 1.0);

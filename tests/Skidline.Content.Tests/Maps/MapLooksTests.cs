@@ -59,6 +59,23 @@ public sealed class MapLooksTests
     }
 
     [Fact]
+    public void TheLowGraphicsLevelDropsTheGroundsCloseUpDetailAndTheHighLevelBringsItBack()
+    {
+        using var world = new TestWorld();
+        MapCatalog.RegisterScenes(world.Runtime);
+        world.Runtime.Scenes.LoadSceneNow(MapCatalog.Definitions[2].SceneName);
+        world.Frames(1);
+        Material ground = world.Runtime.FindObjectsOfType<MeshRenderer>().First(r => r.SceneObject.Name.StartsWith("Chunk ", StringComparison.Ordinal)).SharedMaterials[MapSurfaces.Ground]!;
+        QualitySettings quality = RenderWorld.Of(world.Runtime).Quality;
+        foreach ((int limit, float detail) in new[] { (2, 0f), (0, TerrainDetail.HighDistance), (2, 0f) })
+        {
+            quality.GlobalTextureMipmapLimit = limit;
+            world.Frames(1);
+            Assert.Equal(detail, ground.GetFloat("_DetailDistance"));
+        }
+    }
+
+    [Fact]
     public void SpectatorsOfAVariantShareOneBodyAndOneArmsMeshAndEachHasAHeadAndLimbs()
     {
         using var world = new TestWorld();
