@@ -6,10 +6,11 @@ namespace Skidline.Content.Maps;
 
 /// <summary>
 /// The paved areas of a map, each dressed for its map: the city's start is a stone plaza with a rose in
-/// its paving and planters, benches and lamps along its sides; the airfield's runway is asphalt with its
-/// markings and edge lights, its aprons concrete with taxi lines; the canyon's valley floor is a camp of
-/// packed earth with tents, a fire ring and crates. Collision is the same flat tiles for every look; the
-/// dressing stands outside the start area, off the driving line, and is scenery a car passes through.
+/// its paving and planters and benches along its sides; the airfield's runway is asphalt with its markings
+/// and edge lights, its aprons concrete with taxi lines; the canyon's valley floor is a camp of packed
+/// earth with tents, trailers, a fire ring and boxes; other yards are warm concrete inside a painted border.
+/// Collision is the same flat tiles for every look; the dressing stands outside the start area, off the
+/// driving line, and is scenery a car passes through.
 /// </summary>
 internal static class StartAreas
 {
@@ -49,7 +50,7 @@ internal static class StartAreas
                 Camp(def, pad, y, at);
                 break;
             default:
-                Slabs(pad, y, at, MapSurfaces.Concrete, 20f, (_, _, _) => ColorRGBA.White);
+                Yard(pad, y, at);
                 break;
         }
     }
@@ -257,10 +258,27 @@ internal static class StartAreas
         }
     }
 
+    /// <summary>A stunt yard: warm concrete slabs of uneven tone inside a painted border.</summary>
+    private static void Yard(PadDef pad, float y, Func<Vector3, MapBuilder.ChunkParts> at)
+    {
+        var rnd = new DetRandom(6229);
+        Slabs(pad, y, at, MapSurfaces.Concrete, 10f, (_, _, _) =>
+        {
+            float k = 0.88f + (0.14f * rnd.NextFloat());
+            return new ColorRGBA(k * 1.04f, k, k * 0.9f);
+        });
+        var white = new ColorRGBA(0.92f, 0.9f, 0.85f);
+        float x0 = pad.MinX + 2, x1 = pad.MaxX - 2, z0 = pad.MinZ + 2, z1 = pad.MaxZ - 2;
+        Paint(at, new Vector3(x0, y, z0), new Vector3(x1, y, z0), 0.5f, white);
+        Paint(at, new Vector3(x1, y, z0), new Vector3(x1, y, z1), 0.5f, white);
+        Paint(at, new Vector3(x1, y, z1), new Vector3(x0, y, z1), 0.5f, white);
+        Paint(at, new Vector3(x0, y, z1), new Vector3(x0, y, z0), 0.5f, white);
+    }
+
     private static void Camp(MapDefinition def, PadDef pad, float y, Func<Vector3, MapBuilder.ChunkParts> at)
     {
         // Packed earth, drawn by the terrain shader: worn to bare earth with drifted sand.
-        Slabs(pad, y, at, MapSurfaces.Ground, 20f, (_, _, _) => new ColorRGBA(0f, 0.62f, 0.38f, 0f), uvMetres: SurfaceTextures.GroundTileMetres);
+        Slabs(pad, y, at, MapSurfaces.Ground, 20f, (_, _, _) => new ColorRGBA(0f, 0.5f, 0.5f, 0f), uvMetres: SurfaceTextures.GroundTileMetres);
 
         SpawnArea s = def.Spawn;
         var rnd = new DetRandom(9041);
@@ -269,16 +287,16 @@ internal static class StartAreas
         // Tents, stacked boxes and a fire ring in the strips north and south of the start area.
         foreach (float z in (float[])[(pad.MinZ + s.MinZ) / 2, (pad.MaxZ + s.MaxZ) / 2])
         {
-            for (float x = pad.MinX + 25f; x < pad.MaxX - 20f; x += rnd.Range(28f, 44f))
+            for (float x = pad.MinX + 25f; x < pad.MaxX - 20f; x += rnd.Range(18f, 30f))
             {
                 var foot = new Vector3(x, y, z + rnd.Range(-4f, 4f));
                 MeshBuilder m = at(foot).Draw;
                 float yaw = rnd.Range(-0.5f, 0.5f);
-                switch (rnd.Range(0, 4))
+                switch (rnd.Range(0, 5))
                 {
                     case 0:
                     case 1:
-                        Tent(m, foot, yaw, canvas[rnd.Range(0, canvas.Length)], rnd.Range(2.2f, 3.2f));
+                        Tent(m, foot, yaw, canvas[rnd.Range(0, canvas.Length)], rnd.Range(3f, 4.5f));
                         break;
                     case 2:
                         m.Color = new ColorRGBA(0.9f, 0.75f, 0.55f);
@@ -289,6 +307,9 @@ internal static class StartAreas
                         }
 
                         m.Color = ColorRGBA.White;
+                        break;
+                    case 3:
+                        Trailer(m, foot, yaw, canvas[rnd.Range(0, canvas.Length)]);
                         break;
                     default:
                         FireRing(m, foot, ref rnd);
@@ -312,6 +333,22 @@ internal static class StartAreas
         m.Color = new ColorRGBA(colour.R * 0.8f, colour.G * 0.8f, colour.B * 0.8f);
         m.Triangle(MapSurfaces.Cladding, l0, r0, t0, back);
         m.Triangle(MapSurfaces.Cladding, r1, l1, t1, front);
+        m.Color = ColorRGBA.White;
+    }
+
+    /// <summary>A camping trailer: a white box on a dark chassis with a coloured band and dark windows.</summary>
+    private static void Trailer(MeshBuilder m, Vector3 foot, float yaw, ColorRGBA band)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw + (MathF.PI / 2));
+        Vector3 At(float x, float y, float z) => foot + Vector3.Transform(new Vector3(x, y, z), q);
+        m.Color = new ColorRGBA(0.3f, 0.3f, 0.32f);
+        m.Box(MapSurfaces.Cladding, At(0, 0.35f, 0), new Vector3(2.3f, 0.5f, 7f), q, 2f);
+        m.Color = new ColorRGBA(0.95f, 0.94f, 0.9f);
+        m.Box(MapSurfaces.Cladding, At(0, 1.85f, 0), new Vector3(2.5f, 2.5f, 7.4f), q, 2f);
+        m.Color = band;
+        m.Box(MapSurfaces.Cladding, At(0, 1.5f, 0), new Vector3(2.54f, 0.3f, 7.44f), q, 2f);
+        m.Color = new ColorRGBA(0.2f, 0.24f, 0.3f);
+        m.Box(MapSurfaces.Cladding, At(0, 2.35f, 0.8f), new Vector3(2.56f, 0.7f, 2.6f), q, 2f);
         m.Color = ColorRGBA.White;
     }
 

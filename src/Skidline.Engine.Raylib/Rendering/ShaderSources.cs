@@ -282,7 +282,8 @@ internal static class ShaderSources
         void main() {
             vec3 n = normalize(wNrm);
             float dist = length(viewPos - wPos);
-            vec4 t = texture(texture0, uv);
+            // A negative bias keeps the ground sharp at the grazing angles a chase camera sees it at.
+            vec4 t = texture(texture0, uv, -0.6);
             vec4 m = texture(texture0, uv * 0.073 + vec2(0.31, 0.67));
             float near = _DetailDistance > 0.0 ? 1.0 - smoothstep(_DetailDistance * 0.3, _DetailDistance, dist) : 0.0;
             if (near > 0.0) {
