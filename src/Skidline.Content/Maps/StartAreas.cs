@@ -126,21 +126,25 @@ internal static class StartAreas
                 MeshBuilder m = at(foot).Draw;
                 m.Color = new ColorRGBA(0.8f, 0.72f, 0.66f);
                 m.Box(MapSurfaces.Brick, foot + new Vector3(0, 0.35f, 0), new Vector3(3.2f, 0.7f, 7f), Quaternion.Identity, 4f);
-                m.Color = new ColorRGBA(0.75f + (0.2f * rnd.NextFloat()), 1f, 0.8f);
+                m.Color = ColorRGBA.White;
+
+                // Shrubs and benches go with the trees, whose materials these chunks already draw.
+                MeshBuilder green = at(foot).Plants;
+                green.Color = new ColorRGBA(0.75f + (0.2f * rnd.NextFloat()), 1f, 0.8f);
                 for (int i = -1; i <= 1; i++)
                 {
-                    m.Box(MapSurfaces.Foliage, foot + new Vector3(0, 1.05f, i * 2.1f), new Vector3(2.4f, 0.9f + (0.3f * rnd.NextFloat()), 1.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(-0.3f, 0.3f)), 2f);
+                    green.Box(MapSurfaces.Foliage, foot + new Vector3(0, 1.05f, i * 2.1f), new Vector3(2.4f, 0.9f + (0.3f * rnd.NextFloat()), 1.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(-0.3f, 0.3f)), 2f);
                 }
 
                 // A bench facing the plaza.
                 float face = side < (pad.MinX + pad.MaxX) / 2 ? 1f : -1f;
                 Vector3 bench = foot + new Vector3(face * 2.6f, 0, 10f);
-                m.Color = new ColorRGBA(0.85f, 0.62f, 0.42f);
-                m.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.08f, 2.2f), Quaternion.Identity, 2f);
-                m.Box(MapSurfaces.Bark, bench + new Vector3(-face * 0.25f, 0.75f, 0), new Vector3(0.08f, 0.45f, 2.2f), Quaternion.Identity, 2f);
-                m.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.22f, -0.9f), new Vector3(0.45f, 0.44f, 0.1f), Quaternion.Identity, 2f);
-                m.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.22f, 0.9f), new Vector3(0.45f, 0.44f, 0.1f), Quaternion.Identity, 2f);
-                m.Color = ColorRGBA.White;
+                green.Color = new ColorRGBA(0.85f, 0.62f, 0.42f);
+                green.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.08f, 2.2f), Quaternion.Identity, 2f);
+                green.Box(MapSurfaces.Bark, bench + new Vector3(-face * 0.25f, 0.75f, 0), new Vector3(0.08f, 0.45f, 2.2f), Quaternion.Identity, 2f);
+                green.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.22f, -0.9f), new Vector3(0.45f, 0.44f, 0.1f), Quaternion.Identity, 2f);
+                green.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.22f, 0.9f), new Vector3(0.45f, 0.44f, 0.1f), Quaternion.Identity, 2f);
+                green.Color = ColorRGBA.White;
             }
         }
     }
@@ -200,8 +204,9 @@ internal static class StartAreas
             }
         }
 
-        // Edge lights just off the paving, green across the threshold.
-        for (float x = pad.MinX + 20; x < pad.MaxX; x += 60)
+        // Edge lights just off the paving along the last stretch before the threshold (kept to the start's
+        // chunks, so the rest of the runway takes no further material), green across the threshold.
+        for (float x = pad.MaxX - 20; x > pad.MaxX - 300; x -= 40)
         {
             foreach (float z in (float[])[pad.MinZ - 2.5f, pad.MaxZ + 2.5f])
             {
