@@ -17,7 +17,7 @@ public static class PeopleMeshes
     public const string BodyPart = "Body";
     public const string ArmsPart = "Arms";
 
-    private static readonly (float Height, float Width)[] Builds = [(1.75f, 0.40f), (1.82f, 0.52f), (1.55f, 0.36f)];
+    private static readonly (float Height, float Width)[] Builds = [(1.75f, 0.46f), (1.82f, 0.56f), (1.6f, 0.42f)];
 
     private static readonly (ColorRGBA Shirt, ColorRGBA Trousers)[] Clothes =
     [
@@ -75,7 +75,7 @@ public static class PeopleMeshes
         return root;
     }
 
-    /// <summary>A flat spectator: one double-sided cut-out, facing +z.</summary>
+    /// <summary>A flat spectator: two crossed double-sided cut-outs, the main one facing +z.</summary>
     public static SceneObject Build2D(Func<string, Transform?, SceneObject> create, Transform parent, int variant)
     {
         int v = Math.Abs(variant) % Variants();
@@ -245,12 +245,18 @@ public static class PeopleMeshes
         (float h, float w, ColorRGBA shirt, ColorRGBA trousers, ColorRGBA skin) = Look(v);
         var b = new MeshBuilder();
         float leg = h * 0.47f, torso = h * 0.3f, head = h * 0.12f;
+        // Two crossed cut-outs, so a figure seen from its side still shows a body.
         void Panel(float x0, float x1, float y0, float y1, ColorRGBA c, float topInset = 0f)
         {
             b.Color = c;
-            Vector3 a = new(x0, y0, 0), bb = new(x1, y0, 0), cc = new(x1 - topInset, y1, 0), d = new(x0 + topInset, y1, 0);
-            b.Quad(0, a, bb, cc, d, Vector3.UnitZ);
-            b.Quad(0, a, bb, cc, d, -Vector3.UnitZ);
+            foreach (Quaternion q in (Quaternion[])[Quaternion.Identity, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2)])
+            {
+                Vector3 a = Vector3.Transform(new(x0, y0, 0), q), bb = Vector3.Transform(new(x1, y0, 0), q);
+                Vector3 cc = Vector3.Transform(new(x1 - topInset, y1, 0), q), d = Vector3.Transform(new(x0 + topInset, y1, 0), q);
+                Vector3 n = Vector3.Transform(Vector3.UnitZ, q);
+                b.Quad(0, a, bb, cc, d, n);
+                b.Quad(0, a, bb, cc, d, -n);
+            }
         }
 
         // Two legs with a gap, a torso wider at the shoulders, arms at its sides, a head and hair.
