@@ -73,7 +73,7 @@ internal static class GroundMesh
     }
 
     // Spacing of the grid that scrub is scattered on, one tuft at most per cell.
-    private const float ScrubCell = 11f;
+    private const float ScrubCell = 14f;
 
     /// <summary>
     /// Dry scrub scattered over open desert and canyon ground: low faceted tufts of a few triangles,
@@ -89,7 +89,7 @@ internal static class GroundMesh
             for (float cx = 0; cx < span; cx += ScrubCell)
             {
                 float lx = cx + rnd.Range(0f, ScrubCell), lz = cz + rnd.Range(0f, ScrubCell);
-                float size = rnd.Range(0.7f, 1.6f), yaw = rnd.Range(0f, MathF.Tau), tone = rnd.NextFloat();
+                float size = rnd.Range(0.8f, 1.8f), yaw = rnd.Range(0f, MathF.Tau), tone = rnd.NextFloat();
                 float x = x0 + lx, z = z0 + lz;
                 if (Noise.Fbm(x * 0.01f, z * 0.01f, def.Seed + 91, 2) < 0.4f || lx >= span || lz >= span)
                 {

@@ -6,7 +6,7 @@ namespace Skidline.Content.Maps;
 
 /// <summary>
 /// The paved areas of a map, each dressed for its map: the city's start is a stone plaza with a rose in
-/// its paving and planters and benches along its sides; the airfield's runway is asphalt with its markings
+/// its paving and planters and benches along its sides; the airfield's runway is dark concrete with its markings
 /// and edge lights, its aprons concrete with taxi lines; the canyon's valley floor is a camp of packed
 /// earth with tents, trailers, a fire ring and boxes; other yards are warm concrete inside a painted border.
 /// Collision is the same flat tiles for every look; the dressing stands outside the start area, off the
@@ -75,13 +75,13 @@ internal static class StartAreas
     }
 
     /// <summary>A flat painted strip from <paramref name="a"/> to <paramref name="b"/>, <paramref name="width"/> wide.</summary>
-    private static void Paint(Func<Vector3, MapBuilder.ChunkParts> at, Vector3 a, Vector3 b, float width, ColorRGBA colour)
+    private static void Paint(Func<Vector3, MapBuilder.ChunkParts> at, Vector3 a, Vector3 b, float width, ColorRGBA colour, int sub = MapSurfaces.Furniture)
     {
         Vector3 along = Vector3.Normalize(b - a), side = Vector3.Cross(Vector3.UnitY, along) * (width / 2);
         Vector3 lift = new(0, PaintLift, 0);
         MeshBuilder m = at((a + b) / 2).Draw;
         m.Color = colour;
-        m.Quad(MapSurfaces.Furniture, a - side + lift, a + side + lift, b + side + lift, b - side + lift, Vector3.UnitY);
+        m.Quad(sub, a - side + lift, a + side + lift, b + side + lift, b - side + lift, Vector3.UnitY);
         m.Color = ColorRGBA.White;
     }
 
@@ -92,16 +92,16 @@ internal static class StartAreas
         var stone = new ColorRGBA(1.02f, 0.95f, 0.84f);
         var granite = new ColorRGBA(0.62f, 0.62f, 0.66f);
         var band = new ColorRGBA(0.86f, 0.74f, 0.66f);
-        Slabs(pad, y, at, MapSurfaces.Concrete, 5f, (x, z, _) =>
+        Slabs(pad, y, at, MapSurfaces.Concrete, 10f, (x, z, _) =>
         {
             float edge = MathF.Min(MathF.Min(x - pad.MinX, pad.MaxX - x), MathF.Min(z - pad.MinZ, pad.MaxZ - z));
-            if (edge < 5f || (x > s.MinX - 5f && x < s.MinX) || (x > s.MaxX && x < s.MaxX + 5f))
+            if (edge < 10f || (x > s.MinX - 10f && x < s.MinX) || (x > s.MaxX && x < s.MaxX + 10f))
             {
                 return granite;
             }
 
             float k = 0.92f + (0.1f * rnd.NextFloat());
-            bool stripe = (int)MathF.Floor((z - pad.MinZ) / 5f) % 6 == 0;
+            bool stripe = (int)MathF.Floor((z - pad.MinZ) / 10f) % 4 == 0;
             ColorRGBA c = stripe ? band : stone;
             return new ColorRGBA(c.R * k, c.G * k, c.B * k);
         });
@@ -168,20 +168,21 @@ internal static class StartAreas
     private static void Runway(MapDefinition def, PadDef pad, float y, Func<Vector3, MapBuilder.ChunkParts> at)
     {
         var rnd = new DetRandom(5113);
-        Slabs(pad, y, at, MapSurfaces.Asphalt, 20f, (_, _, _) =>
+        // Dark concrete, its markings the same concrete left pale: one material for the whole runway.
+        Slabs(pad, y, at, MapSurfaces.Concrete, 20f, (_, _, _) =>
         {
-            float k = 0.95f + (0.1f * rnd.NextFloat());
-            return new ColorRGBA(k, k, k * 0.98f);
-        }, uvMetres: 16f);
-        var white = new ColorRGBA(0.95f, 0.95f, 0.92f);
+            float k = 0.44f + (0.06f * rnd.NextFloat());
+            return new ColorRGBA(k, k, k * 0.97f);
+        }, uvMetres: 10f);
+        var white = new ColorRGBA(1f, 1f, 1f);
         float mid = (pad.MinZ + pad.MaxZ) / 2, p = y;
 
         // Edge lines, the dashed centre line, the threshold's piano keys at the east end and touchdown bars.
-        Paint(at, new Vector3(pad.MinX + 2, p, pad.MinZ + 3), new Vector3(pad.MaxX - 2, p, pad.MinZ + 3), 0.9f, white);
-        Paint(at, new Vector3(pad.MinX + 2, p, pad.MaxZ - 3), new Vector3(pad.MaxX - 2, p, pad.MaxZ - 3), 0.9f, white);
+        Paint(at, new Vector3(pad.MinX + 2, p, pad.MinZ + 3), new Vector3(pad.MaxX - 2, p, pad.MinZ + 3), 0.9f, white, MapSurfaces.Concrete);
+        Paint(at, new Vector3(pad.MinX + 2, p, pad.MaxZ - 3), new Vector3(pad.MaxX - 2, p, pad.MaxZ - 3), 0.9f, white, MapSurfaces.Concrete);
         for (float x = pad.MinX + 30; x < pad.MaxX - 70; x += 50)
         {
-            Paint(at, new Vector3(x, p, mid), new Vector3(x + 30, p, mid), 1f, white);
+            Paint(at, new Vector3(x, p, mid), new Vector3(x + 30, p, mid), 1f, white, MapSurfaces.Concrete);
         }
 
         float end = pad.MaxX - 8f;
@@ -192,7 +193,7 @@ internal static class StartAreas
                 continue;
             }
 
-            Paint(at, new Vector3(end, p, z + 2.5f), new Vector3(end - 32f, p, z + 2.5f), 3f, white);
+            Paint(at, new Vector3(end, p, z + 2.5f), new Vector3(end - 32f, p, z + 2.5f), 3f, white, MapSurfaces.Concrete);
         }
 
         foreach (float side in (float[])[-1f, 1f])
@@ -200,7 +201,7 @@ internal static class StartAreas
             for (int i = 0; i < 3; i++)
             {
                 float x = end - 170f - (i * 90f);
-                Paint(at, new Vector3(x, p, mid + (side * 14f)), new Vector3(x - 22f, p, mid + (side * 14f)), 6f, white);
+                Paint(at, new Vector3(x, p, mid + (side * 14f)), new Vector3(x - 22f, p, mid + (side * 14f)), 6f, white, MapSurfaces.Concrete);
             }
         }
 

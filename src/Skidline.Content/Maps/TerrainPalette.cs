@@ -101,7 +101,7 @@ public static class TerrainPalette
                     float top = MapTerrain.SmoothStep(18f, 30f, rise) * (1f - bank);
                     earth = 1f;
                     sand = (floor * (0.5f + (0.6f * patch))) + (wear * 0.3f);
-                    grass = (top * 0.8f) + (0.35f * MapTerrain.SmoothStep(0.6f, 0.7f, patch) * (1f - floor));
+                    grass = (top * 0.4f) + (0.25f * MapTerrain.SmoothStep(0.6f, 0.7f, patch) * (1f - floor));
                     rock = MathF.Max(bank * 0.8f, MapTerrain.SmoothStep(8f, 16f, rise) * 0.25f);
                     break;
                 }

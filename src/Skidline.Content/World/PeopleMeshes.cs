@@ -123,7 +123,7 @@ public static class PeopleMeshes
         {
             float x = side * w * 0.23f;
             b.Color = Shoes;
-            b.Box(0, new Vector3(x, 0.05f, 0.04f), new Vector3(w * 0.34f, 0.1f, 0.28f));
+            b.Box(0, new Vector3(x, 0.05f, 0.04f), new Vector3(w * 0.34f, 0.1f, 0.28f), Quaternion.Identity, bottom: false);
             b.Color = trousers;
             Limb(b, new Vector3(x, 0.08f, 0), new Vector3(x * 0.9f, leg, 0), w * 0.15f, w * 0.22f, 5, caps: false);
         }
@@ -131,25 +131,25 @@ public static class PeopleMeshes
         if (Skirt(v))
         {
             b.Color = trousers;
-            Limb(b, new Vector3(0, leg * 0.55f, 0), new Vector3(0, leg + 0.02f, 0), w * 0.5f, w * 0.36f, 7);
+            Limb(b, new Vector3(0, leg * 0.55f, 0), new Vector3(0, leg + 0.02f, 0), w * 0.5f, w * 0.36f, 6, caps: false);
         }
 
         // The torso tapers from the shoulders to the waist; a collar of skin above it.
         b.Color = shirt;
-        Limb(b, new Vector3(0, leg - 0.04f, 0), new Vector3(0, neck, 0), w * 0.46f, w * 0.56f, 8, squash: 0.6f);
+        Limb(b, new Vector3(0, leg - 0.04f, 0), new Vector3(0, neck, 0), w * 0.46f, w * 0.56f, 6, squash: 0.6f);
         b.Color = skin;
         Limb(b, new Vector3(0, neck - 0.02f, 0), new Vector3(0, neck + 0.07f, 0), head * 0.28f, head * 0.26f, 5, caps: false);
-        Ball(b, new Vector3(0, neck + 0.06f + (head * 0.55f), 0.01f), new Vector3(head * 0.42f, head * 0.55f, head * 0.46f), 4, 7);
+        Ball(b, new Vector3(0, neck + 0.06f + (head * 0.55f), 0.01f), new Vector3(head * 0.42f, head * 0.55f, head * 0.46f), 3, 6);
         b.Color = Hair[v % Hair.Length];
         if (Cap(v))
         {
             b.Color = new ColorRGBA(shirt.R * 0.7f, shirt.G * 0.7f, shirt.B * 0.7f);
-            Ball(b, new Vector3(0, neck + 0.1f + (head * 0.75f), -0.005f), new Vector3(head * 0.46f, head * 0.32f, head * 0.5f), 2, 7, upperOnly: true);
+            Ball(b, new Vector3(0, neck + 0.1f + (head * 0.75f), -0.005f), new Vector3(head * 0.46f, head * 0.32f, head * 0.5f), 2, 6, upperOnly: true);
             b.Box(0, new Vector3(0, neck + 0.1f + (head * 0.76f), head * 0.5f), new Vector3(head * 0.6f, 0.02f, head * 0.4f));
         }
         else
         {
-            Ball(b, new Vector3(0, neck + 0.08f + (head * 0.62f), -0.02f), new Vector3(head * 0.46f, head * 0.5f, head * 0.5f), 2, 7, upperOnly: true);
+            Ball(b, new Vector3(0, neck + 0.08f + (head * 0.62f), -0.02f), new Vector3(head * 0.46f, head * 0.5f, head * 0.5f), 2, 6, upperOnly: true);
         }
 
         return b.ToMesh($"Spectator Body {v}", smooth: false);
@@ -168,9 +168,9 @@ public static class PeopleMeshes
             var elbow = new Vector3(x + (side * 0.03f), -arm * 0.5f, 0.02f);
             var wrist = new Vector3(x + (side * 0.02f), -arm * 0.92f, 0.05f);
             b.Color = shirt;
-            Limb(b, shoulder, elbow, 0.07f, 0.075f, 5, caps: false);
+            Limb(b, shoulder, elbow, 0.07f, 0.075f, 4, caps: false);
             b.Color = skin;
-            Limb(b, elbow, wrist, 0.05f, 0.062f, 5, caps: false);
+            Limb(b, elbow, wrist, 0.05f, 0.062f, 4, caps: false);
             Ball(b, wrist + new Vector3(0, -0.05f, 0), new Vector3(0.045f, 0.065f, 0.04f), 2, 4);
         }
 

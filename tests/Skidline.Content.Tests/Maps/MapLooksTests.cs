@@ -11,24 +11,29 @@ namespace Skidline.Content.Tests.Maps;
 /// <summary>What a player sees of each map as it opens: its own start area, textured ground, its sky, and spectators sharing their meshes.</summary>
 public sealed class MapLooksTests
 {
-    /// <summary>The drawn surface under the middle of each map's start area, and what else is painted there.</summary>
-    public static TheoryData<int, int, int> StartSurfaces() => new()
+    /// <summary>
+    /// The drawn surface under the middle of each map's start area, how bright its tint is there (pale
+    /// plaza stone, dark runway; the camp's earth is weighed, not tinted), and what else stands or is painted round it.
+    /// </summary>
+    public static TheoryData<int, int, float, float, int> StartSurfaces() => new()
     {
-        { 0, MapSurfaces.Concrete, MapSurfaces.Furniture },
-        { 1, MapSurfaces.Asphalt, MapSurfaces.Furniture },
-        { 2, MapSurfaces.Ground, MapSurfaces.Glow },
+        { 0, MapSurfaces.Concrete, 0.8f, 1.1f, MapSurfaces.Furniture },
+        { 1, MapSurfaces.Concrete, 0.3f, 0.6f, MapSurfaces.Glow },
+        { 2, MapSurfaces.Ground, 0f, 1f, MapSurfaces.Glow },
     };
 
     [Theory]
     [MemberData(nameof(StartSurfaces))]
-    public void EachMapStartsOnAGroundOfItsOwnDressedForIt(int map, int surface, int dressing)
+    public void EachMapStartsOnAGroundOfItsOwnDressedForIt(int map, int surface, float darkest, float palest, int dressing)
     {
         BuiltMap built = MapCatalog.Get(map);
         SpawnArea s = built.Definition.Spawn;
         var middle = new Vector2((s.MinX + s.MaxX) / 2, (s.MinZ + s.MaxZ) / 2);
         float padTop = built.Definition.Pads.First(p => middle.X > p.MinX && middle.X < p.MaxX && middle.Y > p.MinZ && middle.Y < p.MaxZ).Height + 0.02f;
-        int[] kinds = Enumerable.Range(0, MapSurfaces.Count).Where(k => Covers(built, k, middle, padTop)).ToArray();
+        int[] kinds = Enumerable.Range(0, MapSurfaces.Count).Where(k => Covers(built, k, middle, padTop, out _)).ToArray();
         Assert.Contains(surface, kinds);
+        Covers(built, surface, middle, padTop, out ColorRGBA tint);
+        Assert.InRange(tint.R, darkest, palest);
         Assert.DoesNotContain(kinds, k => k != surface && k != MapSurfaces.Ground && k != MapSurfaces.Furniture);
 
         // Not one even grey: the start's own markings, paving or camp stand on or round it.
@@ -90,8 +95,8 @@ public sealed class MapLooksTests
 
         foreach (Mesh body in figures.Where(f => f.SceneObject.Name == PeopleMeshes.BodyPart).Select(f => f.SharedMesh!).Distinct())
         {
-            // Low-poly but shaped: more than a few boxes, far less than a car, and a person's height.
-            Assert.InRange(body.TriangleCount, 120, 800);
+            // Low-poly but shaped: more than five boxes, far less than a car, and a person's height.
+            Assert.InRange(body.TriangleCount, 80, 600);
             Vector3[] v = body.Vertices;
             float top = v.Max(p => p.Y), shoulders = v.Where(p => p.Y > top * 0.7f && p.Y < top * 0.835f).Max(p => MathF.Abs(p.X));
             float neck = v.Where(p => p.Y > top * 0.84f && p.Y < top * 0.87f).DefaultIfEmpty(Vector3.Zero).Max(p => MathF.Abs(p.X));
@@ -100,17 +105,20 @@ public sealed class MapLooksTests
         }
     }
 
-    private static bool Covers(BuiltMap built, int sub, Vector2 p, float near)
+    private static bool Covers(BuiltMap built, int sub, Vector2 p, float near, out ColorRGBA tint)
     {
+        tint = default;
         foreach (MapChunk c in built.Chunks)
         {
             Vector3[] v = c.Mesh.Vertices;
+            ColorRGBA[] colours = c.Mesh.Colors;
             int[] t = c.Mesh.GetTriangles(sub);
             for (int i = 0; i < t.Length; i += 3)
             {
                 Vector3 a = v[t[i]], b = v[t[i + 1]], d = v[t[i + 2]];
                 if (MathF.Abs(((a.Y + b.Y + d.Y) / 3) - near) < 0.06f && Inside(p, a, b, d))
                 {
+                    tint = colours.Length > t[i] ? colours[t[i]] : ColorRGBA.White;
                     return true;
                 }
             }
