@@ -131,9 +131,9 @@ internal static class StartAreas
                 // Shrubs and benches go with the trees, whose materials these chunks already draw.
                 MeshBuilder green = at(foot).Plants;
                 green.Color = new ColorRGBA(0.75f + (0.2f * rnd.NextFloat()), 1f, 0.8f);
-                for (int i = -1; i <= 1; i++)
+                foreach (float i in (float[])[-1.6f, 1.6f])
                 {
-                    green.Box(MapSurfaces.Foliage, foot + new Vector3(0, 1.05f, i * 2.1f), new Vector3(2.4f, 0.9f + (0.3f * rnd.NextFloat()), 1.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(-0.3f, 0.3f)), 2f);
+                    green.Box(MapSurfaces.Foliage, foot + new Vector3(0, 1.05f, i), new Vector3(2.4f, 0.9f + (0.3f * rnd.NextFloat()), 3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.Range(-0.2f, 0.2f)), 2f);
                 }
 
                 // A bench facing the plaza.
@@ -142,8 +142,7 @@ internal static class StartAreas
                 green.Color = new ColorRGBA(0.85f, 0.62f, 0.42f);
                 green.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.08f, 2.2f), Quaternion.Identity, 2f);
                 green.Box(MapSurfaces.Bark, bench + new Vector3(-face * 0.25f, 0.75f, 0), new Vector3(0.08f, 0.45f, 2.2f), Quaternion.Identity, 2f);
-                green.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.22f, -0.9f), new Vector3(0.45f, 0.44f, 0.1f), Quaternion.Identity, 2f);
-                green.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.22f, 0.9f), new Vector3(0.45f, 0.44f, 0.1f), Quaternion.Identity, 2f);
+                green.Box(MapSurfaces.Bark, bench + new Vector3(0, 0.21f, 0), new Vector3(0.4f, 0.42f, 1.6f), Quaternion.Identity, 2f, bottom: false);
                 green.Color = ColorRGBA.White;
             }
         }
@@ -268,7 +267,7 @@ internal static class StartAreas
     private static void Yard(PadDef pad, float y, Func<Vector3, MapBuilder.ChunkParts> at)
     {
         var rnd = new DetRandom(6229);
-        Slabs(pad, y, at, MapSurfaces.Concrete, 10f, (_, _, _) =>
+        Slabs(pad, y, at, MapSurfaces.Concrete, 20f, (_, _, _) =>
         {
             float k = 0.88f + (0.14f * rnd.NextFloat());
             return new ColorRGBA(k * 1.04f, k, k * 0.9f);

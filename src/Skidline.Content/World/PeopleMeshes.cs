@@ -259,11 +259,10 @@ public static class PeopleMeshes
             }
         }
 
-        // Two legs with a gap, a torso wider at the shoulders, arms at its sides, a head and hair.
+        // Two legs with a gap, a torso wider at the shoulders, arms at its sides, a head under its hair.
         Panel(-w * 0.34f, -w * 0.04f, 0, leg, trousers);
         Panel(w * 0.04f, w * 0.34f, 0, leg, trousers);
-        Panel(-w * 0.36f, w * 0.36f, leg - 0.05f, leg + (torso * 0.5f), shirt);
-        Panel(-w * 0.5f, w * 0.5f, leg + (torso * 0.5f), leg + torso, shirt, topInset: w * 0.06f);
+        Panel(-w * 0.4f, w * 0.4f, leg - 0.05f, leg + torso, shirt, topInset: -w * 0.1f);
         Panel(-w * 0.62f, -w * 0.5f, leg + 0.02f, leg + torso - 0.04f, skin);
         Panel(w * 0.5f, w * 0.62f, leg + 0.02f, leg + torso - 0.04f, skin);
         Panel(-head * 0.4f, head * 0.4f, leg + torso + 0.02f, leg + torso + head, skin);
