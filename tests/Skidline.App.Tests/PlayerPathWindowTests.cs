@@ -22,8 +22,8 @@ public class PlayerPathWindowTests
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("driving car 0", output, StringComparison.Ordinal);
 
-        (float r, float g, float b) skyDirect = Mean(direct, 150, 200, 340, 260), skyVia = Mean(viaShowroom, 150, 200, 340, 260);
-        // Map 1's sky is a clear blue: blue well over red.
+        (float r, float g, float b) skyDirect = Mean(direct, 600, 190, 780, 240), skyVia = Mean(viaShowroom, 600, 190, 780, 240);
+        // Map 1's sky is blue between its clouds, clear just under the mirror: blue well over red.
         Assert.True(skyDirect.b - skyDirect.r > 40, $"direct sky {skyDirect}");
         Assert.True(Close(skyDirect, skyVia, 4f), $"sky {skyVia} after the showroom against {skyDirect} started directly");
         Assert.True(Close(Mean(direct, 0, 0, 1200, 752), Mean(viaShowroom, 0, 0, 1200, 752), 4f), "the whole picture differs");

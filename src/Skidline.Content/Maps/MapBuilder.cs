@@ -56,7 +56,7 @@ public static class MapBuilder
 
         foreach (PadDef pad in def.Pads.Where(p => p.Paved))
         {
-            BuildPad(pad, At);
+            StartAreas.Build(def, pad, At);
         }
 
         var exclusions = new List<(Vector2 C, float R)>();
@@ -112,24 +112,6 @@ public static class MapBuilder
             PropSpots = def.Pieces.Where(p => p.Kind != PieceKind.Landing).Select(p => Beside(p, terrain, -(PieceReach(p) + 10f - (p.Width / 2)))).Concat(def.Pads.Select(p => new Vector3(p.MinX + 6, terrain.SurfaceHeight(p.MinX + 6, p.MinZ + 6), p.MinZ + 6))).ToArray(),
             TreeSpots = trees,
         };
-    }
-
-    private static void BuildPad(PadDef pad, Func<Vector3, ChunkParts> at)
-    {
-        // Paved in 20 m tiles so each tile lands in its own chunk.
-        const float tile = 20f;
-        for (float x = pad.MinX; x < pad.MaxX - 0.01f; x += tile)
-        {
-            for (float z = pad.MinZ; z < pad.MaxZ - 0.01f; z += tile)
-            {
-                float x1 = MathF.Min(pad.MaxX, x + tile), z1 = MathF.Min(pad.MaxZ, z + tile);
-                float y = pad.Height + 0.02f;
-                Vector3 a = new(x, y, z), b = new(x1, y, z), c = new(x1, y, z1), d = new(x, y, z1);
-                ChunkParts part = at((a + c) / 2);
-                part.Draw.Quad(MapSurfaces.Concrete, a, b, c, d, Vector3.UnitY, new(x / 8, z / 8), new(x1 / 8, z / 8), new(x1 / 8, z1 / 8), new(x / 8, z1 / 8));
-                part.Street.Quad(0, a, b, c, d, Vector3.UnitY);
-            }
-        }
     }
 
     private static Vector3[] PlantTrees(MapDefinition def, MapTerrain terrain, List<(Vector2 C, float R)> exclusions, Func<Vector3, ChunkParts> at)

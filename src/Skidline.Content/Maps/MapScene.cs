@@ -25,11 +25,7 @@ public static class MapScene
 
         RenderEnvironment env = RenderWorld.Of(runtime).Environment;
         env.Reset();
-        env.FogDensity = def.FogDensity;
-        (float hr, float hg, float hb) = def.Haze;
-        env.SkyHorizon = new ColorRGBA(0.80f * hr, 0.85f * hg, 0.90f * hb);
-        env.FogColor = new ColorRGBA(0.78f * hr, 0.83f * hg, 0.88f * hb);
-        env.SkyGround = new ColorRGBA(0.6f * hr, 0.58f * hg, 0.54f * hb);
+        MapSky.Apply(env, def);
         SceneObject sun = runtime.CreateObject("Sun", world.Transform);
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.85f, 0f);
         Light light = sun.AddComponent<Light>();
@@ -38,6 +34,7 @@ public static class MapScene
         env.Sun = light;
 
         Material[] materials = MapSurfaces.For(def.Ground);
+        runtime.CreateObject("Terrain Detail", world.Transform).AddComponent<TerrainDetail>().Ground = materials[MapSurfaces.Ground];
         SceneObject receiver = runtime.CreateObject(ShadowReceiver, world.Transform);
         SceneObject colliders = runtime.CreateObject("Colliders", world.Transform);
         string groundTag = MapSurfaces.GroundTag(def.Ground);

@@ -46,11 +46,12 @@ public static class MapSurfaces
         Lit("Furniture", SurfaceTextures.PlainPaint, 0.25f),
     ]);
 
+    // One terrain material per map: the same patterns, each map's own colours (dry scrub in the desert and canyon).
     private static readonly Lazy<Material>[] Grounds =
     [
-        new(() => Lit("Grass", SurfaceTextures.GrassGround)),
-        new(() => Lit("Sand", SurfaceTextures.SandGround)),
-        new(() => Lit("Dirt", SurfaceTextures.DirtGround)),
+        new(() => Terrain("Grass", earth: new(1f, 0.97f, 0.92f), sand: new(1f, 0.98f, 0.92f), rock: new(0.92f, 0.96f, 1.02f))),
+        new(() => Terrain("Sand", earth: new(1.12f, 0.96f, 0.8f), sand: new(1.02f, 0.98f, 0.92f), rock: new(1.12f, 0.94f, 0.8f), grass: new(1.25f, 1.05f, 0.72f))),
+        new(() => Terrain("Dirt", earth: new(1.18f, 0.9f, 0.76f), sand: new(1.06f, 0.92f, 0.8f), rock: new(1.22f, 0.88f, 0.72f), grass: new(1.3f, 1.02f, 0.7f))),
     ];
 
     /// <summary>The surface tag of the terrain itself.</summary>
@@ -65,6 +66,16 @@ public static class MapSurfaces
     {
         var m = (Material[])Common.Value.Clone();
         m[Ground] = Grounds[(int)ground].Value;
+        return m;
+    }
+
+    private static Material Terrain(string name, ColorRGBA earth, ColorRGBA sand, ColorRGBA rock, ColorRGBA? grass = null)
+    {
+        var m = new Material(ShaderNames.Terrain, name) { MainTexture = SurfaceTextures.GroundPatterns };
+        m.SetColor("_GrassColor", grass ?? ColorRGBA.White);
+        m.SetColor("_EarthColor", earth);
+        m.SetColor("_SandColor", sand);
+        m.SetColor("_RockColor", rock);
         return m;
     }
 

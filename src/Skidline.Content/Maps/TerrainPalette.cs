@@ -69,6 +69,58 @@ public static class TerrainPalette
         return new ColorRGBA(MathF.Min(1f, c.X), MathF.Min(1f, c.Y), MathF.Min(1f, c.Z));
     }
 
+    /// <summary>
+    /// How much of each kind of ground shows at (x, z) for the terrain shader: r grass, g earth, b sand,
+    /// a rock laid over them (on top of the rock the shader brings to steep faces by itself).
+    /// <paramref name="road"/> is how strongly a road holds the ground there: its shoulders are worn.
+    /// </summary>
+    public static ColorRGBA Blend(MapDefinition def, float x, float z, float h, float slope, float road)
+    {
+        float rise = h - def.BaseHeight;
+        float bank = MapTerrain.SmoothStep(0.22f, 0.6f, slope);
+        float patch = Noise.Fbm(x * 0.013f, z * 0.013f, def.Seed + 41, 3);
+        float wear = MapTerrain.SmoothStep(0.45f, 0.95f, road);
+        float grass, earth, sand, rock;
+        switch (def.Ground)
+        {
+            case GroundKind.Sand:
+                {
+                    // Dunes, hard-baked earth in the hollows and by the tracks, dry scrub in patches.
+                    float hollow = MapTerrain.SmoothStep(-0.5f, -3f, rise);
+                    sand = 1f;
+                    earth = MathF.Max(MathF.Max(hollow, bank * 0.7f), wear * 0.8f) + (0.3f * MapTerrain.SmoothStep(0.6f, 0.7f, patch));
+                    grass = 0.45f * MapTerrain.SmoothStep(0.62f, 0.7f, patch) * (1f - bank);
+                    rock = MapTerrain.SmoothStep(16f, 30f, rise) * 0.5f;
+                    break;
+                }
+
+            case GroundKind.Dirt:
+                {
+                    // Red earth, drifted sand on the valley floor, scrub on the mesa tops, rock on the walls.
+                    float floor = 1f - MapTerrain.SmoothStep(1f, 6f, rise);
+                    float top = MapTerrain.SmoothStep(18f, 30f, rise) * (1f - bank);
+                    earth = 1f;
+                    sand = (floor * (0.5f + (0.6f * patch))) + (wear * 0.3f);
+                    grass = (top * 0.4f) + (0.25f * MapTerrain.SmoothStep(0.6f, 0.7f, patch) * (1f - floor));
+                    rock = MathF.Max(bank * 0.8f, MapTerrain.SmoothStep(8f, 16f, rise) * 0.25f);
+                    break;
+                }
+
+            default:
+                {
+                    // Meadows, bare earth on banks, worn shoulders and drier patches; stone on the heights.
+                    grass = 1f;
+                    earth = MathF.Max(bank, wear * 0.85f) + (0.45f * MapTerrain.SmoothStep(0.62f, 0.72f, patch));
+                    sand = 0.3f * MapTerrain.SmoothStep(-0.5f, -4f, rise);
+                    rock = MapTerrain.SmoothStep(14f, 34f, rise) * 0.6f;
+                    break;
+                }
+        }
+
+        float sum = MathF.Max(1e-4f, grass + earth + sand);
+        return new ColorRGBA(grass / sum, earth / sum, sand / sum, Math.Clamp(rock, 0f, 1f));
+    }
+
     /// <summary>The dust a wheel raises from the ground at a point with the ground's normal there.</summary>
     public static ColorRGBA Dust(MapDefinition def, Vector3 point, Vector3 normal)
     {

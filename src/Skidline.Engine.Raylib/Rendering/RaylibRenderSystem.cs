@@ -51,6 +51,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
     private BuiltinTextures _builtin = null!;
     private ShaderProgram _lit = null!;
     private ShaderProgram _sky = null!;
+    private ShaderProgram _skyLayers = null!;
     private ShaderProgram _projector = null!;
     private Shader _grade;
     private int _gradeLut, _gradeSize, _gradeAmount;
@@ -95,6 +96,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
 
         _lit = _programs[ShaderNames.Lit];
         _sky = new ShaderProgram("Skidline/Sky", ShaderSources.SkyVertex, ShaderSources.Sky, null);
+        _skyLayers = new ShaderProgram("Skidline/SkyLayers", ShaderSources.SkyVertex, ShaderSources.SkyLayers, null);
         _projector = new ShaderProgram("Skidline/Projector", ShaderSources.ProjectorVertex, ShaderSources.ProjectorFragment, ShaderLibrary.Find(ShaderNames.TransparentShadow));
         _projVP = _projector.Loc("projVP");
         _grade = RL.LoadShaderFromMemory(null, ShaderSources.Grade);
@@ -213,6 +215,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         _sky.Dispose();
+        _skyLayers.Dispose();
         _projector.Dispose();
         RL.UnloadShader(_grade);
         RL.UnloadMesh(_skyMesh);
@@ -240,6 +243,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         ShaderNames.TransparentShadow => ShaderSources.TransparentShadow,
         ShaderNames.Unlit => ShaderSources.Unlit,
         ShaderNames.UnlitTransparent => ShaderSources.UnlitTransparent,
+        ShaderNames.Terrain => ShaderSources.Terrain,
         _ => ShaderSources.Lit,
     };
 
@@ -558,6 +562,10 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         }
 
         SetScene(_sky, env, sunDir, sunColor, camPos, fog);
+        if (env.SkyTexture is not null)
+        {
+            SetScene(_skyLayers, env, sunDir, sunColor, camPos, fog);
+        }
     }
 
     private void SetScene(ShaderProgram p, RenderEnvironment env, Vector3 sunDir, Vector3 sunColor, Vector3 camPos, float fog)
@@ -613,12 +621,16 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Matrix4x4 model = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(camPos);
-        RL.DrawMesh(_skyMesh, _sky.MaterialWith(_builtin.White), Matrix4x4.Transpose(model));
+        RL.DrawMesh(_skyMesh, SkyMaterial(), Matrix4x4.Transpose(model));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         stats.DrawCalls++;
         stats.Triangles += _skyMesh.TriangleCount;
     }
+
+    private Raylib_cs.Material SkyMaterial() => _world.Environment.SkyTexture is { } clouds && clouds.IsAlive()
+        ? _skyLayers.MaterialWith(_textures.Get(clouds))
+        : _sky.MaterialWith(_builtin.White);
 
     private void DrawProjectors(RenderStats stats)
     {

@@ -306,4 +306,86 @@ internal static class ShaderSources
             finalColor = vec4(mix(c.rgb, g, amount), 1.0) * fragColor;
         }
         """;
+
+    // Ground: one pattern per kind in the texture's channels (r grass, g earth, b sand, a rock), coloured
+    // here; the vertex colour weighs grass, earth and sand, steep faces and the vertex alpha bring rock.
+    // A finer copy of the patterns fades in near the eye; broad patches of light and dry ground come from
+    // the position alone, so far ground costs one texture read.
+    public const string Terrain = Common + """
+        uniform vec4 _Color;
+        uniform vec4 _GrassColor;
+        uniform vec4 _EarthColor;
+        uniform vec4 _SandColor;
+        uniform vec4 _RockColor;
+        uniform float _DetailDistance;
+        void main() {
+            vec3 n = normalize(wNrm);
+            float dist = length(viewPos - wPos);
+            // A negative bias keeps the ground sharp at the grazing angles a chase camera sees it at.
+            vec4 t = texture(texture0, uv, -0.6);
+            float near = _DetailDistance > 0.0 ? 1.0 - smoothstep(_DetailDistance * 0.3, _DetailDistance, dist) : 0.0;
+            if (near > 0.0) {
+                vec4 f = texture(texture0, uv * 4.7 + vec2(0.13, 0.41));
+                t = clamp(t + (f - 0.5) * 0.45 * near, 0.0, 1.0);
+            }
+            vec2 q = wPos.xz;
+            float patch = 0.5 + 0.25 * sin(q.x * 0.021 + sin(q.y * 0.017) * 2.0) + 0.25 * sin(q.y * 0.026 + sin(q.x * 0.013) * 2.0);
+            float cliff = smoothstep(0.86, 0.62, n.y + (t.a - 0.5) * 0.12);
+            float rockW = clamp(max(cliff, vCol.a), 0.0, 1.0);
+
+            vec3 grass = mix(vec3(0.2, 0.31, 0.11), vec3(0.4, 0.52, 0.2), t.r);
+            grass = mix(grass, vec3(0.5, 0.47, 0.24) * (0.75 + 0.4 * t.r), smoothstep(0.55, 0.85, patch) * 0.55);
+            vec3 earth = mix(vec3(0.33, 0.25, 0.17), vec3(0.52, 0.41, 0.3), t.g);
+            vec3 sand = mix(vec3(0.7, 0.58, 0.4), vec3(0.88, 0.77, 0.57), t.b);
+            vec3 rock = mix(vec3(0.34, 0.31, 0.29), vec3(0.62, 0.57, 0.52), t.a);
+            rock *= 0.84 + 0.16 * sin(wPos.y * 1.9 + t.a * 2.5);
+
+            // Each kind shows where its own pattern is strong, so the borders break up like real ground.
+            vec3 w = max(vCol.rgb, vec3(0.0)) * (vec3(0.35) + t.rgb);
+            w = w * w;
+            w = w * w;
+            w /= max(w.r + w.g + w.b, 1e-4);
+            vec3 base = grass * _GrassColor.rgb * w.r + earth * _EarthColor.rgb * w.g + sand * _SandColor.rgb * w.b;
+            base = mix(base, rock * _RockColor.rgb, rockW);
+            base *= (0.86 + 0.28 * patch) * _Color.rgb;
+
+            float ndl = max(dot(n, -sunDir), 0.0);
+            vec3 c = base * (sunColor * ndl + ambient(n) + points(n));
+            finalColor = vec4(fog(c), 1.0);
+        }
+        """;
+
+    // The sky with clouds and two ranges of hills on the horizon, all read from one texture: r and a cloud
+    // cover and its shading on a plane overhead, g and b the heights of the far and near range by bearing.
+    public const string SkyLayers = Common + """
+        void main() {
+            vec3 d = normalize(wPos - viewPos);
+            vec3 c = skyDir(d, 0.0);
+            float up = max(d.y, 0.0);
+            if (up > 0.02) {
+                vec2 p = d.xz / (up + 0.08) * 0.16;
+                vec4 k = texture(texture0, p + vec2(0.17, 0.29));
+                float cover = smoothstep(0.48, 0.78, k.r) * smoothstep(0.0, 0.22, up);
+                float sunSide = max(dot(d, -sunDir), 0.0);
+                vec3 lit = mix(vec3(0.98, 0.98, 1.0), sunColor * 1.05, 0.3) + sunColor * pow(sunSide, 8.0) * 0.25;
+                vec3 shade = mix(skyHorizon, vec3(0.74, 0.77, 0.84), 0.5);
+                vec3 cloud = mix(shade, lit, smoothstep(0.25, 0.8, k.a));
+                c = mix(c, cloud, cover * 0.92);
+            }
+            // The ranges stand no higher than a quarter up the sky: above that, no bearing to look up.
+            float el = d.y + 0.012;
+            if (el < 0.23) {
+                float bearing = atan(d.x, d.z) * 0.15915494 + 0.5;
+                vec4 h = textureLod(texture0, vec2(bearing, 0.5), 0.0);
+                vec3 farHill = mix(skyGround, skyHorizon, 0.72);
+                vec3 nearHill = mix(skyGround, fogColor, 0.42);
+                float farEdge = h.g * 0.22;
+                float nearEdge = h.b * 0.16;
+                if (el < farEdge) c = mix(farHill, skyHorizon, smoothstep(farEdge - 0.08, farEdge, el) * 0.35);
+                if (el < nearEdge) c = mix(nearHill, farHill, smoothstep(nearEdge - 0.06, nearEdge, el) * 0.3);
+            }
+            if (d.y < 0.0) c = mix(c, fogColor, 0.5);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
 }

@@ -31,6 +31,12 @@ public sealed class RenderEnvironment
     /// <summary>How strongly shiny materials reflect the sky (0 turns reflections off).</summary>
     public float ReflectionIntensity { get; set; } = 1f;
 
+    /// <summary>
+    /// Clouds and the hills on the horizon, drawn over the sky's gradient: r cloud cover and a shading in
+    /// alpha on a plane overhead, g and b the height of a far and a near range by bearing (u); null for the bare gradient.
+    /// </summary>
+    public Texture2D? SkyTexture { get; set; }
+
     /// <summary>Back to the default sky, light and haze, so a scene sets its own on a clean slate and inherits nothing from the one before.</summary>
     public void Reset()
     {
@@ -45,5 +51,6 @@ public sealed class RenderEnvironment
         Sun = null;
         DefaultSunDirection = d.DefaultSunDirection;
         ReflectionIntensity = d.ReflectionIntensity;
+        SkyTexture = null;
     }
 }

@@ -96,6 +96,13 @@ public static class ShaderLibrary
             Make(ShaderNames.TransparentShadow, BlendKind.AlphaBlend, [("_Alpha", 1f)], [(MainColor, new ColorRGBA(0, 0, 0, 1))], [MainTexture, "_ShadowTex"], []),
             Make(ShaderNames.Unlit, BlendKind.Opaque, [], [(MainColor, white)], [MainTexture], []),
             Make(ShaderNames.UnlitTransparent, BlendKind.AlphaBlend, [], [(MainColor, white)], [MainTexture], []),
+            Make(
+                ShaderNames.Terrain,
+                BlendKind.Opaque,
+                [("_DetailDistance", 60f)],
+                [(MainColor, white), ("_GrassColor", white), ("_EarthColor", white), ("_SandColor", white), ("_RockColor", white)],
+                [MainTexture],
+                []),
         };
         var d = new Dictionary<string, ShaderInfo>(StringComparer.Ordinal);
         foreach (ShaderInfo s in list)

@@ -26,4 +26,10 @@ public static class ShaderNames
 
     /// <summary>Unlit and alpha-blended (skid marks, decals).</summary>
     public const string UnlitTransparent = "Skidline/UnlitTransparent";
+
+    /// <summary>
+    /// Ground that blends grass, earth, sand and rock: the vertex colour weighs the first three, slope and
+    /// "_RockBias" bring in rock; the main texture holds one tiling pattern per kind in its four channels.
+    /// </summary>
+    public const string Terrain = "Skidline/Terrain";
 }
