@@ -39,7 +39,9 @@ public sealed class OnlineJourneyRunTests
                 [CarsBodyColor_Game.BlueColor + PoliceCar] = 0.2f,
             },
         }));
-        File.WriteAllText(first.File("drive.txt"), "3.0 down H\n3.1 up H\n45.0 down ESCAPE\n45.1 up ESCAPE\n");
+        // The press comes late enough for a loaded machine to have the car in the map by then: connecting,
+        // joining and loading take wall-clock time, and a press before the car exists switches nothing.
+        File.WriteAllText(first.File("drive.txt"), "8.0 down H\n8.1 up H\n45.0 down ESCAPE\n45.1 up ESCAPE\n");
         File.WriteAllText(second.File("drive.txt"), "20.0 down ESCAPE\n20.1 up ESCAPE\n");
 
         using GameProcess server = GameProcess.Start(GameProcess.Dll, $"--server --port {port}");
