@@ -33,7 +33,7 @@ public static class MapCatalog
                     SceneObject world = MapScene.Build(runtime, Get(index));
                     DirectStart.AddRig(runtime, Get(index), world);
                 },
-                () => MapCollision.Prepare(runtime, index));
+                () => Task.WhenAll(MapCollision.Prepare(runtime, index), MapSurfaces.Prepare()));
         }
     }
 }

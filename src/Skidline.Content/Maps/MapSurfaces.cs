@@ -53,6 +53,20 @@ public static class MapSurfaces
         new(() => Lit("Dirt", SurfaceTextures.DirtGround)),
     ];
 
+    // Their pixels take a few hundred milliseconds: made on the main thread, they stalled the frame a map opens on.
+    private static readonly Lazy<Task> Made = new(() => Task.Run(() =>
+    {
+        _ = SurfaceTextures.All();
+        _ = Common.Value;
+        foreach (Lazy<Material> g in Grounds)
+        {
+            _ = g.Value;
+        }
+    }));
+
+    /// <summary>Starts making every map's materials and their textures off the main thread, once; the task is done when they are.</summary>
+    public static Task Prepare() => Made.Value;
+
     /// <summary>The surface tag of the terrain itself.</summary>
     public static string GroundTag(GroundKind g) => g switch
     {
