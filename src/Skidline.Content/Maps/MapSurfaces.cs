@@ -67,6 +67,9 @@ public static class MapSurfaces
     /// <summary>Starts making every map's materials and their textures off the main thread, once; the task is done when they are.</summary>
     public static Task Prepare() => Made.Value;
 
+    /// <summary>True once <see cref="Prepare"/> has started the making (a scene built without it makes them itself, on its own thread).</summary>
+    public static bool IsUnderWay => Made.IsValueCreated;
+
     /// <summary>The surface tag of the terrain itself.</summary>
     public static string GroundTag(GroundKind g) => g switch
     {

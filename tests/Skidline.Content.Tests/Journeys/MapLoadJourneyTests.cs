@@ -81,4 +81,16 @@ public class MapLoadJourneyTests
         Assert.Equal(0, physics.TrianglesBuilt - builtBefore);
         Assert.False(MapCollision.IsUnderWay(p.World.Runtime, 2));
     }
+
+    [Fact]
+    public async Task The_splash_starts_making_the_map_surfaces_so_the_frame_a_map_opens_on_does_not()
+    {
+        using var p = new Player();
+        p.Open(SplashScene.Name);
+
+        // Other tests in this process may have started them already; on its own this shows the splash does.
+        Assert.True(MapSurfaces.IsUnderWay);
+        await MapSurfaces.Prepare();
+        Assert.NotNull(MapSurfaces.For(GroundKind.Dirt)[MapSurfaces.Ground].MainTexture);
+    }
 }
