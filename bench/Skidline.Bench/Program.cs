@@ -100,10 +100,10 @@ if (args.Length > 0 && args[0] == "render-showroom")
     return;
 }
 
-// dotnet run -c Release --project bench/Skidline.Bench -- render-map [1|2|3] [cars] [breakdown]   (showroom play press to the first driven frame, steady frames at both levels, with "breakdown" the draws of each camera by layer and object; under xvfb-run)
+// dotnet run -c Release --project bench/Skidline.Bench -- render-map [1|2|3] [cars] [breakdown|picked]   (showroom play press to the first driven frame, steady frames at both levels, with "breakdown" the draws of each camera by layer and object, with "picked" the map picked in the showroom in place of the stored one; under xvfb-run)
 if (args.Length > 0 && args[0] == "render-map")
 {
-    Environment.ExitCode = Skidline.Bench.Rendering.MapLoadBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1, breakdown: args.Length > 3 && args[3] == "breakdown");
+    Environment.ExitCode = Skidline.Bench.Rendering.MapLoadBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1, breakdown: args.Length > 3 && args[3] == "breakdown", picked: args.Length > 3 && args[3] == "picked");
     return;
 }
 

@@ -27,7 +27,8 @@ namespace Skidline.Bench.Rendering;
 public static class MapLoadBench
 {
     /// <summary>Runs the bench; with <paramref name="cars"/> more than one, that many cars stand in the view, the player's among them.</summary>
-    public static int Run(TextWriter o, int map, int cars = 1, bool breakdown = false)
+    /// <remarks>With <paramref name="picked"/> the stored map is another one: the player picks this map in the showroom and presses play 1.5 s later.</remarks>
+    public static int Run(TextWriter o, int map, int cars = 1, bool breakdown = false, bool picked = false)
     {
         if (BenchWindow.Unavailable(o, "render-map") is { } code)
         {
@@ -45,7 +46,7 @@ public static class MapLoadBench
         ContentScenes.RegisterAll(runtime);
         using (runtime.MakeCurrent())
         {
-            runtime.Settings.SetInt(GamePrefs.Selected_Map_Pref, map - 1);
+            runtime.Settings.SetInt(GamePrefs.Selected_Map_Pref, picked ? map % 3 : map - 1);
         }
 
         // As a player comes: through the splash, which moves on by itself.
@@ -71,8 +72,22 @@ public static class MapLoadBench
         }
 
         ShowroomMenu menu = runtime.FindObjectOfType<ShowroomMenu>()!;
+        if (picked)
+        {
+            using (runtime.MakeCurrent())
+            {
+                ((Action)(map switch { 1 => menu.Select_Map1, 2 => menu.Select_Map2, _ => menu.Select_Map3 }))();
+            }
+
+            for (int i = 0; i < 45; i++)
+            {
+                Frame();
+            }
+        }
+
         // The splash started the map's collision; a player this quick may be waiting for the rest of it.
-        bool madeAhead = Skidline.Content.Maps.MapCollision.Prepare(runtime, map - 1).IsCompleted;
+        // Not asked for a picked map: asking would start its making here rather than where the game does.
+        bool madeAhead = !picked && Skidline.Content.Maps.MapCollision.Prepare(runtime, map - 1).IsCompleted;
         double press = clock.Elapsed.TotalMilliseconds;
         double sceneBuilt = 0;
         runtime.Scenes.SceneLoaded += _ => sceneBuilt = clock.Elapsed.TotalMilliseconds;
@@ -119,7 +134,7 @@ public static class MapLoadBench
         }
 
         timeline.ForEach(o.WriteLine);
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene built {sceneBuilt - press:0} ms after the press; {Skidline.Engine.Physics.PhysicsSystem.Require(runtime).TrianglesBuilt - triangles} collision triangles built on the main thread; the collision made ahead was {(madeAhead ? "ready" : "still in the making")} at the press"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  map scene built {sceneBuilt - press:0} ms after the press; {Skidline.Engine.Physics.PhysicsSystem.Require(runtime).TrianglesBuilt - triangles} collision triangles built on the main thread; the collision made ahead was {(picked ? "not asked for" : madeAhead ? "ready" : "still in the making")} at the press"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"map {map}: play press to map scene {loaded - press:0} ms, to the first frame with the car {driven - press:0} ms (1 s of it the spawn delay), {frames} frames"));
         // Level 0 twice: the first pass right after the load still pays for uploads and first-use work.
         foreach (int level in (int[])[0, 1, 0])

@@ -1,6 +1,7 @@
 using Skidline.Engine;
 using Skidline.Engine.Core;
 using Skidline.Engine.Physics;
+using Skidline.Engine.Rendering;
 
 namespace Skidline.Content.Maps;
 
@@ -33,7 +34,7 @@ public static class MapCatalog
                     SceneObject world = MapScene.Build(runtime, Get(index));
                     DirectStart.AddRig(runtime, Get(index), world);
                 },
-                () => MapCollision.Prepare(runtime, index));
+                () => MapWarmup.After(Task.WhenAll(MapCollision.Prepare(runtime, index), MapSurfaces.Prepare()), RenderWorld.Of(runtime), index));
         }
     }
 }

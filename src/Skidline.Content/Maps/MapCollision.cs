@@ -24,6 +24,15 @@ public static class MapCollision
         }
     }
 
+    /// <summary>True while map <paramref name="mapIndex"/>'s collision is in the making or made for a runtime, and not yet taken.</summary>
+    public static bool IsUnderWay(GameRuntime runtime, int mapIndex)
+    {
+        lock (Gate)
+        {
+            return Made.TryGetValue(runtime, out Task<StaticWorld>?[]? slots) && slots[mapIndex] is not null;
+        }
+    }
+
     /// <summary>The collision made for this runtime, handed out once; null while none is ready (the scene then builds its own).</summary>
     public static StaticWorld? Take(GameRuntime runtime, int mapIndex)
     {

@@ -54,6 +54,23 @@ public static class MapSurfaces
         new(() => Terrain("Dirt", earth: new(1.18f, 0.9f, 0.76f), sand: new(1.06f, 0.92f, 0.8f), rock: new(1.22f, 0.88f, 0.72f), grass: new(1.3f, 1.02f, 0.7f))),
     ];
 
+    // Their pixels take a few hundred milliseconds: made on the main thread, they stalled the frame a map opens on.
+    private static readonly Lazy<Task> Made = new(() => Task.Run(() =>
+    {
+        _ = SurfaceTextures.All();
+        _ = Common.Value;
+        foreach (Lazy<Material> g in Grounds)
+        {
+            _ = g.Value;
+        }
+    }));
+
+    /// <summary>Starts making every map's materials and their textures off the main thread, once; the task is done when they are.</summary>
+    public static Task Prepare() => Made.Value;
+
+    /// <summary>True once <see cref="Prepare"/> has started the making (a scene built without it makes them itself, on its own thread).</summary>
+    public static bool IsUnderWay => Made.IsValueCreated;
+
     /// <summary>The surface tag of the terrain itself.</summary>
     public static string GroundTag(GroundKind g) => g switch
     {

@@ -24,6 +24,7 @@ public static class SplashScene
         // The map driven last is the likely next one: build it and its collision meanwhile too, so Play does not wait for them.
         int map = Math.Clamp(runtime.Settings.GetInt(GamePrefs.Selected_Map_Pref, 0), 0, Maps.MapCatalog.Definitions.Count - 1);
         _ = Maps.MapCollision.Prepare(runtime, map);
+        _ = Maps.MapSurfaces.Prepare();
 
         // A map's props and cars take their sounds from the shared library: synthesised on first use, so now.
         _ = Task.Run(() => Sounds.SoundLibrary.Shared);

@@ -21,7 +21,7 @@ namespace Skidline.Engine.Raylib.Rendering;
 /// main camera's colour grading). Register it after the frame system so it draws between BeginDrawing
 /// and the UI.
 /// </summary>
-public sealed unsafe class RaylibRenderSystem : EngineSystem
+public sealed unsafe partial class RaylibRenderSystem : EngineSystem
 {
     public override SystemPhase Phase => SystemPhase.Render;
 
@@ -125,6 +125,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         _textures.Frame = _frame;
         _batcher.BeginFrame();
         _textures.MipmapLimit = _world.Quality.GlobalTextureMipmapLimit;
+        UploadWarmups();
         RenderStats stats = _world.LastFrame;
         stats.Clear();
 

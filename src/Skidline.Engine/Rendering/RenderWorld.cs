@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using Skidline.Engine.Core;
+
 namespace Skidline.Engine.Rendering;
 
 /// <summary>
@@ -12,6 +15,7 @@ public sealed class RenderWorld
     private readonly List<Light> _lights = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<Projector> _projectors = new();
+    private readonly ConcurrentQueue<EngineObject> _warmups = new();
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -29,6 +33,30 @@ public sealed class RenderWorld
 
     /// <summary>While set, triangles are culled the other way round (a mirrored projection turns their winding).</summary>
     public bool InvertCulling { get; set; }
+
+    /// <summary>Set by a backend that draws: it then takes what <see cref="Warm(Mesh)"/> is given. Headless, nothing is kept.</summary>
+    public bool TakesWarmups { get; set; }
+
+    /// <summary>A mesh about to be drawn (the next scene's): the backend uploads it ahead, a few a frame. Any thread.</summary>
+    public void Warm(Mesh mesh)
+    {
+        if (TakesWarmups)
+        {
+            _warmups.Enqueue(mesh);
+        }
+    }
+
+    /// <summary>A texture about to be drawn, as <see cref="Warm(Mesh)"/>.</summary>
+    public void Warm(Texture2D texture)
+    {
+        if (TakesWarmups)
+        {
+            _warmups.Enqueue(texture);
+        }
+    }
+
+    /// <summary>The backend's side of <see cref="Warm(Mesh)"/>: the next mesh or texture to upload ahead.</summary>
+    public bool TryTakeWarmup([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EngineObject? item) => _warmups.TryDequeue(out item);
 
     /// <summary>Counts of the last drawn frame, from the backend (zero headless).</summary>
     public RenderStats LastFrame { get; } = new();

@@ -54,6 +54,12 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>
+    /// Starts a scene's off-thread work ahead of its load (a menu that knows which scene comes next); the
+    /// load later finds it under way or done. Nothing happens for a scene without such work.
+    /// </summary>
+    public void PrepareAhead(string name) => _ = Prepare(name);
+
     /// <summary>Loads the named scene at the end of this frame. An unknown name is logged and ignored.</summary>
     public bool LoadScene(string name)
     {

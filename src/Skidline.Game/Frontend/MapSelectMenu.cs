@@ -77,6 +77,13 @@ public abstract class MapSelectMenu : Component
         }
 
         Settings.SetInt(GamePrefs.Selected_Map_Pref, index);
+
+        // Play may follow at once: the picked map's ground and surfaces are made while the player looks on.
+        if (GameProperties.SceneForMap(index) is { } scene)
+        {
+            Runtime.Scenes.PrepareAhead(scene);
+        }
+
         SceneSelectButtonsManager();
     }
 }

@@ -179,6 +179,12 @@ public sealed class ShowroomMenu : MapSelectMenu
             _2D_UI_Root.SetActive(false);
         }
 
+        // The map's remaining work (its meshes to the GPU among it) goes on over the press delay.
+        if (GameProperties.SceneForMap(Settings.GetInt(GamePrefs.Selected_Map_Pref, 0)) is { } scene)
+        {
+            Runtime.Scenes.PrepareAhead(scene);
+        }
+
         Invoke(nameof(ShowLoadingText), 0.1f);
         Invoke(nameof(LoadLevel_SinglePlayer), 0.4f);
     }

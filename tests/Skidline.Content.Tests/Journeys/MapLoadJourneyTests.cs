@@ -55,4 +55,42 @@ public class MapLoadJourneyTests
             Assert.Contains(hit.Collider.SurfaceTag, new[] { "Street", MapSurfaces.GroundTag(built.Definition.Ground) });
         }
     }
+
+    [Fact]
+    public void A_map_picked_in_the_showroom_is_made_from_the_pick_not_from_the_play_press()
+    {
+        using var p = new Player();
+        p.Settings.SetInt(GamePrefs.Selected_Map_Pref, 0);
+        PhysicsSystem physics = PhysicsSystem.Of(p.World.Runtime)!;
+        p.Open(ShowroomScene.Name);
+        p.Seconds(1.6);
+        Assert.False(MapCollision.IsUnderWay(p.World.Runtime, 2));
+
+        // The canyon is picked by its key; its ground is in the making before Play is pressed.
+        p.Tap(Key.Three);
+        Assert.Equal(2, p.Settings.GetInt(GamePrefs.Selected_Map_Pref, 0));
+        Assert.True(MapCollision.IsUnderWay(p.World.Runtime, 2));
+
+        p.Seconds(0.5);
+        long builtBefore = physics.TrianglesBuilt;
+        p.Tap(Key.Enter);
+        p.Seconds(2.5);
+
+        Assert.Equal(MapCatalog.Definitions[2].SceneName, p.Scene);
+        Assert.NotNull(PlayerInGame.PlayerCar);
+        Assert.Equal(0, physics.TrianglesBuilt - builtBefore);
+        Assert.False(MapCollision.IsUnderWay(p.World.Runtime, 2));
+    }
+
+    [Fact]
+    public async Task The_splash_starts_making_the_map_surfaces_so_the_frame_a_map_opens_on_does_not()
+    {
+        using var p = new Player();
+        p.Open(SplashScene.Name);
+
+        // Other tests in this process may have started them already; on its own this shows the splash does.
+        Assert.True(MapSurfaces.IsUnderWay);
+        await MapSurfaces.Prepare();
+        Assert.NotNull(MapSurfaces.For(GroundKind.Dirt)[MapSurfaces.Ground].MainTexture);
+    }
 }
