@@ -328,7 +328,7 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         _batcher.BeginCamera();
         _batcher.RecordLights(_pointPos, _pointColor, _pointCount);
         IReadOnlyList<Renderer> renderers = _world.Renderers;
-        float lodBias = _world.Quality.LodBias * cam.LodScale;
+        float lodBias = LodBiasFor(cam);
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || mr.MeshFor(camPos, lodBias) is not { } mesh)
@@ -442,6 +442,23 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
                 Runtime.Log.Error($"{l.GetType().Name}.OnPostRender failed: {e}");
             }
         }
+    }
+
+    /// <summary>
+    /// How far the detailed meshes reach for this camera: the lens's zoom, times how tall its picture is
+    /// against the window. A small picture (the mirror) shows a car in a few pixels, so a narrow lens must
+    /// not stretch its detail beyond what the main view draws at the same size on screen.
+    /// </summary>
+    private float LodBiasFor(EngineCamera cam)
+    {
+        float bias = _world.Quality.LodBias * cam.LodScale;
+        if (cam.TargetTexture is null)
+        {
+            return bias;
+        }
+
+        float windowH = Math.Max(1, RL.GetScreenHeight());
+        return bias * Math.Min(1f, cam.PixelHeight / windowH);
     }
 
     /// <summary>The queued small parts, one call per material and light set, in program and material order.</summary>
