@@ -334,10 +334,13 @@ public sealed unsafe class RaylibRenderSystem : EngineSystem
         _batcher.BeginCamera();
         _batcher.RecordLights(_pointPos, _pointColor, _pointCount);
         IReadOnlyList<Renderer> renderers = _world.Renderers;
-        float lodBias = LodBiasFor(cam);
+        // A renderer with no far mesh uses its distance as a draw distance: that one keeps the lens's
+        // reach, so the mirror still shows the trees it showed; only the choice of detail shrinks.
+        float drawBias = _world.Quality.LodBias * cam.LodScale;
+        float detailBias = LodBiasFor(cam);
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || mr.MeshFor(camPos, lodBias) is not { } mesh)
+            if (renderers[i] is not MeshRenderer mr || mr.MeshFor(camPos, mr.FarMesh is null ? drawBias : detailBias) is not { } mesh)
             {
                 continue;
             }

@@ -19,6 +19,10 @@ public class MirrorDetailWindowTests
                 // The "car": a big near mesh and a small far one, so the level shows as the size drawn.
                 MeshRenderer car = s.AddMesh(Shapes.Cube(2f), new Material(ShaderNames.Lit) { Color = new ColorRGBA(1f, 0.1f, 0.1f) }, new Vector3(0, 0, 8f), "Car");
                 car.FarMesh = Shapes.Cube(1f);
+
+                // A "tree" beside it has no far level: its distance is where it stops being drawn at all.
+                MeshRenderer tree = s.AddMesh(Shapes.Cube(1f), new Material(ShaderNames.Lit) { Color = new ColorRGBA(0.1f, 1f, 0.1f) }, new Vector3(3f, 0, 8f), "Tree");
+                tree.LodDistance = 10f;
                 Camera main = s.AddCamera(Vector3.Zero, new Vector3(0, 0, 8f));
 
                 // The mirror as the car has it: a narrow lens into a picture a quarter of the window tall.
@@ -40,8 +44,11 @@ public class MirrorDetailWindowTests
                 Assert.Equal(mainNear, mainNow);
                 Assert.True(mirrorNow > 0, "the mirror lost the car behind");
                 Assert.True(mirrorNow < mirrorNear / 2, $"the mirror drew the near level ({mirrorNow} of {mirrorNear} pixels)");
+                Assert.True(s.Read(mirrorRt).Count(IsGreen) > 0, "the mirror lost the tree its lens reaches");
             });
     }
+
+    private static bool IsGreen(Raylib_cs.Color c) => c.G > 60 && c.G > c.R * 2;
 
     private static bool IsRed(Raylib_cs.Color c) => c.R > 60 && c.R > c.B * 2;
 }
