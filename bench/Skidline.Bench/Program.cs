@@ -115,6 +115,13 @@ if (args.Length > 0 && args[0] == "render-drive")
     return;
 }
 
+// dotnet run -c Release --project bench/Skidline.Bench -- render-puffs [rounds]   (large dust puffs near the camera: squares against octagons round their discs; under xvfb-run)
+if (args.Length > 0 && args[0] == "render-puffs")
+{
+    Environment.ExitCode = Skidline.Bench.Rendering.PuffFillBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "render")
 {
     Environment.ExitCode = Skidline.Bench.Rendering.DrawCostBench.Run(Console.Out, args[1..]);

@@ -144,7 +144,7 @@ public static class DrivingFramesBench
         (int vw, int vh) = renderer.ViewSize;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{map,3}  {level,5}  {vw,4}x{vh,-4}  {ms.Count,6}  {FrameTimes.Median(ms),9:0.00}  {FrameTimes.Percentile(ms, 0.9),6:0.00}  {FrameTimes.Max(ms),6:0.0}  {FrameTimes.Median(draws),7:0}/{FrameTimes.Max(draws),-7:0}  {FrameTimes.Median(triangles),9:0}  {cameras,7}  {bytes,7}  {split.Medians()}");
+            $"{map,3}  {level,5}  {vw,4}x{vh,-4}  {ms.Count,6}  {FrameTimes.Median(ms),9:0.00}  {FrameTimes.Percentile(ms, 0.9),6:0.00}  {FrameTimes.Max(ms),6:0.0}  {FrameTimes.Median(draws),7:0}/{FrameTimes.Max(draws),-7:0}  {FrameTimes.Median(triangles),9:0}  {cameras,7}  {bytes,7}  {split.Medians()}; allocated: {split.Bytes()}");
     }
 
     private static bool ShowroomReady(GameRuntime runtime) =>

@@ -16,6 +16,8 @@ internal sealed class FrameSplit
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _start, _render, _world, _ui;
+    private long _startB, _renderB, _worldB, _uiB;
+    private long _updateBytes, _worldBytes, _uiBytes, _presentBytes, _frames;
     private readonly List<double> _update = new(), _worldMs = new(), _uiMs = new(), _present = new();
 
     private FrameSplit(GameRuntime runtime, bool finish)
@@ -34,9 +36,11 @@ internal sealed class FrameSplit
     /// <summary>Runs one frame and records its parts.</summary>
     public void Frame(GameRuntime runtime, double t)
     {
+        _startB = GC.GetAllocatedBytesForCurrentThread();
         _start = _clock.Elapsed.TotalMilliseconds;
         runtime.RunFrame(t);
         double end = _clock.Elapsed.TotalMilliseconds;
+        long endB = GC.GetAllocatedBytesForCurrentThread();
         if (_render == 0 || _world == 0 || _ui == 0)
         {
             return;
@@ -46,6 +50,11 @@ internal sealed class FrameSplit
         _worldMs.Add(_world - _render);
         _uiMs.Add(_ui - _world);
         _present.Add(end - _ui);
+        _updateBytes += _renderB - _startB;
+        _worldBytes += _worldB - _renderB;
+        _uiBytes += _uiB - _worldB;
+        _presentBytes += endB - _uiB;
+        _frames++;
         _render = _world = _ui = 0;
     }
 
@@ -55,6 +64,14 @@ internal sealed class FrameSplit
         _worldMs.Clear();
         _uiMs.Clear();
         _present.Clear();
+        _updateBytes = _worldBytes = _uiBytes = _presentBytes = _frames = 0;
+    }
+
+    /// <summary>"update a, world b, ui c, gui+swap d B" as the mean bytes each part allocated per recorded frame.</summary>
+    public string Bytes()
+    {
+        long n = Math.Max(1, _frames);
+        return string.Create(CultureInfo.InvariantCulture, $"update {_updateBytes / n}, world {_worldBytes / n}, ui {_uiBytes / n}, gui+swap {_presentBytes / n} B");
     }
 
     /// <summary>"update a, world b, ui c, gui+swap d ms" as medians of the recorded frames.</summary>
@@ -76,14 +93,22 @@ internal sealed class FrameSplit
     {
         public override SystemPhase Phase => SystemPhase.Render - 1;
 
-        protected override void OnRender() => split._render = split.Mark();
+        protected override void OnRender()
+        {
+            split._render = split.Mark();
+            split._renderB = GC.GetAllocatedBytesForCurrentThread();
+        }
     }
 
     private sealed class WorldMark(FrameSplit split) : EngineSystem
     {
         public override SystemPhase Phase => SystemPhase.Interface - 1;
 
-        protected override void OnRender() => split._world = split.Mark();
+        protected override void OnRender()
+        {
+            split._world = split.Mark();
+            split._worldB = GC.GetAllocatedBytesForCurrentThread();
+        }
     }
 
     private sealed class InterfaceMark(FrameSplit split) : EngineSystem
@@ -94,6 +119,7 @@ internal sealed class FrameSplit
         {
             Raylib_cs.Rlgl.DrawRenderBatchActive();
             split._ui = split.Mark();
+            split._uiB = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 

@@ -30,6 +30,9 @@ public sealed unsafe partial class RaylibRenderSystem : EngineSystem
     private const int CullGlBack = 1;
     private const float SkyRadius = 0.9f;
 
+    // A puff wider than this part of its distance covers enough pixels that its corners cost more than its extra triangles.
+    private const float LargePuff = 0.05f;
+
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineCamera> _cameras = new();
@@ -66,6 +69,9 @@ public sealed unsafe partial class RaylibRenderSystem : EngineSystem
 
     /// <summary>Whether small opaque parts that share a material are drawn as one batch (on by default; off to compare).</summary>
     public bool BatchSmallParts { get; set; } = true;
+
+    /// <summary>Whether a large untextured puff is drawn as the octagon round its disc rather than a square (on by default; off to compare).</summary>
+    public bool TrimParticleCorners { get; set; } = true;
 
     /// <summary>
     /// Whether multisampling may run on a rasterizer that works on the CPU. Off by default: there it costs
@@ -333,10 +339,13 @@ public sealed unsafe partial class RaylibRenderSystem : EngineSystem
         _batcher.BeginCamera();
         _batcher.RecordLights(_pointPos, _pointColor, _pointCount);
         IReadOnlyList<Renderer> renderers = _world.Renderers;
-        float lodBias = _world.Quality.LodBias * cam.LodScale;
+        // A renderer with no far mesh uses its distance as a draw distance: that one keeps the lens's
+        // reach, so the mirror still shows the trees it showed; only the choice of detail shrinks.
+        float drawBias = _world.Quality.LodBias * cam.LodScale;
+        float detailBias = LodBiasFor(cam);
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || mr.MeshFor(camPos, lodBias) is not { } mesh)
+            if (renderers[i] is not MeshRenderer mr || mr.MeshFor(camPos, mr.FarMesh is null ? drawBias : detailBias) is not { } mesh)
             {
                 continue;
             }
@@ -447,6 +456,23 @@ public sealed unsafe partial class RaylibRenderSystem : EngineSystem
                 Runtime.Log.Error($"{l.GetType().Name}.OnPostRender failed: {e}");
             }
         }
+    }
+
+    /// <summary>
+    /// How far the detailed meshes reach for this camera: the lens's zoom, times how tall its picture is
+    /// against the window. A small picture (the mirror) shows a car in a few pixels, so a narrow lens must
+    /// not stretch its detail beyond what the main view draws at the same size on screen.
+    /// </summary>
+    private float LodBiasFor(EngineCamera cam)
+    {
+        float bias = _world.Quality.LodBias * cam.LodScale;
+        if (cam.TargetTexture is null)
+        {
+            return bias;
+        }
+
+        float windowH = Math.Max(1, RL.GetScreenHeight());
+        return bias * Math.Min(1f, cam.PixelHeight / windowH);
     }
 
     /// <summary>The queued small parts, one call per material and light set, in program and material order.</summary>
@@ -754,14 +780,20 @@ public sealed unsafe partial class RaylibRenderSystem : EngineSystem
             bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             Matrix4x4 toWorld = ps.Transform.LocalToWorldMatrix;
             ReadOnlySpan<Particle> particles = ps.Particles;
+            bool round = TrimParticleCorners && ps.Texture is null;
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly Particle p = ref particles[i];
-                Rlgl.CheckRenderBatchLimit(4);
-
                 Vector3 c = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
                 Vector3 rx = right * (p.Size * 0.5f), uy = up * (p.Size * 0.5f);
                 ColorRGBA col = ps.ColorOf(p);
+                if (round && p.Size > Vector3.Distance(c, camPos) * LargePuff)
+                {
+                    Octagon(c, rx, uy, col);
+                    continue;
+                }
+
+                Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(ToByte(col.R), ToByte(col.G), ToByte(col.B), ToByte(col.A));
                 Vertex(c - rx + uy, 0, 0);
@@ -784,6 +816,37 @@ public sealed unsafe partial class RaylibRenderSystem : EngineSystem
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>
+    /// A puff as the octagon round its disc: the built-in puff is clear outside the disc, so the quad's
+    /// corners only cost fill, which a large puff near the camera pays over much of the picture.
+    /// </summary>
+    private static void Octagon(Vector3 c, Vector3 rx, Vector3 uy, ColorRGBA col)
+    {
+        const float A = 0.41421356f; // tan 22.5°: where the octagon's sides meet the square's
+        Rlgl.CheckRenderBatchLimit(12);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ToByte(col.R), ToByte(col.G), ToByte(col.B), ToByte(col.A));
+        PuffVertex(c, rx, uy, -A, 1);
+        PuffVertex(c, rx, uy, -1, A);
+        PuffVertex(c, rx, uy, 1, A);
+        PuffVertex(c, rx, uy, A, 1);
+
+        PuffVertex(c, rx, uy, -1, A);
+        PuffVertex(c, rx, uy, -1, -A);
+        PuffVertex(c, rx, uy, 1, -A);
+        PuffVertex(c, rx, uy, 1, A);
+
+        PuffVertex(c, rx, uy, -1, -A);
+        PuffVertex(c, rx, uy, -A, -1);
+        PuffVertex(c, rx, uy, A, -1);
+        PuffVertex(c, rx, uy, 1, -A);
+        Rlgl.End();
+    }
+
+    /// <summary>A point of a puff at (x, y) in −1 … 1 of its half-size, with the matching place on the texture.</summary>
+    private static void PuffVertex(Vector3 c, Vector3 rx, Vector3 uy, float x, float y) =>
+        Vertex(c + (rx * x) + (uy * y), 0.5f + (x * 0.5f), 0.5f - (y * 0.5f));
 
     private static void Vertex(Vector3 p, float u, float v)
     {

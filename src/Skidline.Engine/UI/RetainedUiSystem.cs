@@ -291,6 +291,13 @@ public sealed class RetainedUiSystem : EngineSystem
             e.HasClip = ctx.HasClip;
             e.CanvasScale = ctx.Scale;
             e.ReportSize(local.Size);
+            if (ctx.CullToClip && OutsideClip(e, ctx.Clip))
+            {
+                // A row's item scrolled out of its viewport: placed (centring reads where it is), but
+                // neither it nor anything on it is laid out further, drawn or hit.
+                return;
+            }
+
             line?.PlaceChildren(local.Size);
             _items.Add(new DrawItem(e, ItemKind.Draw, default));
             ctx.ToScreen = m;
@@ -306,6 +313,10 @@ public sealed class RetainedUiSystem : EngineSystem
         }
 
         ctx.IsCanvasRoot = false;
+
+        // Only a row's items are culled: they are placed side by side inside their own rectangles, where
+        // an arbitrary child may draw outside its parent.
+        ctx.CullToClip = line is { IsActiveAndEnabled: true } && ctx.HasClip;
         Transform tr = o.Transform;
         for (int i = 0; i < tr.ChildCount; i++)
         {
@@ -320,6 +331,12 @@ public sealed class RetainedUiSystem : EngineSystem
         {
             _items.Add(new DrawItem(e, ItemKind.PopClip, default));
         }
+    }
+
+    private static bool OutsideClip(UiElement e, Rect clip)
+    {
+        Rect r = e.ScreenRect;
+        return r.XMax <= clip.X || r.X >= clip.XMax || r.YMax <= clip.Y || r.Y >= clip.YMax;
     }
 
     private enum ItemKind : byte
@@ -344,5 +361,6 @@ public sealed class RetainedUiSystem : EngineSystem
         public bool HasClip;
         public float Scale;
         public bool IsCanvasRoot;
+        public bool CullToClip;
     }
 }

@@ -195,6 +195,33 @@ public class EffectWindowTests
     }
 
     [SkippableFact]
+    public void A_large_puff_drawn_without_its_clear_corners_looks_the_same()
+    {
+        Skip.If(WindowScene.WhyNoWindow is not null, $"no window can be opened here: {WindowScene.WhyNoWindow}");
+        WindowScene.Run(
+            s =>
+            {
+                s.AddCamera(new Vector3(0, 0, -3), Vector3.Zero);
+                foreach ((BlendKind blend, float x) in new[] { (BlendKind.Additive, -0.8f), (BlendKind.AlphaBlend, 0.8f) })
+                {
+                    SceneObject o = s.Runtime.CreateObject("Dust");
+                    o.Transform.Position = new Vector3(x, 0, 0);
+                    ParticleSystem ps = o.AddComponent(new ParticleSystem { EmissionRate = 0, StartSpeedMin = 0, StartSpeedMax = 0, StartSizeMin = 2f, StartSizeMax = 2f, StartLifetimeMin = 10, StartLifetimeMax = 10, StartColor = new ColorRGBA(0.9f, 0.7f, 0.4f, 0.8f), Blend = blend });
+                    ps.Emit(3);
+                }
+
+                s.Renderer.TrimParticleCorners = false;
+                Picture square = s.Shoot();
+                s.Renderer.TrimParticleCorners = true;
+                Picture round = s.Shoot();
+
+                Assert.True(round.Mean(0.3f, 0.4f, 0.7f, 0.6f).X > 0.2f, "the puffs are not drawn");
+                float diff = round.DifferenceTo(square);
+                Assert.True(diff < 0.001f, $"the trimmed puffs differ by {diff}");
+            });
+    }
+
+    [SkippableFact]
     public void A_projector_darkens_only_the_ground_inside_its_box()
     {
         Skip.If(WindowScene.WhyNoWindow is not null, $"no window can be opened here: {WindowScene.WhyNoWindow}");

@@ -229,6 +229,21 @@ internal sealed class Picture
 
     public Color At(int x, int y) => _px[(y * Width) + x];
 
+    /// <summary>How many pixels pass <paramref name="test"/>.</summary>
+    public int Count(Func<Color, bool> test)
+    {
+        int n = 0;
+        foreach (Color c in _px)
+        {
+            if (test(c))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>Mean colour of a region given in 0 … 1 of the picture (x, y from the top-left).</summary>
     public Vector3 Mean(float x0 = 0, float y0 = 0, float x1 = 1, float y1 = 1)
     {

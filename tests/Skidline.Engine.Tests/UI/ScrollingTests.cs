@@ -84,6 +84,53 @@ public class ScrollingTests
     }
 
     [Fact]
+    public void Items_scrolled_out_of_the_viewport_are_not_drawn_and_are_drawn_again_when_dragged_back_in()
+    {
+        var (f, view, items) = Carousel();
+        using (f)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                UiFactory.Label(items[i].Transform, "Name", new Rect(0, 70, 100, 20), $"Car {i}", 12f);
+            }
+
+            view.Inertia = false;
+            TestPointer p = f.AddPointer();
+            f.Draw.Clear();
+            f.Frame();
+
+            // Items 0, 1 and part of 2 fit in the 300-wide view; the other seven lie wholly past its edge.
+            Assert.Equal(["Car 0", "Car 1", "Car 2"], DrawnNames(f));
+            Assert.Equal(3, f.Draw.Calls.Count(c => c.Kind == "rect" && c.Size == new Vector2(100, 100)));
+
+            // Drag the row 500 to the left with the pointer: items 4..7 come in, 0..3 go out.
+            p.Move(380, 150);
+            p.Down();
+            f.Frame();
+            for (int x = 330; x >= -120; x -= 50)
+            {
+                p.Move(x, 150);
+                f.Frame();
+            }
+
+            p.Up();
+            f.Draw.Clear();
+            f.Frame();
+            Assert.Equal(-500f, view.ContentPosition.X, 1);
+            Assert.Equal(["Car 4", "Car 5", "Car 6", "Car 7"], DrawnNames(f));
+
+            // A card scrolled in takes the pointer again.
+            var clicks = new List<string>();
+            UiFactory.Button(items[6].Transform, "pick", new Rect(0, 0, 100, 60), "6", () => clicks.Add("6"));
+            f.Click(p, 100 + 10 + (6 * 110) - 500 + 50, 130);
+            Assert.Equal(["6"], clicks);
+        }
+    }
+
+    private static List<string> DrawnNames(UiFixture f) =>
+        f.Draw.Calls.Where(c => c.Kind == "text" && c.Text.StartsWith("Car ", StringComparison.Ordinal)).Select(c => c.Text).ToList();
+
+    [Fact]
     public void Dragging_scrolls_the_content_and_a_clamped_list_stops_at_its_ends()
     {
         using var f = new UiFixture(800, 600);
