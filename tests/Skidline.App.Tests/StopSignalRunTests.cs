@@ -23,7 +23,10 @@ public class StopSignalRunTests
         string wav = dir.File("drive.wav"), csv = dir.File("drive.csv"), png = dir.File("drive.png"), script = dir.File("gas.txt");
         File.WriteAllText(script, "0.2 down W\n");
         string dll = Path.Combine(AppContext.BaseDirectory, "skidline.dll");
-        var psi = new ProcessStartInfo("dotnet")
+        // A shell's background job starts with SIGINT ignored, and the game keeps a signal its parent
+        // ignored, as programs do; give it the default back so the test asks what a terminal would.
+        bool ignored = IgnoredHere(signal);
+        var psi = new ProcessStartInfo(ignored ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -32,6 +35,12 @@ public class StopSignalRunTests
         if (window)
         {
             psi.Environment["DISPLAY"] = TestDisplay.Display;
+        }
+
+        if (ignored)
+        {
+            psi.ArgumentList.Add($"--default-signal={(signal == SigTerm ? "TERM" : "INT")}");
+            psi.ArgumentList.Add("dotnet");
         }
 
         foreach (string a in new[] { dll, window ? "--hidden-window" : "--headless", "--scene", "test-track", "--frames", "10000000", "--input-script", script, "--audio-out", wav, "--telemetry", csv, "--plot", png, "--data-dir", dir.Path })
@@ -87,6 +96,15 @@ public class StopSignalRunTests
         Assert.All(rows.Skip(1), r => Assert.True(double.TryParse(r.Split(',')[^2], System.Globalization.CultureInfo.InvariantCulture, out _), r));
 
         Assert.True(new FileInfo(png).Length > 1000, "the plot was not drawn");
+    }
+
+    /// <summary>Whether this process was started with <paramref name="signal"/> ignored (its children inherit that).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        string? mask = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return mask is not null
+            && ulong.TryParse(mask["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out ulong bits)
+            && (bits & (1UL << (signal - 1))) != 0;
     }
 
     private static int RowsSoFar(string csv)
