@@ -4,11 +4,12 @@ namespace Skidline.App.Tests;
 
 /// <summary>
 /// Two runs in one process with the same seed and input drive exactly alike: nothing of the first run
-/// (a static cache, a shared mesh, a pooled list, a class-wide value) reaches the second.
+/// (a static cache, a shared mesh, a pooled list, a class-wide value) reaches the second. On a map, its
+/// ground is made off the main thread each time it opens, and the two drives still match.
 /// </summary>
 public class ReproducibleRunTests
 {
-    private const string Drive = """
+    private const string TrackDrive = """
         # launch, boost, a left turn with the handbrake, then brake to a stop
         0.2 down W
         1.0 down LEFTSHIFT
@@ -22,37 +23,7 @@ public class ReproducibleRunTests
         4.6 up S
         """;
 
-    [Fact]
-    public void The_test_track_driven_twice_with_the_same_seed_and_script_gives_the_same_telemetry()
-    {
-        using var dir = new TempFolder();
-        string script = dir.File("drive.txt");
-        File.WriteAllText(script, Drive);
-
-        string first = DriveOnce(dir, "first", script);
-        string second = DriveOnce(dir, "second", script);
-
-        string[] rows = first.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(rows.Length > 200, $"only {rows.Length} rows");
-        Assert.Contains(rows.Skip(1), r => float.Parse(r.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture) > 30f);
-        Assert.Equal(first, second);
-    }
-
-    private static string DriveOnce(TempFolder dir, string name, string script)
-    {
-        string telemetry = dir.File(name + ".csv");
-        (int code, _, string err) = CommandLineRunTests.Run(
-            "--headless", "--scene", "test-track", "--frames", "300", "--seed", "5",
-            "--input-script", script, "--telemetry", telemetry, "--data-dir", dir.File(name + "-data"));
-        Assert.True(code == 0, err);
-        return File.ReadAllText(telemetry);
-    }
-}
-
-/// <summary>A map's ground is made off the main thread each time it opens; two drives on it in one process still match exactly.</summary>
-public class ReproducibleMapRunTests
-{
-    private const string Drive = """
+    private const string MapDrive = """
         # off down the start road, a swerve, then brake
         0.3 down W
         1.6 down D
@@ -63,27 +34,34 @@ public class ReproducibleMapRunTests
         """;
 
     [Fact]
-    public void Map_one_driven_twice_with_the_same_seed_and_script_gives_the_same_telemetry()
+    public void The_test_track_driven_twice_with_the_same_seed_and_script_gives_the_same_telemetry() =>
+        DrivenTwiceAlike(["--scene", "test-track"], TrackDrive, minRows: 200, minSpeed: 30f);
+
+    [Fact]
+    public void Map_one_driven_twice_with_the_same_seed_and_script_gives_the_same_telemetry() =>
+        DrivenTwiceAlike(["--map", "1", "--car", "3"], MapDrive, minRows: 100, minSpeed: 20f);
+
+    private static void DrivenTwiceAlike(string[] where, string drive, int minRows, float minSpeed)
     {
         using var dir = new TempFolder();
         string script = dir.File("drive.txt");
-        File.WriteAllText(script, Drive);
+        File.WriteAllText(script, drive);
 
-        string first = DriveOnce(dir, "first", script);
-        string second = DriveOnce(dir, "second", script);
+        string first = DriveOnce(dir, "first", where, script);
+        string second = DriveOnce(dir, "second", where, script);
 
         string[] rows = first.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(rows.Length > 100, $"only {rows.Length} rows");
-        Assert.Contains(rows.Skip(1), r => float.Parse(r.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture) > 20f);
+        Assert.True(rows.Length > minRows, $"only {rows.Length} rows");
+        Assert.Contains(rows.Skip(1), r => float.Parse(r.Split(',')[1], System.Globalization.CultureInfo.InvariantCulture) > minSpeed);
         Assert.Equal(first, second);
     }
 
-    private static string DriveOnce(TempFolder dir, string name, string script)
+    private static string DriveOnce(TempFolder dir, string name, string[] where, string script)
     {
         string telemetry = dir.File(name + ".csv");
         (int code, _, string err) = CommandLineRunTests.Run(
-            "--headless", "--map", "1", "--car", "3", "--frames", "300", "--seed", "5",
-            "--input-script", script, "--telemetry", telemetry, "--data-dir", dir.File(name + "-data"));
+            [.. where, "--headless", "--frames", "300", "--seed", "5",
+            "--input-script", script, "--telemetry", telemetry, "--data-dir", dir.File(name + "-data")]);
         Assert.True(code == 0, err);
         return File.ReadAllText(telemetry);
     }

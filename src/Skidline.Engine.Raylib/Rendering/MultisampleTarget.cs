@@ -28,6 +28,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private static Gl? s_gl;
     private static bool s_looked;
     private static bool? s_software;
+    private static int? s_maxSamples;
 
     private uint _fbo, _color, _depth;
     private int _width, _height, _samples;
@@ -37,6 +38,12 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     {
         get
         {
+            // A limit of the context: asked once, not in every frame's Ensure.
+            if (s_maxSamples is { } known)
+            {
+                return known;
+            }
+
             if (Functions() is not { } gl)
             {
                 return 0;
@@ -44,6 +51,11 @@ internal sealed unsafe class MultisampleTarget : IDisposable
 
             int max = 0;
             gl.GetIntegerv(GlMaxSamples, &max);
+            if (max > 0)
+            {
+                s_maxSamples = max;
+            }
+
             return max;
         }
     }

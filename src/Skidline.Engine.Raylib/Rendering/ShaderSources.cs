@@ -3,7 +3,8 @@ namespace Skidline.Engine.Raylib.Rendering;
 /// <summary>GLSL 330 for every shader of the engine's library; all lit shaders share one vertex stage and one block of scene uniforms.</summary>
 internal static class ShaderSources
 {
-    public const string Vertex = """
+    // Everything of the shared vertex stage up to where it places the vertex.
+    private const string VertexStage = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -21,32 +22,20 @@ internal static class ShaderSources
             wNrm = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             uv = vertexTexCoord;
             vCol = vertexColor;
+
+        """;
+
+    public const string Vertex = VertexStage + """
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+
         """;
 
     // The sky dome at the far plane (depth 1), drawn after the opaque world: the depth test leaves it only the uncovered pixels.
-    // The sky dome at the far plane (depth 1), drawn after the opaque world: the depth test leaves it only the uncovered pixels.
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 wPos;
-        out vec3 wNrm;
-        out vec2 uv;
-        out vec4 vCol;
-        void main() {
-            wPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            wNrm = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            uv = vertexTexCoord;
-            vCol = vertexColor;
+    public const string SkyVertex = VertexStage + """
             gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
+
         """;
 
     // Scene block: the sun, the sky (also the reflection), hemisphere ambient, fog and four point lights.
